@@ -1,0 +1,229 @@
+using Kickabout.Engine.Physics;
+
+namespace Kickabout.Engine;
+
+/// <summary>
+/// A node of the scene: name, tag, layer, active flag, a transform, children and components.
+/// Created through <see cref="Scene.CreateObject"/> or by cloning a template.
+/// </summary>
+public sealed class SceneObject
+{
+    private readonly List<Component> _components = new(2);
+    private readonly List<SceneObject> _children = new(0);
+    private SceneObject? _parent;
+    private bool _activeSelf = true;
+    private int _layer;
+
+    internal SceneObject(Runtime runtime, string name, long id)
+    {
+        Runtime = runtime;
+        Name = name;
+        Id = id;
+        Transform = new Transform(this);
+    }
+
+    public Runtime Runtime { get; }
+
+    public string Name { get; set; }
+
+    /// <summary>"Untagged" unless set; tags are plain strings compared ordinally.</summary>
+    public string Tag { get; set; } = "Untagged";
+
+    /// <summary>Creation order; breaks every tie so a seeded run repeats exactly.</summary>
+    internal long Id { get; }
+
+    /// <summary>Numbered layer 0–31; the physics layer matrix reads it.</summary>
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if ((uint)value > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "Layers are numbered 0 to 31.");
+            if (_layer == value) return;
+            _layer = value;
+            LayerChanged?.Invoke(this);
+        }
+    }
+
+    /// <summary>Raised when the layer changes, so physics can refilter the object's colliders.</summary>
+    internal event Action<SceneObject>? LayerChanged;
+
+    public Transform Transform { get; }
+
+    public SceneObject? Parent => _parent;
+
+    public IReadOnlyList<SceneObject> Children => _children;
+
+    public IReadOnlyList<Component> Components => _components;
+
+    /// <summary>True once destruction has been requested; the object leaves at the end of the frame.</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>Survives scene loads (set with <see cref="KeepAcrossLoads"/> on a root object).</summary>
+    public bool IsPersistent { get; internal set; }
+
+    public bool ActiveSelf => _activeSelf;
+
+    internal bool ActiveInHierarchyIgnoringDestroy() => ActiveInHierarchy;
+
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var o = this; o is not null; o = o._parent)
+                if (!o._activeSelf) return false;
+            return true;
+        }
+    }
+
+    /// <summary>Sets the own active flag; components below get their activation hooks if the effective state flips.</summary>
+    public void SetActive(bool active)
+    {
+        if (_activeSelf == active) return;
+        var parentActive = _parent?.ActiveInHierarchy ?? true;
+        _activeSelf = active;
+        if (!parentActive || IsDestroyed) return;
+        if (active) Runtime.OnBecameActive(this);
+        else Runtime.OnBecameInactive(this);
+    }
+
+    /// <summary>Re-parents the object keeping its world position and rotation.</summary>
+    public void SetParent(SceneObject? parent, bool keepWorld = true)
+    {
+        if (parent == _parent) return;
+        for (var p = parent; p is not null; p = p._parent)
+            if (p == this) throw new InvalidOperationException($"Cannot parent '{Name}' under its own descendant '{parent!.Name}'.");
+        var position = Transform.Position;
+        var rotation = Transform.Rotation;
+        _parent?._children.Remove(this);
+        _parent = parent;
+        parent?._children.Add(this);
+        if (keepWorld)
+            Transform.SetPositionAndRotation(position, rotation);
+    }
+
+    /// <summary>Marks this root object (and its children) to survive scene loads.</summary>
+    public void KeepAcrossLoads()
+    {
+        if (_parent is not null) throw new InvalidOperationException($"Only root objects survive scene loads; '{Name}' has a parent.");
+        IsPersistent = true;
+    }
+
+    public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
+
+    /// <summary>Attaches a component instance made by the caller (so builders can use object initialisers).</summary>
+    public T AddComponent<T>(T component) where T : Component
+    {
+        ArgumentNullException.ThrowIfNull(component);
+        if (component.ObjectOrNull is not null) throw new InvalidOperationException("A component belongs to one scene object.");
+        component.Attach(this);
+        _components.Add(component);
+        Runtime.Register(component);
+        return component;
+    }
+
+    /// <summary>The component of exactly type T first; otherwise the first one assignable to T.</summary>
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c.GetType() == typeof(T)) return (T)(object)c;
+        foreach (var c in _components)
+            if (c is T t) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    public IEnumerable<T> GetComponents<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t) yield return t;
+    }
+
+    /// <summary>Depth first, this object first; includes inactive children when asked.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own is not null) return own;
+        foreach (var child in _children)
+        {
+            var found = child.GetComponentInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var result = new List<T>();
+        CollectInChildren(result, includeInactive);
+        return result;
+    }
+
+    private void CollectInChildren<T>(List<T> result, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return;
+        foreach (var c in _components)
+            if (c is T t) result.Add(t);
+        foreach (var child in _children) child.CollectInChildren(result, includeInactive);
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var o = this; o is not null; o = o._parent)
+        {
+            var c = o.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>A direct or deeper child by name, depth first.</summary>
+    public SceneObject? FindChild(string name)
+    {
+        foreach (var child in _children)
+        {
+            if (child.Name == name) return child;
+            var deeper = child.FindChild(name);
+            if (deeper is not null) return deeper;
+        }
+        return null;
+    }
+
+    /// <summary>Requests destruction at the end of the frame (or after a delay in scaled seconds).</summary>
+    public void Destroy(float delaySeconds = 0f) => Runtime.Destroy(this, delaySeconds);
+
+    internal void DetachFromParentForDestroy()
+    {
+        _parent?._children.Remove(this);
+        _parent = null;
+    }
+
+    /// <summary>Delivers a physics report to this object's created, active components.</summary>
+    internal void SendReport(ReportKind kind, Contact2D contact)
+    {
+        if (IsDestroyed || !ActiveInHierarchy) return;
+        // Index loop: a hook may add components to this object.
+        for (var i = 0; i < _components.Count; i++)
+        {
+            var c = _components[i];
+            if (!c.Created || c.Dead || !c.Enabled) continue;
+            switch (kind)
+            {
+                case ReportKind.TriggerEnter: c.OnTriggerEnter(contact); break;
+                case ReportKind.TriggerExit: c.OnTriggerExit(contact); break;
+                case ReportKind.ContactBegin: c.OnContactBegin(contact); break;
+                case ReportKind.ContactEnd: c.OnContactEnd(contact); break;
+            }
+        }
+    }
+
+    internal void RemoveComponentRecord(Component component) => _components.Remove(component);
+
+    public override string ToString() => $"SceneObject '{Name}'";
+}

@@ -1,0 +1,116 @@
+using System.Numerics;
+
+namespace Kickabout.Engine.Rendering;
+
+/// <summary>
+/// A picture: a vector drawing or a pixel buffer. <see cref="Size"/> is its extent in world units when a sprite
+/// renderer draws it (before the object's scale); UI images stretch it to their rectangle.
+/// Made once per process and shared by every scene.
+/// </summary>
+public sealed class Sprite
+{
+    public Sprite(string name, Vector2 size, VectorDrawing drawing)
+    {
+        Name = name;
+        Size = size;
+        Drawing = drawing;
+    }
+
+    public Sprite(string name, Vector2 size, PixelBuffer pixels)
+    {
+        Name = name;
+        Size = size;
+        Pixels = pixels;
+    }
+
+    public string Name { get; }
+
+    public Vector2 Size { get; }
+
+    /// <summary>Where the object's origin sits, 0..1 of the size from the bottom-left.</summary>
+    public Vector2 Pivot { get; init; } = new(0.5f, 0.5f);
+
+    public VectorDrawing? Drawing { get; }
+
+    public PixelBuffer? Pixels { get; }
+
+    /// <summary>Texture resolution the host rasterises a vector drawing at, in pixels per world unit.</summary>
+    public float PixelsPerUnit { get; init; } = 64f;
+
+    public override string ToString() => $"Sprite '{Name}'";
+}
+
+/// <summary>RGBA pixels, row 0 at the top.</summary>
+public sealed class PixelBuffer
+{
+    public PixelBuffer(int width, int height)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        Width = width;
+        Height = height;
+        Rgba = new byte[width * height * 4];
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public byte[] Rgba { get; }
+
+    public Color this[int x, int y]
+    {
+        get
+        {
+            var i = (y * Width + x) * 4;
+            return new Color(Rgba[i], Rgba[i + 1], Rgba[i + 2], Rgba[i + 3]);
+        }
+        set
+        {
+            var i = (y * Width + x) * 4;
+            Rgba[i] = value.R;
+            Rgba[i + 1] = value.G;
+            Rgba[i + 2] = value.B;
+            Rgba[i + 3] = value.A;
+        }
+    }
+}
+
+/// <summary>
+/// Shapes in the sprite's own unit square: (0, 0) bottom-left, (1, 1) top-right, painted in order.
+/// </summary>
+public sealed class VectorDrawing
+{
+    private readonly List<Shape> _shapes = [];
+
+    public IReadOnlyList<Shape> Shapes => _shapes;
+
+    public VectorDrawing Add(Shape shape)
+    {
+        _shapes.Add(shape);
+        return this;
+    }
+
+    public VectorDrawing Rect(float x, float y, float width, float height, Color color) => Add(new RectShape(x, y, width, height, color));
+
+    public VectorDrawing RoundedRect(float x, float y, float width, float height, float radius, Color color) =>
+        Add(new RectShape(x, y, width, height, color, radius));
+
+    public VectorDrawing Ellipse(float cx, float cy, float rx, float ry, Color color) => Add(new EllipseShape(cx, cy, rx, ry, color));
+
+    public VectorDrawing Circle(float cx, float cy, float r, Color color) => Add(new EllipseShape(cx, cy, r, r, color));
+
+    public VectorDrawing Polygon(Color color, params Vector2[] points) => Add(new PolygonShape(points, color));
+
+    public VectorDrawing Line(Vector2 from, Vector2 to, float thickness, Color color) => Add(new LineShape(from, to, thickness, color));
+}
+
+public abstract record Shape(Color Color);
+
+/// <summary>Axis-aligned rectangle; <paramref name="Radius"/> rounds its corners (unit-square units).</summary>
+public sealed record RectShape(float X, float Y, float Width, float Height, Color Color, float Radius = 0) : Shape(Color);
+
+public sealed record EllipseShape(float CenterX, float CenterY, float RadiusX, float RadiusY, Color Color) : Shape(Color);
+
+/// <summary>A simple polygon (convex or not), filled by the even-odd rule.</summary>
+public sealed record PolygonShape(Vector2[] Points, Color Color) : Shape(Color);
+
+public sealed record LineShape(Vector2 From, Vector2 To, float Thickness, Color Color) : Shape(Color);

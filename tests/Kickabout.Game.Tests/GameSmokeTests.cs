@@ -1,0 +1,14 @@
+using Kickabout.Content;
+using Kickabout.Engine.Hosting;
+
+namespace Kickabout.Game.Tests;
+
+public class GameSmokeTests
+{
+    [Fact]
+    public void ContentRegisters()
+    {
+        var host = new HeadlessHost(ContentRegistry.RegisterAll);
+        Assert.NotNull(host.Runtime);
+    }
+}
