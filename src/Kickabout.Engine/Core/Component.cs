@@ -49,6 +49,8 @@ public abstract class Component
 
     public Log Log => Runtime.Log;
 
+    public Prefs.IPreferenceStore Prefs => Runtime.Preferences;
+
     public string Tag => Object.Tag;
 
     public bool IsActiveAndEnabled => _object is not null && Enabled && !Dead && _object.ActiveInHierarchy;
