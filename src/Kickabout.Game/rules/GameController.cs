@@ -1,0 +1,293 @@
+using ChallengeState = Kickabout.Game.ChallengeMode.ChallengeState;
+using System.Globalization;
+using Kickabout.Engine;
+using Kickabout.Engine.UI;
+
+namespace Kickabout.Game;
+
+/// <summary>
+/// The match scene's referee: lays out the controls, runs the challenge clock, turns a goal into a second of slow
+/// motion and the restart decision, and opens the game-over panel with the mode's bookkeeping.
+/// </summary>
+/// <remarks>
+/// It ticks after the buttons and the camera (they keep the default order or lower), so in the frame after a goal
+/// they still see the raised <see cref="gameOver"/> flag before this controller lowers it.
+/// Goal posts derive from this class but run none of its steps; <see cref="FindMatchController"/> and the engine's
+/// exact-type-first lookup both yield the scene's one real controller.
+/// </remarks>
+[TickOrder(10)]
+public partial class GameController : Component
+{
+    internal const string MainMenuScene = "MainMenu";
+
+    /// <summary>Raised by every goal, lowered by the match controller's next frame tick; lives across scene loads.</summary>
+    public static bool gameOver;
+
+    public SceneObject? gameOverPanel;
+    public SceneObject? rematchBtn;
+    public SceneObject? nextLevelBtn;
+    public SceneObject? mainMenuBtn;
+    public SceneObject? youLoseImg;
+    public SceneObject? youWinImg;
+    public Image? redWinImage;
+    public Image? blueWinImage;
+    public Text? timerText;
+    public Text? rewardTitleText;
+    public Text? rewardText;
+    public Image? rewardIcon;
+    public ButtonSetup? lGkButton;
+    public ButtonSetup? lStrikerButton;
+    public ButtonSetup? rGkButton;
+    public ButtonSetup? rStrikerButton;
+    public MoveButtonSetup? movelGkButton;
+    public MoveButtonSetup? movelStrikerButton;
+    public MoveButtonSetup? moverGkButton;
+    public MoveButtonSetup? moverStrikerButton;
+    public MoveLeftButtonSetup? LeftmovelGkButton;
+    public MoveLeftButtonSetup? LeftmovelStrikerButton;
+    public MoveLeftButtonSetup? LeftmoverGkButton;
+    public MoveLeftButtonSetup? LeftmoverStrikerButton;
+
+    private bool gameOverCall;
+    private bool slowMotion;
+    private bool isChallengeMode;
+    private ScoreManager? sm;
+    private float timeSpan;
+
+    // GameOver has run in this scene: the match is decided and nothing may restart it or pay for it again.
+    private bool matchDecided;
+
+    public bool IsChallengeMode => isChallengeMode;
+
+    /// <summary>Seconds of challenge time elapsed in this match.</summary>
+    public float TimeSpan => timeSpan;
+
+    public ChallengeState ChallengeMode => ChallengeModeType();
+
+    public bool IsGameOver => gameOver;
+
+    /// <summary>True once <see cref="GameOver"/> has run in this scene. A field exit must not restart such a match.</summary>
+    public bool IsMatchDecided => matchDecided;
+
+    /// <summary>The scene's match controller, never a goal post; null when the scene has none.</summary>
+    public static GameController? FindMatchController(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        foreach (var c in runtime.FindObjectsOfType<GameController>())
+            if (c.GetType() == typeof(GameController)) return c;
+        return null;
+    }
+
+    protected override void OnCreate()
+    {
+        if (SavedKeys.Player.Read(Prefs) == 1) ApplyOnePlayerLayout();
+        isChallengeMode = isChallengeModes();
+    }
+
+    protected override void OnStart()
+    {
+        Time.TimeScale = 1f;
+        gameOver = false;
+        sm = FindObjectOfType<ScoreManager>();
+
+        gameOverPanel?.SetActive(false);
+        rematchBtn?.SetActive(true);
+        if (IsLevelMode) nextLevelBtn?.SetActive(true);
+
+        Log.Info("is challenge mode: " + (isChallengeMode ? "True" : "False"));
+        timerText?.Object.SetActive(isChallengeMode);
+        if (isChallengeMode) ResumeChallengeClock();
+
+        // The start-up runs apply the layouts, the nets and the time scale; see CheckLevel for the bodies.
+        ApplyLevel(growOpponents: false);
+        ApplyLevel(growOpponents: false);
+    }
+
+    protected override void OnTick()
+    {
+        if (!gameOver && isChallengeMode && !matchDecided) RunChallengeClock();
+
+        if (!gameOverCall && gameOver)
+        {
+            gameOverCall = true;
+            gameOver = false;
+            slowMotion = true;
+            Time.TimeScale = 0.2f;
+        }
+
+        if (slowMotion)
+        {
+            slowMotion = false;
+            Invoke(nameof(BallThroughAgain), 1f);
+        }
+    }
+
+    private void RunChallengeClock()
+    {
+        timeSpan += Time.DeltaTime;
+        if (timerText is null) return;
+        var limit = GetChallengeModeTimeSpan();
+        timerText.Content = ((int)timeSpan).ToString(CultureInfo.InvariantCulture) + " : " + ((int)limit).ToString(CultureInfo.InvariantCulture);
+        if (timeSpan > limit) timerText.Object.SetActive(false);
+    }
+
+    private void ResumeChallengeClock()
+    {
+        if (!SavedKeys.RuntimePlayTime.Exists(Prefs)) return;
+        var stored = SavedKeys.RuntimePlayTime.Read(Prefs);
+        if (stored == SavedKeys.NoPlayTime) return;
+        Log.Info("time span: " + stored.ToString(CultureInfo.InvariantCulture));
+        // A tampered clock (another kind, NaN, negative) would stop the clock from ever running out; start it afresh.
+        if (!float.IsFinite(stored) || stored < 0f)
+        {
+            Log.Warn("stored challenge time is unusable, the clock starts at 0");
+            stored = 0f;
+        }
+        timeSpan = stored;
+    }
+
+    private void ApplyOnePlayerLayout()
+    {
+        // The right-hand set steers the left striker; the right side is the computer's.
+        SetSlot(lGkButton, ButtonSetup.PlayerTag.lGK);
+        SetSlot(movelGkButton, MoveButtonSetup.PlayerTag.lGK);
+        SetSlot(LeftmovelGkButton, MoveLeftButtonSetup.PlayerTag.lGK);
+        SetSlot(rGkButton, ButtonSetup.PlayerTag.lStriker);
+        SetSlot(moverGkButton, MoveButtonSetup.PlayerTag.lStriker);
+        SetSlot(LeftmoverGkButton, MoveLeftButtonSetup.PlayerTag.lStriker);
+
+        Hide(lStrikerButton);
+        Hide(movelStrikerButton);
+        Hide(LeftmovelStrikerButton);
+        Hide(rStrikerButton);
+        Hide(moverStrikerButton);
+        Hide(LeftmoverStrikerButton);
+    }
+
+    private static void SetSlot(ButtonSetup? button, ButtonSetup.PlayerTag tag)
+    {
+        if (button is not null) button.playerTag = tag;
+    }
+
+    private static void SetSlot(MoveButtonSetup? button, MoveButtonSetup.PlayerTag tag)
+    {
+        if (button is not null) button.playerTag = tag;
+    }
+
+    private static void SetSlot(MoveLeftButtonSetup? button, MoveLeftButtonSetup.PlayerTag tag)
+    {
+        if (button is not null) button.playerTag = tag;
+    }
+
+    private static void Hide(Component? button) => button?.Object.SetActive(false);
+
+    /// <summary>The restart decision, 1 s of scaled time after the controller took a goal.</summary>
+    public void BallThroughAgain()
+    {
+        // A decided match stays on its panel. This also replaces the raised-flag test of challenge mode: the flag
+        // is still up here only when a second goal fell in the slowed second, and stopping then would leave the
+        // match hanging without a kick-off.
+        if (matchDecided) return;
+        var left = ScoreManager.GetLeftTeamScore;
+        var right = ScoreManager.GetRightTeamScore;
+        if (isChallengeMode)
+        {
+            var total = GetChallengeModeTotalGoal();
+            if (left == total || right == total) return;
+            SavedKeys.RuntimePlayTime.Write(Prefs, timeSpan);
+        }
+        else if (left == ScoreManager.goalCountToWin || right == ScoreManager.goalCountToWin)
+        {
+            return;
+        }
+        Restart();
+    }
+
+    /// <summary>
+    /// Called by the field trigger just before it restarts the scene. It keeps the challenge clock where it stands, so
+    /// a ball kicked out of the field does not give back the time played since the last goal.
+    /// </summary>
+    public void SaveTime()
+    {
+        if (isChallengeMode && !matchDecided) SavedKeys.RuntimePlayTime.Write(Prefs, timeSpan);
+    }
+
+    /// <summary>Opens the game-over panel for the winner and runs the mode's bookkeeping, once per scene.</summary>
+    public void GameOver(ScoreManager.Team winTeam)
+    {
+        if (matchDecided) return;
+        matchDecided = true;
+
+        timeSpan = 0f;
+        SavedKeys.RuntimePlayTime.Write(Prefs, SavedKeys.NoPlayTime);
+        gameOverPanel?.SetActive(true);
+
+        if (winTeam == ScoreManager.Team.left && IsLevelMode) mainMenuBtn?.SetActive(false);
+
+        if (SavedKeys.Tournament.Read(Prefs))
+        {
+            rematchBtn?.SetActive(false);
+        }
+        else if (SavedKeys.ChallengeMode.Read(Prefs))
+        {
+            rematchBtn?.SetActive(false);
+            if (winTeam == ScoreManager.Team.left) PayChallengeReward();
+        }
+
+        switch (winTeam)
+        {
+            case ScoreManager.Team.right:
+                ShowResult(playerWon: false);
+                nextLevelBtn?.SetActive(false);
+                break;
+            case ScoreManager.Team.left:
+                ShowResult(playerWon: true);
+                TournamentCheck();
+                LevelModeCheck();
+                break;
+            default:
+                Log.Info("NOTHING");
+                break;
+        }
+    }
+
+    private void ShowResult(bool playerWon)
+    {
+        if (IsLevelMode)
+        {
+            Log.Info("new gameover panel image");
+            youWinImg?.SetActive(playerWon);
+            youLoseImg?.SetActive(!playerWon);
+        }
+        else
+        {
+            Log.Info("old gameover panel image");
+            redWinImage?.Object.SetActive(playerWon);
+            blueWinImage?.Object.SetActive(!playerWon);
+        }
+    }
+
+    public void Rematch()
+    {
+        (sm ?? FindObjectOfType<ScoreManager>())?.InitiallizedGamePlay();
+        Restart();
+    }
+
+    public void NextLevelButton()
+    {
+        SavedKeys.NextLevel.Write(Prefs, 1);
+        LoadSceneOrLog(Runtime, MainMenuScene);
+    }
+
+    public void BackToMain() => LoadSceneOrLog(Runtime, MainMenuScene);
+
+    private void Restart() => LoadSceneOrLog(Runtime, Runtime.ActiveSceneName);
+
+    internal static void LoadSceneOrLog(Runtime runtime, string scene)
+    {
+        if (runtime.Scenes.IsRegistered(scene)) runtime.LoadScene(scene);
+        else runtime.Log.Error("no scene is registered under the name \"" + scene + "\"");
+    }
+
+    private bool IsLevelMode => SavedKeys.SinglePlayerLevelMode.Read(Prefs);
+}

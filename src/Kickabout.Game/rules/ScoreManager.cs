@@ -1,0 +1,201 @@
+using System.Globalization;
+using Kickabout.Engine;
+using Kickabout.Engine.Audio;
+using Kickabout.Engine.Tweening;
+using Kickabout.Engine.UI;
+using ChallengeState = Kickabout.Game.ChallengeMode.ChallengeState;
+
+namespace Kickabout.Game;
+
+/// <summary>
+/// Keeps the running score, shows and celebrates it, and decides after every goal (and, in a challenge, when time is
+/// up) whether the match is over. A match spans many loads of the match scene, so the scores live in statics and in
+/// the store; the stored flag "Playing" tells a reloaded scene to resume them.
+/// </summary>
+public class ScoreManager : Component
+{
+    public enum Team
+    {
+        left = 0,
+        right = 1,
+        none = 2,
+    }
+
+    /// <summary>Goals that win a match outside challenge mode.</summary>
+    public const int goalCountToWin = 5;
+
+    private static int leftTeamScore;
+    private static int rightTeamScore;
+
+    public Text? leftTeamScoreText;
+    public Text? rightTeamScoreText;
+
+    /// <summary>The "GOAL" banner, slid in after a goal.</summary>
+    public RectTransform? goalTextBG;
+
+    public AudioSource? _audio;
+    public AudioClip? _clip;
+
+    /// <summary>Celebrations of a left-side goal; one is shown per celebrated goal.</summary>
+    public SceneObject[] _EmojiPlayer = [];
+
+    /// <summary>Celebrations of a right-side goal.</summary>
+    public SceneObject[] _EmojiAI = [];
+
+    private GameController? gc;
+
+    public static int GetLeftTeamScore => leftTeamScore;
+
+    public static int GetRightTeamScore => rightTeamScore;
+
+    private int LeftTeamScore
+    {
+        get => leftTeamScore;
+        set => leftTeamScore = value;
+    }
+
+    private int RightTeamScore
+    {
+        get => rightTeamScore;
+        set => rightTeamScore = value;
+    }
+
+    protected override void OnStart()
+    {
+        gc = GameController.FindMatchController(Runtime);
+        if (SavedKeys.Playing.Read(Prefs))
+        {
+            LeftTeamScore = SavedKeys.LeftTeamScore.Read(Prefs);
+            RightTeamScore = SavedKeys.RightTeamScore.Read(Prefs);
+            Show(leftTeamScoreText, LeftTeamScore);
+            Show(rightTeamScoreText, RightTeamScore);
+        }
+        else
+        {
+            SavedKeys.Playing.Write(Prefs, true);
+            InitiallizedGamePlay();
+        }
+    }
+
+    protected override void OnTick()
+    {
+        // A challenge that runs out of time is decided here, not by a goal.
+        if (gc is { IsChallengeMode: true } && gc.TimeSpan > gc.GetChallengeModeTimeSpan() && !gc.IsGameOver)
+        {
+            Log.Info("time span: " + gc.TimeSpan.ToString(CultureInfo.InvariantCulture));
+            GameOverCheck();
+        }
+    }
+
+    /// <summary>Counts a goal for <paramref name="team"/> and runs the match-end check.</summary>
+    public void UpdateScore(Team team)
+    {
+        SceneObject[] emojis;
+        switch (team)
+        {
+            case Team.left:
+                emojis = _EmojiPlayer ?? [];
+                LeftTeamScore++;
+                Show(leftTeamScoreText, LeftTeamScore);
+                SavedKeys.LeftTeamScore.Write(Prefs, LeftTeamScore);
+                break;
+            case Team.right:
+                emojis = _EmojiAI ?? [];
+                RightTeamScore++;
+                Show(rightTeamScoreText, RightTeamScore);
+                SavedKeys.RightTeamScore.Write(Prefs, RightTeamScore);
+                break;
+            case Team.none:
+                GameOverCheck();
+                return;
+            default:
+                Log.Info("NOTHING");
+                GameOverCheck();
+                return;
+        }
+
+        // Drawn for every goal, celebrated or not, so a seeded run draws the same numbers either way.
+        var drawn = Random.Range(0, emojis.Length);
+        if (LeftTeamScore != goalCountToWin && RightTeamScore != goalCountToWin) Celebrate(emojis, drawn);
+        GameOverCheck();
+    }
+
+    public void LeftTeam()
+    {
+        UpdateScore(Team.left);
+        Log.Info("Left Team Score : " + LeftTeamScore);
+    }
+
+    public void RightTeam()
+    {
+        UpdateScore(Team.right);
+        Log.Info("Right Team Score : " + RightTeamScore);
+    }
+
+    /// <summary>A fresh match: both scores 0, in the statics, the store and the texts.</summary>
+    public void InitiallizedGamePlay()
+    {
+        LeftTeamScore = 0;
+        RightTeamScore = 0;
+        SavedKeys.LeftTeamScore.Write(Prefs, 0);
+        SavedKeys.RightTeamScore.Write(Prefs, 0);
+        Show(leftTeamScoreText, 0);
+        Show(rightTeamScoreText, 0);
+        Log.Info("Team Score if Statement: ");
+    }
+
+    // Nothing slides the banner or the emoji back: the next kick-off rebuilds the scene.
+    private void Celebrate(SceneObject[] emojis, int drawn)
+    {
+        if (goalTextBG is not null) Runtime.Tweens.AnchoredY(goalTextBG, 50f, 0.25f, Ease.InOutQuint);
+        if (drawn < emojis.Length && emojis[drawn] is { } emoji)
+        {
+            emoji.SetActive(true);
+            var rect = emoji.GetComponent<RectTransform>();
+            if (rect is not null) Runtime.Tweens.AnchoredY(rect, -75f, 0.25f, Ease.InOutQuint);
+        }
+        _audio?.PlayOneShot(_clip);
+    }
+
+    /// <summary>Decides the match at most once per scene: a goal behind the game-over panel is shown but changes nothing.</summary>
+    private void GameOverCheck()
+    {
+        gc ??= GameController.FindMatchController(Runtime);
+        if (gc is null || gc.IsMatchDecided) return;
+
+        if (!gc.IsChallengeMode)
+        {
+            if (LeftTeamScore >= goalCountToWin) gc.GameOver(Team.left);
+            else if (RightTeamScore >= goalCountToWin) gc.GameOver(Team.right);
+            return;
+        }
+
+        Log.Info("called");
+        var winner = ChallengeWinner(gc.ChallengeMode, LeftTeamScore, RightTeamScore, gc.TimeSpan,
+            gc.GetChallengeModeTotalGoal(), gc.GetChallengeModeGoalsPerSession(), gc.GetChallengeModeTimeSpan());
+        if (winner != Team.none) gc.GameOver(winner);
+    }
+
+    /// <summary>The challenge rule: who has won, or <see cref="Team.none"/> while play goes on.</summary>
+    internal static Team ChallengeWinner(ChallengeState kind, int left, int right, float elapsed, int total, int perSession, float limit)
+    {
+        if (elapsed > limit)
+        {
+            if (kind == ChallengeState.BOXING_MATCH) return Team.right;
+            if (left < perSession) return Team.right;
+            if (left == total) return Team.left;
+            if (right == total) return Team.right;
+            return Team.none;
+        }
+        // The boxing match ends at its first goal; a tie (no goal yet) goes to the opponent.
+        if (kind == ChallengeState.BOXING_MATCH) return left > right ? Team.left : Team.right;
+        if (left == total) return Team.left;
+        if (right == total) return Team.right;
+        return Team.none;
+    }
+
+    private static void Show(Text? text, int score)
+    {
+        if (text is not null) text.Content = score.ToString(CultureInfo.InvariantCulture);
+    }
+}

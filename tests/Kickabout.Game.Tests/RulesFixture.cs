@@ -1,0 +1,223 @@
+using System.Numerics;
+using Kickabout.Engine;
+using Kickabout.Engine.Audio;
+using Kickabout.Engine.Hosting;
+using Kickabout.Engine.Prefs;
+using Kickabout.Engine.UI;
+
+namespace Kickabout.Game.Tests;
+
+/// <summary>How the small match scene of the rules tests is put together.</summary>
+internal sealed record RulesSceneOptions
+{
+    /// <summary>Builds the stand-in spawner before the controller, so its start runs first.</summary>
+    public bool SpawnerFirst { get; init; } = true;
+}
+
+/// <summary>
+/// A match scene with only what the rules touch: the controller with its panel, twelve buttons and timer, the score
+/// keeper with texts, banner and emoji, two goal posts (built before the controller, so a lookup by type meets a post
+/// first), the nets, a sound manager, and a stand-in spawner that places four bodies and runs the level check as the
+/// real spawner does. Goals are fed to the posts as the physics step would.
+/// </summary>
+internal sealed class RulesFixture
+{
+    public const string MatchScene = "MainGame";
+    public const string MenuScene = "MainMenu";
+
+    public static readonly string[] ButtonNames =
+    [
+        "lGkButton", "lStrikerButton", "rGkButton", "rStrikerButton",
+        "movelGkButton", "movelStrikerButton", "moverGkButton", "moverStrikerButton",
+        "LeftmovelGkButton", "LeftmovelStrikerButton", "LeftmoverGkButton", "LeftmoverStrikerButton",
+    ];
+
+    public static readonly Vector2 NetScale = new(1f, 1f);
+    public static readonly Vector2 NetPosition = new(8f, 1f);
+
+    public RulesFixture(Action<IPreferenceStore>? setUp = null, RulesSceneOptions? options = null, ulong seed = 7)
+    {
+        Options = options ?? new RulesSceneOptions();
+        InventoryManager.ResetStatics();
+        Store = new MemoryPreferenceStore();
+        // A match started from the menu: a new match, two players unless the test says otherwise.
+        Store.SetInt("Playing", 0);
+        Store.SetInt("Player", 2);
+        setUp?.Invoke(Store);
+        Host = new HeadlessHost(Register, seed, Store);
+        Host.Load(MatchScene);
+        Host.Step();
+    }
+
+    public RulesSceneOptions Options { get; }
+
+    public MemoryPreferenceStore Store { get; }
+
+    public HeadlessHost Host { get; }
+
+    public Runtime Runtime => Host.Runtime;
+
+    public GameController Controller => GameController.FindMatchController(Runtime) ?? throw new InvalidOperationException("no match controller");
+
+    public ScoreManager Scores => Runtime.FindObjectOfType<ScoreManager>() ?? throw new InvalidOperationException("no score keeper");
+
+    public string LeftText => Scores.leftTeamScoreText!.Content;
+
+    public string RightText => Scores.rightTeamScoreText!.Content;
+
+    public int Left => ScoreManager.GetLeftTeamScore;
+
+    public int Right => ScoreManager.GetRightTeamScore;
+
+    /// <summary>Objects active in the scene right now, panel children included.</summary>
+    public bool IsActive(string name) => Runtime.Find(name) is not null;
+
+    public SceneObject Object(string name) => Runtime.FindIncludingInactive(name) ?? throw new InvalidOperationException("no object " + name);
+
+    /// <summary>A ball enters the goal that <paramref name="post"/> names, as a trigger report would deliver it.</summary>
+    public void BallInto(GoalDetection.GoalPost post) =>
+        Runtime.FindObjectsOfType<GoalDetection>().Single(p => p.goalPost == post).OnEnter("Ball");
+
+    /// <summary>The goal that counts for <paramref name="side"/>.</summary>
+    public void GoalFor(ScoreManager.Team side) =>
+        BallInto(side == ScoreManager.Team.left ? GoalDetection.GoalPost.right : GoalDetection.GoalPost.left);
+
+    /// <summary>Runs real seconds (frames of the host's fixed delta), whatever the time scale.</summary>
+    public void RunReal(float seconds) => Host.RunRealSeconds(seconds);
+
+    private void Register(Runtime runtime)
+    {
+        runtime.Scenes.Register(MatchScene, BuildMatch);
+        runtime.Scenes.Register(MenuScene, scene => scene.CreateObject("MenuMarker"));
+    }
+
+    private void BuildMatch(Scene scene)
+    {
+        scene.CreateObject("GoalPost_L").AddComponent(new GoalDetection { goalPost = GoalDetection.GoalPost.left });
+        scene.CreateObject("GoalPost_R").AddComponent(new GoalDetection { goalPost = GoalDetection.GoalPost.right });
+        scene.CreateObject("FlagWatcher").AddComponent<FlagWatcher>();
+        scene.CreateObject("AudioManager").AddComponent<AudioManager>();
+        foreach (var name in new[] { "Net_L", "Net_R" })
+        {
+            var net = scene.CreateObject(name);
+            net.Transform.LocalScale = NetScale;
+            net.Transform.LocalPosition = NetPosition;
+        }
+
+        var canvas = scene.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+
+        var spawner = new StandInSpawner();
+        if (Options.SpawnerFirst) scene.CreateObject("Spawner").AddComponent(spawner);
+        spawner._controller = BuildController(scene, canvas);
+        if (!Options.SpawnerFirst) scene.CreateObject("Spawner").AddComponent(spawner);
+
+        BuildScoreKeeper(scene, canvas);
+    }
+
+    private GameController BuildController(Scene scene, SceneObject canvas)
+    {
+        var panel = UiObject(scene, "gameOverPanel", canvas);
+        SceneObject Child(string name, bool active = true)
+        {
+            var o = UiObject(scene, name, panel);
+            o.SetActive(active);
+            return o;
+        }
+
+        var timer = UiObject(scene, "timerText", canvas).AddComponent<Text>();
+        var gc = new GameController
+        {
+            gameOverPanel = panel,
+            rematchBtn = Child("rematchBtn"),
+            nextLevelBtn = Child("nextLevelBtn", active: false),
+            mainMenuBtn = Child("mainMenuBtn"),
+            youLoseImg = Child("youLoseImg"),
+            youWinImg = Child("youWinImg"),
+            redWinImage = Child("redWinImage").AddComponent<Image>(),
+            blueWinImage = Child("blueWinImage").AddComponent<Image>(),
+            rewardTitleText = Child("rewardTitleText", active: false).AddComponent<Text>(),
+            rewardText = Child("rewardText", active: false).AddComponent<Text>(),
+            rewardIcon = Child("rewardIcon", active: false).AddComponent<Image>(),
+            timerText = timer,
+        };
+
+        ButtonSetup Kick(string name, ButtonSetup.PlayerTag tag) => UiObject(scene, name, canvas).AddComponent(new ButtonSetup { playerTag = tag });
+        MoveButtonSetup Right(string name, MoveButtonSetup.PlayerTag tag) => UiObject(scene, name, canvas).AddComponent(new MoveButtonSetup { playerTag = tag });
+        MoveLeftButtonSetup LeftMove(string name, MoveLeftButtonSetup.PlayerTag tag) => UiObject(scene, name, canvas).AddComponent(new MoveLeftButtonSetup { playerTag = tag });
+
+        gc.lGkButton = Kick("lGkButton", ButtonSetup.PlayerTag.lGK);
+        gc.lStrikerButton = Kick("lStrikerButton", ButtonSetup.PlayerTag.lStriker);
+        gc.rGkButton = Kick("rGkButton", ButtonSetup.PlayerTag.rGK);
+        gc.rStrikerButton = Kick("rStrikerButton", ButtonSetup.PlayerTag.rStriker);
+        gc.movelGkButton = Right("movelGkButton", MoveButtonSetup.PlayerTag.lGK);
+        gc.movelStrikerButton = Right("movelStrikerButton", MoveButtonSetup.PlayerTag.lStriker);
+        gc.moverGkButton = Right("moverGkButton", MoveButtonSetup.PlayerTag.rGK);
+        gc.moverStrikerButton = Right("moverStrikerButton", MoveButtonSetup.PlayerTag.rStriker);
+        gc.LeftmovelGkButton = LeftMove("LeftmovelGkButton", MoveLeftButtonSetup.PlayerTag.lGK);
+        gc.LeftmovelStrikerButton = LeftMove("LeftmovelStrikerButton", MoveLeftButtonSetup.PlayerTag.lStriker);
+        gc.LeftmoverGkButton = LeftMove("LeftmoverGkButton", MoveLeftButtonSetup.PlayerTag.rGK);
+        gc.LeftmoverStrikerButton = LeftMove("LeftmoverStrikerButton", MoveLeftButtonSetup.PlayerTag.rStriker);
+
+        return scene.CreateObject("GameController").AddComponent(gc);
+    }
+
+    private static void BuildScoreKeeper(Scene scene, SceneObject canvas)
+    {
+        SceneObject[] Emoji(string prefix) => Enumerable.Range(0, 3).Select(i =>
+        {
+            var o = UiObject(scene, prefix + i, canvas);
+            o.SetActive(false);
+            return o;
+        }).ToArray();
+
+        var keeper = scene.CreateObject("ScoreManager");
+        keeper.AddComponent(new ScoreManager
+        {
+            leftTeamScoreText = UiObject(scene, "leftTeamScoreText", canvas).AddComponent<Text>(),
+            rightTeamScoreText = UiObject(scene, "rightTeamScoreText", canvas).AddComponent<Text>(),
+            goalTextBG = UiObject(scene, "goalTextBG", canvas).GetComponent<RectTransform>(),
+            _audio = keeper.AddComponent<AudioSource>(),
+            _clip = Jingle,
+            _EmojiPlayer = Emoji("EmojiPlayer"),
+            _EmojiAI = Emoji("EmojiAI"),
+        });
+    }
+
+    internal static readonly AudioClip Jingle = new("goalJingle", new float[64]);
+
+    private static SceneObject UiObject(Scene scene, string name, SceneObject parent)
+    {
+        var o = scene.CreateObject(name, parent);
+        o.AddComponent(new RectTransform { AnchoredPosition = new Vector2(10f, -200f) });
+        return o;
+    }
+}
+
+/// <summary>Places four bodies tagged by slot and runs the level check twice, as the spawner does at every kick-off.</summary>
+internal sealed class StandInSpawner : Component
+{
+    public GameController? _controller;
+
+    protected override void OnStart()
+    {
+        foreach (var tag in new[] { "lGK", "lStriker", "rGK", "rStriker" })
+        {
+            var body = Runtime.CreateObject(tag + "Body");
+            body.Tag = tag;
+        }
+        _controller?.CheckLevel(2);
+        _controller?.CheckLevel(6);
+    }
+}
+
+/// <summary>Ticks at the default order and notes whether it saw the goal flag raised, as a button or the camera would.</summary>
+internal sealed class FlagWatcher : Component
+{
+    public int FramesSeenRaised { get; private set; }
+
+    protected override void OnTick()
+    {
+        if (GameController.gameOver) FramesSeenRaised++;
+    }
+}
