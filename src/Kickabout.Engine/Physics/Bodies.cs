@@ -1,4 +1,7 @@
 using System.Numerics;
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Joints;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Kickabout.Engine.Physics;
 
@@ -9,30 +12,148 @@ namespace Kickabout.Engine.Physics;
 /// </summary>
 public sealed class Rigidbody2D : Component
 {
-    public BodyType BodyType { get; set; } = BodyType.Dynamic;
+    private BodyType _bodyType = BodyType.Dynamic;
+    private float _mass;
+    private float _inertia;
+    private float _gravityScale = 1f;
+    private float _linearDamping;
+    private float _angularDamping = 0.05f;
+    private bool _fixedRotation;
+    private bool _isBullet;
+    private Vector2 _velocity;
+    private float _angularVelocity;
+    private Vector2 _centerOfMass;
+    private bool _centerOfMassSet;
 
-    /// <summary>Kilograms. 0 (the default) takes the mass from the colliders' density and area.</summary>
-    public float Mass { get; set; }
+    /// <summary>The Aether body while simulated.</summary>
+    internal Body? Body;
 
-    /// <summary>Rotational inertia about the centre of mass (kg·m²); 0 takes it from the colliders.</summary>
-    public float Inertia { get; set; }
+    /// <summary>Colliders whose fixtures sit on this body (its own and its descendants' without a body of their own).</summary>
+    internal readonly List<Collider2D> Colliders = new(2);
 
-    public float GravityScale { get; set; } = 1f;
+    /// <summary>Sum of the transform versions up the hierarchy at the last sync; a change means game code moved it.</summary>
+    internal int SyncKey;
 
-    public float LinearDamping { get; set; }
+    internal Vector2 SyncedScale;
 
-    public float AngularDamping { get; set; } = 0.05f;
+    /// <summary>Hierarchy depth, so parents sync before their children.</summary>
+    internal int Depth;
 
-    public bool FixedRotation { get; set; }
+    public BodyType BodyType
+    {
+        get => _bodyType;
+        set
+        {
+            if (_bodyType == value) return;
+            _bodyType = value;
+            if (Body is null) return;
+            Body.BodyType = PhysicsWorld.ToAether(value);
+            ApplyMass();
+            ApplyGravityMode();
+        }
+    }
+
+    /// <summary>Kilograms. Setting 0 takes the mass from the colliders' density and area; reading gives the actual mass.</summary>
+    public float Mass
+    {
+        get => Body is { BodyType: nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic } b ? b.Mass : _mass;
+        set
+        {
+            _mass = Math.Max(0f, value);
+            ApplyMass();
+        }
+    }
+
+    /// <summary>Rotational inertia about the centre of mass (kg·m²); setting 0 takes it from the colliders (scaled to the mass).</summary>
+    public float Inertia
+    {
+        get
+        {
+            if (Body is not { BodyType: nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic } b) return _inertia;
+            var c = b.LocalCenter;
+            return b.Inertia - b.Mass * (c.X * c.X + c.Y * c.Y);
+        }
+        set
+        {
+            _inertia = Math.Max(0f, value);
+            ApplyMass();
+        }
+    }
+
+    public float GravityScale
+    {
+        get => _gravityScale;
+        set
+        {
+            _gravityScale = value;
+            ApplyGravityMode();
+        }
+    }
+
+    public float LinearDamping
+    {
+        get => _linearDamping;
+        set
+        {
+            _linearDamping = value;
+            if (Body is not null) Body.LinearDamping = value;
+        }
+    }
+
+    public float AngularDamping
+    {
+        get => _angularDamping;
+        set
+        {
+            _angularDamping = value;
+            if (Body is not null) Body.AngularDamping = value;
+        }
+    }
+
+    public bool FixedRotation
+    {
+        get => _fixedRotation;
+        set
+        {
+            _fixedRotation = value;
+            if (Body is null) return;
+            Body.FixedRotation = value;
+            ApplyMass();
+        }
+    }
 
     /// <summary>Continuous collision against fast bodies (for the ball).</summary>
-    public bool IsBullet { get; set; }
+    public bool IsBullet
+    {
+        get => _isBullet;
+        set
+        {
+            _isBullet = value;
+            if (Body is not null) Body.IsBullet = value;
+        }
+    }
 
     /// <summary>Metres per second.</summary>
-    public Vector2 Velocity { get; set; }
+    public Vector2 Velocity
+    {
+        get => Body is null ? _velocity : PhysicsWorld.ToEngine(Body.LinearVelocity);
+        set
+        {
+            _velocity = value;
+            if (Body is not null) Body.LinearVelocity = PhysicsWorld.ToAether(value);
+        }
+    }
 
     /// <summary>Degrees per second, counter-clockwise positive.</summary>
-    public float AngularVelocity { get; set; }
+    public float AngularVelocity
+    {
+        get => Body is null ? _angularVelocity : Body.AngularVelocity * Angles.RadToDeg;
+        set
+        {
+            _angularVelocity = value;
+            if (Body is not null) Body.AngularVelocity = value * Angles.DegToRad;
+        }
+    }
 
     /// <summary>The world position of the body's origin (its scene object's position).</summary>
     public Vector2 Position => Transform.Position;
@@ -40,133 +161,435 @@ public sealed class Rigidbody2D : Component
     /// <summary>Degrees in [0, 360).</summary>
     public float Rotation => Angles.Wrap360(Transform.Rotation);
 
-    /// <summary>Centre of mass in the body's local frame (metres).</summary>
-    public Vector2 CenterOfMass { get; set; }
+    /// <summary>
+    /// Centre of mass in the body's local frame (metres, unscaled, rotating with the body). Reading gives the actual
+    /// centre; setting one overrides the colliders' centre until the body is made again.
+    /// </summary>
+    public Vector2 CenterOfMass
+    {
+        get => Body is { BodyType: nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic } b ? PhysicsWorld.ToEngine(b.LocalCenter) : _centerOfMass;
+        set
+        {
+            _centerOfMass = value;
+            _centerOfMassSet = true;
+            ApplyMass();
+        }
+    }
 
-    public Vector2 WorldCenterOfMass => Transform.TransformPoint(CenterOfMass);
+    public Vector2 WorldCenterOfMass => Transform.Position + Angles.Rotate(CenterOfMass, Transform.Rotation);
 
     /// <summary>True while the body takes part in the simulation.</summary>
     public bool IsSimulated { get; internal set; }
 
-    /// <summary>Newtons, world frame, acting over the next physics step.</summary>
-    public void AddForce(Vector2 force) { }
+    /// <summary>Newtons, world frame, at the centre of mass, acting over the next physics step.</summary>
+    public void AddForce(Vector2 force)
+    {
+        if (Body is null || _bodyType != BodyType.Dynamic) return;
+        Body.ApplyForce(PhysicsWorld.ToAether(force));
+    }
 
     /// <summary>Newtons in the body's own rotated frame: (0, 1) is the body's up, whatever its tilt.</summary>
-    public void AddRelativeForce(Vector2 force) { }
+    public void AddRelativeForce(Vector2 force)
+    {
+        // The transform is the newest rotation: game code may have turned the body since the last step.
+        AddForce(Angles.Rotate(force, Transform.Rotation));
+    }
 
     /// <summary>Newton-metres, counter-clockwise positive, acting over the next physics step.</summary>
-    public void AddTorque(float torque) { }
+    public void AddTorque(float torque)
+    {
+        if (Body is null || _bodyType != BodyType.Dynamic) return;
+        Body.ApplyTorque(torque);
+    }
 
     /// <summary>Moves the body at once (no sweep), keeping its velocity.</summary>
-    public void Teleport(Vector2 position, float rotation) => Transform.SetPositionAndRotation(position, rotation);
+    public void Teleport(Vector2 position, float rotation)
+    {
+        Transform.SetPositionAndRotation(position, rotation);
+        if (Body is null) return;
+        Body.SetTransform(PhysicsWorld.ToAether(position), rotation * Angles.DegToRad);
+        SyncKey = PhysicsWorld.VersionKey(Transform);
+    }
+
+    protected internal override void OnActivate() => Runtime.Physics.AddBody(this);
+
+    protected internal override void OnDeactivate() => Runtime.Physics.RemoveBody(this);
+
+    protected internal override void OnDestroyed() => Runtime.Physics.RemoveBody(this);
+
+    /// <summary>Pushes the stored settings onto a freshly made body.</summary>
+    internal void ConfigureNewBody(Body body)
+    {
+        body.LinearDamping = _linearDamping;
+        body.AngularDamping = _angularDamping;
+        body.FixedRotation = _fixedRotation;
+        body.IsBullet = _isBullet;
+        body.LinearVelocity = PhysicsWorld.ToAether(_velocity);
+        body.AngularVelocity = _angularVelocity * Angles.DegToRad;
+    }
+
+    /// <summary>Forgets the motion of the last life, so a reactivated body starts at rest unless told otherwise.</summary>
+    internal void ResetMotion()
+    {
+        _velocity = Vector2.Zero;
+        _angularVelocity = 0f;
+    }
+
+    internal bool UsesOwnGravity => Body is not null && _bodyType == BodyType.Dynamic && _gravityScale != 1f;
+
+    internal void ApplyGravityMode()
+    {
+        // Aether has no per-body gravity scale: other scales ignore the world's gravity and get it as a force.
+        if (Body is null) return;
+        Body.IgnoreGravity = _gravityScale != 1f;
+        Runtime.Physics.GravityModeChanged(this);
+    }
+
+    /// <summary>Mass, centre and inertia from the colliders, then the explicit overrides.</summary>
+    internal void ApplyMass()
+    {
+        var b = Body;
+        if (b is null || b.BodyType != nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic) return;
+        b.ResetMassData();
+        var shapeMass = b.Mass;
+        var shapeCenter = b.LocalCenter;
+        var shapeInertia = b.Inertia - shapeMass * (shapeCenter.X * shapeCenter.X + shapeCenter.Y * shapeCenter.Y);
+        if (_centerOfMassSet) b.LocalCenter = PhysicsWorld.ToAether(_centerOfMass);
+        if (_mass > 0f) b.Mass = _mass;
+        if (_fixedRotation) return;
+        var inertia = _inertia > 0f ? _inertia : shapeMass > 0f ? shapeInertia * b.Mass / shapeMass : shapeInertia;
+        if (inertia <= 0f) return;
+        var c = b.LocalCenter;
+        b.Inertia = inertia + b.Mass * (c.X * c.X + c.Y * c.Y);
+    }
 }
 
 /// <summary>
 /// A collision shape. It belongs to the rigid body on its object or the nearest ancestor; without one it is
-/// static. Its reports carry its own object's tag.
+/// static. Its reports carry its own object's tag. Shape, offset and the object's scale are read when the
+/// fixture is made; changing a shape property remakes it.
 /// </summary>
 public abstract class Collider2D : Component
 {
-    public bool IsTrigger { get; set; }
+    private bool _isTrigger;
+    private float _friction = 0.4f;
+    private float _restitution;
+    private float _density = 1f;
+    private Vector2 _offset;
+    private Action<SceneObject>? _layerHandler;
 
-    public float Friction { get; set; } = 0.4f;
+    internal Fixture? Fixture;
+
+    /// <summary>The rigid body the fixture sits on, or null for a collider with its own static body.</summary>
+    internal Rigidbody2D? Owner;
+
+    /// <summary>The static body this collider made for itself when no rigid body owns it.</summary>
+    internal Body? OwnBody;
+
+    internal int SyncKey;
+    internal Vector2 SyncedScale;
+
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            _isTrigger = value;
+            if (Fixture is not null) Fixture.IsSensor = value;
+        }
+    }
+
+    public float Friction
+    {
+        get => _friction;
+        set
+        {
+            _friction = value;
+            if (Fixture is not null) Fixture.Friction = value;
+        }
+    }
 
     /// <summary>Bounciness, 0 to 1.</summary>
-    public float Restitution { get; set; }
+    public float Restitution
+    {
+        get => _restitution;
+        set
+        {
+            _restitution = value;
+            if (Fixture is not null) Fixture.Restitution = value;
+        }
+    }
 
     /// <summary>Kilograms per square metre.</summary>
-    public float Density { get; set; } = 1f;
+    public float Density
+    {
+        get => _density;
+        set
+        {
+            _density = value;
+            ShapeChanged();
+        }
+    }
 
-    /// <summary>Offset of the shape from its object's origin, in the object's local frame (metres).</summary>
-    public Vector2 Offset { get; set; }
+    /// <summary>Offset of the shape from its object's origin, in the object's local frame (metres, scaled with the object).</summary>
+    public Vector2 Offset
+    {
+        get => _offset;
+        set
+        {
+            _offset = value;
+            ShapeChanged();
+        }
+    }
 
-    public Rigidbody2D? AttachedRigidbody => Object.GetComponentInParent<Rigidbody2D>();
+    public Rigidbody2D? AttachedRigidbody => Owner ?? Object.GetComponentInParent<Rigidbody2D>();
+
+    /// <summary>True while the collider's fixture is in the simulation.</summary>
+    public bool IsSimulated => Fixture is not null;
+
+    /// <summary>The shape in the frame of the body it sits on; <paramref name="place"/> maps local points into it.</summary>
+    internal abstract nkast.Aether.Physics2D.Collision.Shapes.Shape? BuildShape(in ShapePlacement place);
+
+    protected void ShapeChanged()
+    {
+        if (Fixture is not null) Runtime.Physics.RebuildCollider(this);
+    }
+
+    protected internal override void OnActivate() => Runtime.Physics.AddCollider(this);
+
+    protected internal override void OnDeactivate() => Runtime.Physics.RemoveCollider(this);
+
+    protected internal override void OnDestroyed() => Runtime.Physics.RemoveCollider(this);
+
+    internal void ConfigureFixture(Fixture fixture)
+    {
+        fixture.Tag = this;
+        fixture.IsSensor = _isTrigger;
+        fixture.Friction = _friction;
+        fixture.Restitution = _restitution;
+    }
+
+    internal Action<SceneObject> LayerHandler => _layerHandler ??= _ => Runtime.Physics.Refilter(this);
+}
+
+/// <summary>Maps a collider's local points (before scale) into the frame of the body that carries its fixture.</summary>
+internal readonly struct ShapePlacement(Vector2 position, float rotation, Vector2 scale)
+{
+    public Vector2 Scale { get; } = scale;
+
+    public Vector2 Map(Vector2 local) => position + Angles.Rotate(local * Scale, rotation);
+
+    public float MaxScale => MathF.Max(MathF.Abs(Scale.X), MathF.Abs(Scale.Y));
 }
 
 public sealed class BoxCollider2D : Collider2D
 {
+    private Vector2 _size = Vector2.One;
+
     /// <summary>Width and height in metres, before the object's scale.</summary>
-    public Vector2 Size { get; set; } = Vector2.One;
+    public Vector2 Size
+    {
+        get => _size;
+        set
+        {
+            _size = value;
+            ShapeChanged();
+        }
+    }
+
+    internal override nkast.Aether.Physics2D.Collision.Shapes.Shape? BuildShape(in ShapePlacement place)
+    {
+        var h = _size / 2f;
+        var o = Offset;
+        Span<Vector2> corners = [o + new Vector2(-h.X, -h.Y), o + new Vector2(h.X, -h.Y), o + new Vector2(h.X, h.Y), o + new Vector2(-h.X, h.Y)];
+        return PhysicsWorld.MakePolygon(this, corners, place);
+    }
 }
 
 public sealed class CircleCollider2D : Collider2D
 {
+    private float _radius = 0.5f;
+
     /// <summary>Metres, before the object's scale (the larger of x and y).</summary>
-    public float Radius { get; set; } = 0.5f;
+    public float Radius
+    {
+        get => _radius;
+        set
+        {
+            _radius = value;
+            ShapeChanged();
+        }
+    }
+
+    internal override nkast.Aether.Physics2D.Collision.Shapes.Shape? BuildShape(in ShapePlacement place)
+    {
+        var radius = _radius * place.MaxScale;
+        if (!(radius > 0f) || !float.IsFinite(radius))
+        {
+            Log.Warn($"Circle collider on '{Object.Name}' has no size; it is left out of the simulation.");
+            return null;
+        }
+        var shape = new nkast.Aether.Physics2D.Collision.Shapes.CircleShape(radius, Density);
+        shape.Position = PhysicsWorld.ToAether(place.Map(Offset));
+        return shape;
+    }
 }
 
-/// <summary>A convex polygon (at most 8 points, counter-clockwise) in the object's local frame.</summary>
+/// <summary>A convex polygon (3 to 8 points, counter-clockwise) in the object's local frame, moved by the offset.</summary>
 public sealed class PolygonCollider2D : Collider2D
 {
-    public Vector2[] Points { get; set; } = [];
+    private Vector2[] _points = [];
+
+    public Vector2[] Points
+    {
+        get => _points;
+        set
+        {
+            _points = value ?? [];
+            ShapeChanged();
+        }
+    }
+
+    internal override nkast.Aether.Physics2D.Collision.Shapes.Shape? BuildShape(in ShapePlacement place)
+    {
+        var points = new Vector2[_points.Length];
+        for (var i = 0; i < _points.Length; i++) points[i] = _points[i] + Offset;
+        return PhysicsWorld.MakePolygon(this, points, place);
+    }
 }
 
 /// <summary>
-/// Joins this object's rigid body to <see cref="ConnectedBody"/> at <see cref="Anchor"/> (local to this body).
-/// The motor and limits can be read, changed and written back at any time.
+/// Joins this object's rigid body to <see cref="ConnectedBody"/> (or to the world when there is none) at
+/// <see cref="Anchor"/> (local to this object). <see cref="JointAngle"/> is this body's turn relative to the
+/// connected body since the joint was made, counter-clockwise positive; a positive motor speed turns this body
+/// counter-clockwise relative to the connected one. The motor and limits can be read, changed and written back
+/// at any time.
 /// </summary>
 public sealed class HingeJoint2D : Component
 {
-    public Rigidbody2D? ConnectedBody { get; set; }
+    private Rigidbody2D? _connectedBody;
+    private Vector2 _anchor;
+    private bool _useMotor;
+    private JointMotor2D _motor;
+    private bool _useLimits;
+    private JointAngleLimits2D _limits;
+    private bool _enableCollision;
 
-    /// <summary>The hinge point in this body's local frame (metres).</summary>
-    public Vector2 Anchor { get; set; }
+    internal RevoluteJoint? Joint;
+    internal Rigidbody2D? JointBody;
+    internal Rigidbody2D? JointConnected;
+    internal bool Registered;
 
-    public bool UseMotor { get; set; }
+    public Rigidbody2D? ConnectedBody
+    {
+        get => _connectedBody;
+        set
+        {
+            if (_connectedBody == value) return;
+            _connectedBody = value;
+            Remake();
+        }
+    }
 
-    public JointMotor2D Motor { get; set; }
+    /// <summary>The hinge point in this object's local frame (metres, scaled with the object).</summary>
+    public Vector2 Anchor
+    {
+        get => _anchor;
+        set
+        {
+            _anchor = value;
+            Remake();
+        }
+    }
 
-    public bool UseLimits { get; set; }
+    public bool UseMotor
+    {
+        get => _useMotor;
+        set
+        {
+            _useMotor = value;
+            if (Joint is not null) Joint.MotorEnabled = value;
+        }
+    }
 
-    public JointAngleLimits2D Limits { get; set; }
+    public JointMotor2D Motor
+    {
+        get => _motor;
+        set
+        {
+            _motor = value;
+            if (Joint is null) return;
+            Joint.MotorSpeed = value.MotorSpeed * Angles.DegToRad;
+            Joint.MaxMotorTorque = value.MaxMotorTorque;
+        }
+    }
 
-    public bool EnableCollision { get; set; }
+    public bool UseLimits
+    {
+        get => _useLimits;
+        set
+        {
+            _useLimits = value;
+            if (Joint is not null) Joint.LimitEnabled = value;
+        }
+    }
+
+    public JointAngleLimits2D Limits
+    {
+        get => _limits;
+        set
+        {
+            _limits = value;
+            if (Joint is not null) ApplyLimits(Joint);
+        }
+    }
+
+    public bool EnableCollision
+    {
+        get => _enableCollision;
+        set
+        {
+            _enableCollision = value;
+            if (Joint is not null) Joint.CollideConnected = value;
+        }
+    }
+
+    /// <summary>True while the joint is in the simulation.</summary>
+    public bool IsSimulated => Joint is not null;
 
     /// <summary>Degrees turned since the joint was made.</summary>
-    public float JointAngle => 0f;
+    public float JointAngle => Joint is null ? 0f : Joint.JointAngle * Angles.RadToDeg;
 
     /// <summary>Degrees per second.</summary>
-    public float JointSpeed => 0f;
-}
+    public float JointSpeed => Joint is null ? 0f : Joint.JointSpeed * Angles.RadToDeg;
 
-/// <summary>
-/// The simulation. Content sets the gravity and which layers collide; reports go out after each step.
-/// </summary>
-public sealed class PhysicsWorld
-{
-    private readonly uint[] _layerMasks = Enumerable.Repeat(uint.MaxValue, 32).ToArray();
+    protected internal override void OnActivate() => Runtime.Physics.AddHinge(this);
 
-    internal PhysicsWorld(Runtime runtime, Vector2 gravity)
+    protected internal override void OnDeactivate() => Runtime.Physics.RemoveHinge(this);
+
+    protected internal override void OnDestroyed() => Runtime.Physics.RemoveHinge(this);
+
+    private void Remake()
     {
-        Runtime = runtime;
-        Gravity = gravity;
+        if (!Registered) return;
+        Runtime.Physics.DropJoint(this);
+        Runtime.Physics.TryMakeJoint(this);
     }
 
-    internal Runtime Runtime { get; }
-
-    /// <summary>Metres per second squared; -9.81 downwards by default.</summary>
-    public Vector2 Gravity { get; set; }
-
-    public int BodyCount => 0;
-
-    public void SetLayerCollision(int layerA, int layerB, bool collide)
+    internal void Configure(RevoluteJoint joint)
     {
-        if (collide)
-        {
-            _layerMasks[layerA] |= 1u << layerB;
-            _layerMasks[layerB] |= 1u << layerA;
-        }
-        else
-        {
-            _layerMasks[layerA] &= ~(1u << layerB);
-            _layerMasks[layerB] &= ~(1u << layerA);
-        }
+        joint.CollideConnected = _enableCollision;
+        joint.MotorEnabled = _useMotor;
+        joint.MotorSpeed = _motor.MotorSpeed * Angles.DegToRad;
+        joint.MaxMotorTorque = _motor.MaxMotorTorque;
+        joint.LimitEnabled = _useLimits;
+        ApplyLimits(joint);
     }
 
-    public bool GetLayerCollision(int layerA, int layerB) => (_layerMasks[layerA] & (1u << layerB)) != 0;
-
-    /// <summary>Every layer collides with every layer again.</summary>
-    public void ResetLayerCollisions() => Array.Fill(_layerMasks, uint.MaxValue);
-
-    internal void Step(float dt) { }
+    private void ApplyLimits(RevoluteJoint joint)
+    {
+        var lower = MathF.Min(_limits.Min, _limits.Max) * Angles.DegToRad;
+        var upper = MathF.Max(_limits.Min, _limits.Max) * Angles.DegToRad;
+        joint.SetLimits(lower, upper);
+    }
 }
