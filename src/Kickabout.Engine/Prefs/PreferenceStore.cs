@@ -55,10 +55,22 @@ public interface IPreferenceStore
     void SaveIfChanged();
 }
 
-/// <summary>The store's in-memory map; the desktop store persists one of these.</summary>
+/// <summary>
+/// The store's in-memory map; the desktop store persists one of these. A float that is not finite (NaN or an
+/// infinity) is refused with a log line and the key keeps its old value: the file format cannot hold it, and a
+/// value that would read back differently after a restart is worse than one that never changed.
+/// </summary>
 public class MemoryPreferenceStore : IPreferenceStore
 {
     private readonly Dictionary<string, PrefValue> _values = new(StringComparer.Ordinal);
+
+    public MemoryPreferenceStore(Log? log = null)
+    {
+        Log = log;
+    }
+
+    /// <summary>Where refusals go; null keeps them silent.</summary>
+    public Log? Log { get; set; }
 
     /// <summary>Bumped on every change; persistent stores compare it with what they last wrote.</summary>
     protected long Version { get; private set; }
@@ -74,7 +86,17 @@ public class MemoryPreferenceStore : IPreferenceStore
 
     public void SetInt(string key, int value) => Set(key, PrefValue.Of(value));
 
-    public void SetFloat(string key, float value) => Set(key, PrefValue.Of(value));
+    public void SetFloat(string key, float value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (!float.IsFinite(value))
+        {
+            Log?.Warn($"prefs: refused to store the non-finite float {value.ToString(System.Globalization.CultureInfo.InvariantCulture)} under \"{key}\"; the key keeps its old value");
+            return;
+        }
+
+        Set(key, PrefValue.Of(value));
+    }
 
     public void SetString(string key, string value) => Set(key, PrefValue.Of(value ?? ""));
 
@@ -92,6 +114,9 @@ public class MemoryPreferenceStore : IPreferenceStore
         Version++;
     }
 
+    /// <summary>The live map, for stores that persist it without copying.</summary>
+    protected IReadOnlyDictionary<string, PrefValue> Values => _values;
+
     public IReadOnlyDictionary<string, PrefValue> Snapshot() => new Dictionary<string, PrefValue>(_values, StringComparer.Ordinal);
 
     public virtual void SaveIfChanged() { }
@@ -103,11 +128,22 @@ public class MemoryPreferenceStore : IPreferenceStore
         foreach (var (k, v) in entries) _values[k] = v;
     }
 
+    /// <summary>Counts as a change without changing a value, so that the next save writes (used after a recovery).</summary>
+    protected void MarkChanged() => Version++;
+
     private void Set(string key, PrefValue value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (_values.TryGetValue(key, out var old) && old.Equals(value) && !(value.Kind == PrefKind.Float && BitConverter.SingleToInt32Bits(old.Float) != BitConverter.SingleToInt32Bits(value.Float))) return;
+        if (_values.TryGetValue(key, out var old) && SameValue(old, value)) return;
         _values[key] = value;
         Version++;
     }
+
+    // Record equality calls 0 and -0 equal; a store that promises bit-exact floats must not.
+    private static bool SameValue(PrefValue a, PrefValue b) => a.Kind == b.Kind && a.Kind switch
+    {
+        PrefKind.Int => a.Int == b.Int,
+        PrefKind.Float => BitConverter.SingleToInt32Bits(a.Float) == BitConverter.SingleToInt32Bits(b.Float),
+        _ => string.Equals(a.String, b.String, StringComparison.Ordinal),
+    };
 }

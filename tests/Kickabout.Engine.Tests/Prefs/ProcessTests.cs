@@ -1,0 +1,113 @@
+using Kickabout.Engine.Prefs;
+using Kickabout.PrefsChild;
+using Xunit.Abstractions;
+
+namespace Kickabout.Engine.Tests.Prefs;
+
+/// <summary>What only another process can show: a write cut off by a kill, and the lock against a second run.</summary>
+public sealed class ProcessTests(ITestOutputHelper output) : IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+
+    private readonly DataFolderFixture _folder = new();
+
+    [Fact]
+    public void A_write_killed_at_any_moment_leaves_a_whole_old_or_new_file()
+    {
+        var random = new Random(20261223);
+        var lastGeneration = 0;
+        var cutMidWrite = 0;
+        for (var round = 0; round < 16; round++)
+        {
+            var child = PrefsChild.Start("churn", _folder.Path);
+            Assert.StartsWith("saved", PrefsChild.ReadLine(child, Patience), StringComparison.Ordinal);
+            Thread.Sleep(random.Next(0, 40));
+            PrefsChild.Kill(child);
+            if (File.Exists(_folder.File(FilePreferenceStore.TempFileName))) cutMidWrite++;
+
+            var generation = AssertWholeGeneration(_folder.MainFile);
+            Assert.True(generation > lastGeneration, $"round {round}: generation {generation} after {lastGeneration}");
+            Assert.True(AssertWholeGeneration(_folder.BackupFile) < generation, $"round {round}: the backup is not older than the file");
+            Assert.Empty(_folder.CorruptCopies());
+            lastGeneration = generation;
+        }
+
+        // Each round's child started from the file the previous kill left behind.
+        output.WriteLine($"16 kills, {cutMidWrite} left a temporary file behind, reached generation {lastGeneration}");
+    }
+
+    [Fact]
+    public void A_second_instance_is_refused_while_another_process_holds_the_folder()
+    {
+        var holder = PrefsChild.Start("hold", _folder.Path);
+        try
+        {
+            Assert.Equal("holding", PrefsChild.ReadLine(holder, Patience));
+
+            Assert.False(FilePreferenceStore.TryOpen(_folder.Path, _folder.Log, out var refused, out var message));
+            Assert.Null(refused);
+            Assert.Equal($"Kickabout is already running with data folder {_folder.Path}", message);
+            var thrown = Assert.Throws<DataFolderInUseException>(() => FilePreferenceStore.Open(_folder.Path, _folder.Log));
+            Assert.Equal(message, thrown.Message);
+        }
+        finally
+        {
+            // Killed, not closed: a crashed run must not leave the folder locked.
+            PrefsChild.Kill(holder);
+        }
+
+        using var store = _folder.Open();
+        Assert.False(store.SaveFailing);
+    }
+
+    [Fact]
+    public void A_child_process_is_refused_while_this_process_holds_the_folder_and_admitted_after()
+    {
+        using (_folder.Open())
+        {
+            var second = PrefsChild.Start("hold", _folder.Path);
+            Assert.True(second.WaitForExit(Patience), "the second instance kept running");
+            Assert.Equal(3, second.ExitCode);
+            Assert.Contains($"Kickabout is already running with data folder {_folder.Path}", second.StandardError.ReadToEnd(), StringComparison.Ordinal);
+        }
+
+        var third = PrefsChild.Start("hold", _folder.Path);
+        Assert.Equal("holding", PrefsChild.ReadLine(third, Patience));
+        third.StandardInput.Close();
+        Assert.True(third.WaitForExit(Patience));
+        Assert.Equal(0, third.ExitCode);
+    }
+
+    [Fact]
+    public void Two_stores_in_one_process_are_refused_too()
+    {
+        using var first = _folder.Open();
+        Assert.False(FilePreferenceStore.TryOpen(_folder.Path, _folder.Log, out _, out var message));
+        Assert.Contains(_folder.Path, message, StringComparison.Ordinal);
+    }
+
+    /// <summary>The file must read without a dropped entry and equal, entry by entry and bit by bit, the content of
+    /// the generation it claims; returns that generation (0 for a missing file).</summary>
+    private static int AssertWholeGeneration(string path)
+    {
+        if (!File.Exists(path)) return 0;
+        var content = PreferenceFile.Read(File.ReadAllBytes(path));
+        Assert.True(content.Readable, $"{Path.GetFileName(path)} is unreadable: {content.Problem}");
+        Assert.Empty(content.Dropped);
+        var generation = content.Entries![ChurnContent.GenerationKey].Int;
+        var expected = ChurnContent.Build(generation);
+        Assert.Equal(expected.Count, content.Entries.Count);
+        foreach (var (key, value) in expected)
+        {
+            var found = content.Entries[key];
+            Assert.True(
+                found.Kind == value.Kind && found.Int == value.Int && found.String == value.String
+                && BitConverter.SingleToInt32Bits(found.Float) == BitConverter.SingleToInt32Bits(value.Float),
+                $"{Path.GetFileName(path)}, generation {generation}, {key}: {found} instead of {value}");
+        }
+
+        return generation;
+    }
+
+    public void Dispose() => _folder.Dispose();
+}
