@@ -41,6 +41,13 @@ public static class PreferenceFile
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
+    // A hand-edited file with a comment or a trailing comma is still the player's data.
+    private static readonly JsonDocumentOptions ReaderOptions = new()
+    {
+        AllowTrailingCommas = true,
+        CommentHandling = JsonCommentHandling.Skip,
+    };
+
     public static void Write(Stream stream, IReadOnlyDictionary<string, PrefValue> entries)
     {
         using var writer = new Utf8JsonWriter(stream, WriterOptions);
@@ -94,7 +101,7 @@ public static class PreferenceFile
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(bytes);
+            document = JsonDocument.Parse(bytes, ReaderOptions);
         }
         catch (JsonException e)
         {

@@ -162,9 +162,16 @@ public sealed class LoadRecoveryTests : IDisposable
     }
 
     [Fact]
-    public void A_hand_written_file_reads_with_a_byte_order_mark_and_plain_numbers()
+    public void A_hand_written_file_reads_with_a_byte_order_mark_comments_trailing_commas_and_plain_numbers()
     {
-        File.WriteAllText(_folder.MainFile, """{"format": 1, "entries": [{"key": "Volume", "kind": "float", "value": 1}, {"key": "Level", "kind": "int", "value": -0}]}""", new UTF8Encoding(true));
+        var text = """
+            // edited by hand
+            {"format": 1, "entries": [
+              {"key": "Volume", "kind": "float", "value": 1},
+              {"key": "Level", "kind": "int", "value": -0, },
+            ]}
+            """;
+        File.WriteAllText(_folder.MainFile, text, new UTF8Encoding(true));
         using var store = _folder.Open();
         Assert.Equal(1f, store.GetFloat("Volume"));
         Assert.Equal(0, store.GetInt("Level", 5));
