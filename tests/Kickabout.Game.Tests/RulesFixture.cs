@@ -95,7 +95,6 @@ internal sealed class RulesFixture
     {
         scene.CreateObject("GoalPost_L").AddComponent(new GoalDetection { goalPost = GoalDetection.GoalPost.left });
         scene.CreateObject("GoalPost_R").AddComponent(new GoalDetection { goalPost = GoalDetection.GoalPost.right });
-        scene.CreateObject("FlagWatcher").AddComponent<FlagWatcher>();
         scene.CreateObject("AudioManager").AddComponent<AudioManager>();
         foreach (var name in new[] { "Net_L", "Net_R" })
         {
@@ -113,6 +112,8 @@ internal sealed class RulesFixture
         if (!Options.SpawnerFirst) scene.CreateObject("Spawner").AddComponent(spawner);
 
         BuildScoreKeeper(scene, canvas);
+        // Last of all: it sees the flag only if the controller's tick order puts the controller after it.
+        scene.CreateObject("FlagWatcher").AddComponent<FlagWatcher>();
     }
 
     private GameController BuildController(Scene scene, SceneObject canvas)

@@ -65,8 +65,8 @@ public class ScoreManager : Component
         gc = GameController.FindMatchController(Runtime);
         if (SavedKeys.Playing.Read(Prefs))
         {
-            LeftTeamScore = SavedKeys.LeftTeamScore.Read(Prefs);
-            RightTeamScore = SavedKeys.RightTeamScore.Read(Prefs);
+            LeftTeamScore = Restored(SavedKeys.LeftTeamScore.Read(Prefs));
+            RightTeamScore = Restored(SavedKeys.RightTeamScore.Read(Prefs));
             Show(leftTeamScoreText, LeftTeamScore);
             Show(rightTeamScoreText, RightTeamScore);
         }
@@ -192,6 +192,16 @@ public class ScoreManager : Component
         if (left == total) return Team.left;
         if (right == total) return Team.right;
         return Team.none;
+    }
+
+    // No match reaches a score below 0 or anywhere near this; a store that says otherwise has been tampered with.
+    private const int MaxScore = 999;
+
+    private int Restored(int stored)
+    {
+        if (stored is >= 0 and <= MaxScore) return stored;
+        Log.Warn("stored score " + stored.ToString(CultureInfo.InvariantCulture) + " is out of range, kept within 0 to " + MaxScore.ToString(CultureInfo.InvariantCulture));
+        return Math.Clamp(stored, 0, MaxScore);
     }
 
     private static void Show(Text? text, int score)

@@ -1,0 +1,147 @@
+using System.Numerics;
+using Kickabout.Engine.Prefs;
+using Kickabout.Engine.UI;
+
+namespace Kickabout.Game.Tests;
+
+public class RulesLayoutTests
+{
+    private static Action<IPreferenceStore> Level(int level, bool levelMode = true) => s =>
+    {
+        s.SetInt("Player", 1);
+        s.SetInt("single_player_level_mode", levelMode ? 1 : 0);
+        s.SetInt("Current_Level", level);
+    };
+
+    private static string Visible(RulesFixture f) => string.Join(",", RulesFixture.ButtonNames.Where(f.IsActive));
+
+    /// <summary>The slot each visible button drives, as "name:slot".</summary>
+    private static string Slots(RulesFixture f) => string.Join(",", RulesFixture.ButtonNames.Where(f.IsActive).Select(n =>
+    {
+        var o = f.Object(n);
+        var slot = o.GetComponent<ButtonSetup>()?.playerTag.ToString()
+            ?? o.GetComponent<MoveButtonSetup>()?.playerTag.ToString()
+            ?? o.GetComponent<MoveLeftButtonSetup>()!.playerTag.ToString();
+        return n + ":" + slot;
+    }));
+
+    private static RectTransform Rect(RulesFixture f, string name) => f.Object(name).GetComponent<RectTransform>()!;
+
+    [Fact]
+    public void One_player_steers_both_left_bodies_with_six_buttons()
+    {
+        var f = new RulesFixture(s => s.SetInt("Player", 1));
+
+        Assert.Equal(
+            "lGkButton:lGK,rGkButton:lStriker,movelGkButton:lGK,moverGkButton:lStriker,LeftmovelGkButton:lGK,LeftmoverGkButton:lStriker",
+            Slots(f));
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(0)]
+    [InlineData(7)]
+    public void Any_other_player_count_keeps_all_twelve_buttons_in_their_scene_slots(int players)
+    {
+        var f = new RulesFixture(s => s.SetInt("Player", players));
+
+        Assert.Equal(
+            "lGkButton:lGK,lStrikerButton:lStriker,rGkButton:rGK,rStrikerButton:rStriker," +
+            "movelGkButton:lGK,movelStrikerButton:lStriker,moverGkButton:rGK,moverStrikerButton:rStriker," +
+            "LeftmovelGkButton:lGK,LeftmovelStrikerButton:lStriker,LeftmoverGkButton:rGK,LeftmoverStrikerButton:rStriker",
+            Slots(f));
+    }
+
+    [Theory]
+    [InlineData(6)]
+    [InlineData(7)]
+    public void Layout_A_moves_the_goalkeeper_set_to_the_bottom_right(int level)
+    {
+        var f = new RulesFixture(Level(level));
+
+        Assert.Equal("lGkButton,movelGkButton,LeftmovelGkButton", Visible(f));
+        var kick = Rect(f, "lGkButton");
+        Assert.Equal((new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-75, 10)),
+            (kick.AnchorMin, kick.AnchorMax, kick.Pivot, kick.AnchoredPosition));
+        var moveLeft = Rect(f, "LeftmovelGkButton");
+        Assert.Equal((new Vector2(0.5f, 0.5f), new Vector2(75, 20)), (moveLeft.AnchorMin, moveLeft.AnchoredPosition));
+        var moveRight = Rect(f, "movelGkButton");
+        Assert.Equal((new Vector2(0.5f, 0.5f), new Vector2(100, 58.7f)), (moveRight.AnchorMin, moveRight.AnchoredPosition));
+    }
+
+    [Fact]
+    public void Layout_B_gives_the_striker_arrows_the_bottom_left_corner()
+    {
+        var f = new RulesFixture(Level(10));
+
+        Assert.Equal("rGkButton,moverGkButton,LeftmoverGkButton", Visible(f));
+        var moveRight = Rect(f, "moverGkButton");
+        Assert.Equal((Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(100, 58.7f)),
+            (moveRight.AnchorMin, moveRight.AnchorMax, moveRight.Pivot, moveRight.AnchoredPosition));
+        var moveLeft = Rect(f, "LeftmoverGkButton");
+        Assert.Equal((Vector2.Zero, new Vector2(75, 20)), (moveLeft.AnchorMin, moveLeft.AnchoredPosition));
+        Assert.Equal(new Vector2(10, -200), Rect(f, "rGkButton").AnchoredPosition);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(8)]
+    [InlineData(11)]
+    [InlineData(-3)]
+    public void Levels_without_scene_changes_keep_the_one_player_layout(int level)
+    {
+        var f = new RulesFixture(Level(level));
+
+        Assert.Equal("lGkButton,rGkButton,movelGkButton,moverGkButton,LeftmovelGkButton,LeftmoverGkButton", Visible(f));
+        Assert.Equal(1f, f.Runtime.Time.TimeScale);
+        Assert.Equal(Vector2.One, f.Object("rGKBody").Transform.LocalScale);
+    }
+
+    [Fact]
+    public void Level_three_raises_and_stretches_both_nets_in_all_four_runs()
+    {
+        var f = new RulesFixture(Level(3));
+
+        foreach (var net in new[] { "Net_L", "Net_R" })
+        {
+            var t = f.Object(net).Transform;
+            Assert.Equal(RulesFixture.NetScale.Y + 0.4f, t.LocalScale.Y, 4);
+            Assert.Equal(RulesFixture.NetPosition.Y + 1.16f, t.LocalPosition.Y, 4);
+            Assert.Equal(RulesFixture.NetScale.X, t.LocalScale.X);
+        }
+    }
+
+    [Fact]
+    public void Level_nine_plays_at_half_speed_and_only_in_level_mode()
+    {
+        Assert.Equal(0.5f, new RulesFixture(Level(9)).Runtime.Time.TimeScale);
+        Assert.Equal(1f, new RulesFixture(Level(9, levelMode: false)).Runtime.Time.TimeScale);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Level_two_opponents_grow_by_half_whichever_start_comes_first(bool spawnerFirst)
+    {
+        var f = new RulesFixture(Level(2), new RulesSceneOptions { SpawnerFirst = spawnerFirst });
+
+        Assert.Equal(new Vector2(1.5f, 1.5f), f.Object("rGKBody").Transform.LocalScale);
+        Assert.Equal(new Vector2(1.5f, 1.5f), f.Object("rStrikerBody").Transform.LocalScale);
+        Assert.Equal(Vector2.One, f.Object("lGKBody").Transform.LocalScale);
+        Assert.Equal(2, f.Host.Logs.Lines.Count(l => l == "current level   :2"));
+    }
+
+    [Fact]
+    public void Level_two_changes_nothing_when_an_opponent_is_missing()
+    {
+        var f = new RulesFixture(Level(2));
+        var goalkeeper = f.Object("rGKBody");
+        f.Object("rStrikerBody").SetActive(false);
+
+        f.Controller.CheckLevel(2);
+
+        Assert.Equal(new Vector2(1.5f, 1.5f), goalkeeper.Transform.LocalScale);
+    }
+}

@@ -1,0 +1,133 @@
+using Kickabout.Engine.Prefs;
+
+namespace Kickabout.Game.Tests;
+
+public class RulesSlowMotionTests
+{
+    private static void TurkeyWar(IPreferenceStore s)
+    {
+        s.SetInt("challenge_mode", 1);
+        s.SetString("challenge_mode_state", "challenge_mode_turkey_war");
+        s.SetFloat("runtime_play_time", -1f);
+        s.SetInt("Player", 1);
+    }
+
+    [Fact]
+    public void The_frame_after_a_goal_readers_see_the_flag_then_the_controller_slows_time_and_lowers_it()
+    {
+        var f = new RulesFixture();
+        var watcher = f.Runtime.FindObjectOfType<FlagWatcher>()!;
+
+        f.GoalFor(ScoreManager.Team.left);
+        f.Host.Step();
+
+        Assert.Equal(1, watcher.FramesSeenRaised);
+        Assert.False(GameController.gameOver);
+        Assert.Equal(0.2f, f.Runtime.Time.TimeScale);
+        Assert.True(f.Controller.IsInvoking(nameof(GameController.BallThroughAgain)));
+
+        f.Host.Step(10);
+        Assert.Equal(1, watcher.FramesSeenRaised);
+    }
+
+    [Fact]
+    public void The_restart_comes_one_scaled_second_that_is_five_real_seconds_after_the_goal()
+    {
+        var f = new RulesFixture();
+        var before = f.Controller;
+        f.GoalFor(ScoreManager.Team.left);
+
+        f.RunReal(4.9f);
+        Assert.Same(before, f.Controller);
+
+        f.RunReal(0.2f);
+        Assert.NotSame(before, f.Controller);
+        Assert.Equal(1f, f.Runtime.Time.TimeScale);
+        Assert.Equal(("1", "0"), (f.LeftText, f.RightText));
+    }
+
+    [Fact]
+    public void A_second_goal_in_the_same_scene_neither_slows_again_nor_schedules_a_second_restart()
+    {
+        var f = new RulesFixture();
+        var before = f.Controller;
+        var loads = 0;
+        f.Runtime.SceneLoaded += _ => loads++;
+
+        f.GoalFor(ScoreManager.Team.left);
+        f.RunReal(1f);
+        f.GoalFor(ScoreManager.Team.right);
+        f.Host.Step();
+
+        // The flag stays raised: only the first goal of a scene is taken.
+        Assert.True(GameController.gameOver);
+        Assert.Equal(0.2f, f.Runtime.Time.TimeScale);
+        Assert.Same(before, f.Controller);
+
+        f.RunReal(4.3f);
+        Assert.Equal(1, loads);
+        Assert.Equal(("1", "1"), (f.LeftText, f.RightText));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_second_goal_in_the_slowed_second_still_leads_to_the_next_kick_off(bool challenge)
+    {
+        var f = new RulesFixture(s =>
+        {
+            if (challenge) TurkeyWar(s);
+        });
+        var before = f.Controller;
+
+        f.GoalFor(ScoreManager.Team.left);
+        f.RunReal(2.5f);
+        f.GoalFor(ScoreManager.Team.right);
+        f.RunReal(2.7f);
+
+        Assert.NotSame(before, f.Controller);
+        Assert.False(GameController.gameOver);
+        Assert.Equal(("1", "1"), (f.LeftText, f.RightText));
+        Assert.False(f.Controller.IsMatchDecided);
+    }
+
+    [Fact]
+    public void A_deciding_goal_stops_the_restart_and_a_second_goal_behind_the_panel_changes_nothing()
+    {
+        var f = new RulesFixture(s =>
+        {
+            s.SetInt("Playing", 1);
+            s.SetInt("LeftTeamScore", 4);
+            s.SetInt("RightTeamScore", 3);
+        });
+        var before = f.Controller;
+
+        f.GoalFor(ScoreManager.Team.left);
+        f.RunReal(1f);
+        f.GoalFor(ScoreManager.Team.right);
+        f.RunReal(10f);
+
+        Assert.Same(before, f.Controller);
+        Assert.True(f.IsActive("gameOverPanel"));
+        Assert.Equal(("5", "4"), (f.LeftText, f.RightText));
+        Assert.True(f.IsActive("redWinImage"));
+        Assert.False(f.IsActive("blueWinImage"));
+        Assert.Equal(0.2f, f.Runtime.Time.TimeScale);
+    }
+
+    [Fact]
+    public void The_restart_after_a_goal_stores_the_challenge_clock_with_the_slowed_second_and_the_next_scene_resumes_it()
+    {
+        var f = new RulesFixture(TurkeyWar);
+        f.RunReal(3f);
+        var atGoal = f.Controller.TimeSpan;
+
+        f.GoalFor(ScoreManager.Team.left);
+        f.RunReal(5.2f);
+
+        var stored = f.Store.GetFloat("runtime_play_time");
+        Assert.InRange(stored - atGoal, 0.95f, 1.05f);
+        Assert.Contains(f.Host.Logs.Lines, l => l.StartsWith("time span: ", StringComparison.Ordinal));
+        Assert.InRange(f.Controller.TimeSpan, stored, stored + 0.3f);
+    }
+}
