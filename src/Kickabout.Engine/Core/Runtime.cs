@@ -271,6 +271,7 @@ public sealed class Runtime
         // 1. input
         Input.BeginFrame();
         foreach (var pointer in Input.PointerEventsThisFrame) Ui.HandlePointer(pointer);
+        Ui.HandleKeys(Input);
 
         // 2. start
         RunStarts();

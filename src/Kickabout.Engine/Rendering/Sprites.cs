@@ -100,17 +100,27 @@ public sealed class VectorDrawing
 
     public VectorDrawing Polygon(Color color, params Vector2[] points) => Add(new PolygonShape(points, color));
 
-    public VectorDrawing Line(Vector2 from, Vector2 to, float thickness, Color color) => Add(new LineShape(from, to, thickness, color));
+    /// <summary>A thick segment; <paramref name="thickness"/> is a share of the sprite's shorter side.</summary>
+    public VectorDrawing Line(Vector2 from, Vector2 to, float thickness, Color color, bool roundCaps = false) =>
+        Add(new LineShape(from, to, thickness, color, roundCaps));
 }
 
 public abstract record Shape(Color Color);
 
-/// <summary>Axis-aligned rectangle; <paramref name="Radius"/> rounds its corners (unit-square units).</summary>
+/// <summary>
+/// Axis-aligned rectangle; <paramref name="Radius"/> rounds its corners. The radius is a share of the sprite's
+/// shorter side, so corners stay circular when a non-square sprite stretches the unit square.
+/// </summary>
 public sealed record RectShape(float X, float Y, float Width, float Height, Color Color, float Radius = 0) : Shape(Color);
 
+/// <summary>An ellipse; its radii stretch with the unit square (a circle in a wide sprite is a wide ellipse).</summary>
 public sealed record EllipseShape(float CenterX, float CenterY, float RadiusX, float RadiusY, Color Color) : Shape(Color);
 
 /// <summary>A simple polygon (convex or not), filled by the even-odd rule.</summary>
 public sealed record PolygonShape(Vector2[] Points, Color Color) : Shape(Color);
 
-public sealed record LineShape(Vector2 From, Vector2 To, float Thickness, Color Color) : Shape(Color);
+/// <summary>
+/// A thick segment with butt ends, or round ends when <paramref name="RoundCaps"/>; the thickness is a share of the
+/// sprite's shorter side, measured across the segment in pixels, so it looks the same at any angle.
+/// </summary>
+public sealed record LineShape(Vector2 From, Vector2 To, float Thickness, Color Color, bool RoundCaps = false) : Shape(Color);

@@ -1,29 +1,463 @@
+using System.Numerics;
+using Kickabout.Engine.Rendering;
+
 namespace Kickabout.Engine.UI;
 
-/// <summary>Active canvases, layout, and pointer routing to the top-most interactable element.</summary>
+public enum UiDrawKind
+{
+    /// <summary>A sprite stretched over <see cref="UiDrawItem.Rect"/>, or a filled rectangle when there is no sprite.</summary>
+    Image,
+
+    /// <summary><see cref="UiDrawItem.Text"/> in <see cref="UiDrawItem.Rect"/>, centred vertically, placed by its alignment.</summary>
+    Text,
+}
+
+/// <summary>
+/// One thing the UI draws this frame, already resolved for the host: where (screen pixels, top-left origin), what
+/// sprite (the pressed or disabled sprite of a button already swapped in), which colour (tint and button state
+/// multiplied in), and the clip rectangle of any mask above it.
+/// </summary>
+public readonly record struct UiDrawItem
+{
+    public required UiDrawKind Kind { get; init; }
+
+    public required Graphic Graphic { get; init; }
+
+    public required Canvas Canvas { get; init; }
+
+    /// <summary>Screen pixels, (X, Y) the top-left corner.</summary>
+    public required UiRect Rect { get; init; }
+
+    /// <summary>The sprite to show; null draws a plain rectangle of <see cref="Color"/>. Always null for text.</summary>
+    public Sprite? Sprite { get; init; }
+
+    public required Color Color { get; init; }
+
+    /// <summary>Text only: the font size in pixels (the canvas scale applied).</summary>
+    public float FontSize { get; init; }
+
+    /// <summary>When <see cref="IsClipped"/>, draw only inside this screen rectangle (a scissor).</summary>
+    public UiRect Clip { get; init; }
+
+    public bool IsClipped { get; init; }
+
+    /// <summary>Text only: what to write.</summary>
+    public string Text => Graphic is Text t ? t.Content : "";
+
+    public TextAlign Alignment => Graphic is Text t ? t.Alignment : TextAlign.Center;
+
+    public bool Bold => Graphic is Text t && t.Bold;
+}
+
+/// <summary>
+/// Active canvases, the per-frame draw list, and pointer routing to the top-most interactable element.
+/// Draw order: canvases by sort order, then each canvas's hierarchy depth first, an object before its children and
+/// later siblings over earlier ones. The pointer sees the same order from the top: the last-drawn element with
+/// <see cref="Graphic.RaycastTarget"/> under the point takes the press, so an image over a button shields it.
+/// </summary>
 public sealed class UiSystem
 {
     private readonly Runtime _runtime;
     private readonly List<Canvas> _canvases = [];
+    private readonly List<Canvas> _sortedCanvases = [];
+    private readonly List<Button> _buttons = [];
+    private readonly List<Button> _buttonScratch = [];
+    private readonly List<Capture> _captures = [];
+    private readonly List<UiDrawItem> _drawList = [];
 
     internal UiSystem(Runtime runtime) => _runtime = runtime;
 
+    /// <summary>Active canvases in the order they became active.</summary>
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
     internal void AddCanvas(Canvas c) => _canvases.Add(c);
 
     internal void RemoveCanvas(Canvas c) => _canvases.Remove(c);
 
-    internal void HandlePointer(PointerEvent e) { }
+    internal void AddButton(Button b) => _buttons.Add(b);
 
-    /// <summary>The active button whose object has this name, or null.</summary>
+    internal void RemoveButton(Button b) => _buttons.Remove(b);
+
+    // ---- finding widgets ---------------------------------------------------------------------
+
+    /// <summary>The active, interactable button whose object has this name, or null.</summary>
     public Button? FindButton(string name)
     {
-        foreach (var b in _runtime.FindObjectsOfType<Button>())
-            if (b.Object.Name == name) return b;
+        foreach (var b in _buttons)
+            if (b.Object.Name == name && b.IsActiveAndEnabled && b.Interactable && !b.Object.IsDestroyed) return b;
         return null;
     }
 
     /// <summary>Clicks the active, interactable button named so; false when there is none.</summary>
     public bool Click(string name) => FindButton(name)?.Click() ?? false;
+
+    /// <summary>The component of type T on the first active object with this name that has one, or null.</summary>
+    public T? FindWidget<T>(string name) where T : Component
+    {
+        foreach (var o in _runtime.Objects)
+        {
+            if (o.IsDestroyed || o.Name != name || !o.ActiveInHierarchy) continue;
+            var c = o.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    // ---- the draw list -----------------------------------------------------------------------
+
+    /// <summary>
+    /// What the UI draws now, bottom first. Rebuilt on every call into the same list (no allocation once warm),
+    /// so read it before calling again.
+    /// </summary>
+    public IReadOnlyList<UiDrawItem> DrawList()
+    {
+        _drawList.Clear();
+        var screen = _runtime.Screen;
+        foreach (var canvas in SortedCanvases())
+        {
+            var scale = UiLayout.CanvasScale(canvas, screen);
+            var ctx = new Pass(canvas, scale, screen);
+            DrawObject(canvas.Object, UiLayout.RootFrame(canvas, screen), default, false, true, ctx);
+        }
+        return _drawList;
+    }
+
+    private readonly record struct Pass(Canvas Canvas, float Scale, ScreenInfo Screen);
+
+    private void DrawObject(SceneObject o, LayoutFrame parentFrame, UiRect clip, bool clipped, bool isRoot, in Pass pass)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        if (!Scan(o, isRoot, out var rect, out var mask, out var ownButton)) return;
+        var frame = isRoot ? parentFrame : rect is null ? parentFrame : parentFrame.Child(rect);
+        var screenRect = UiLayout.ToScreen(frame.Rect, pass.Scale, pass.Screen);
+
+        foreach (var c in o.Components)
+        {
+            if (c is not Graphic g || !g.Enabled) continue;
+            if (g is Image image) AddImage(image, ownButton, screenRect, clip, clipped, pass);
+            else if (g is Text text) AddText(text, frame, screenRect, clip, clipped, pass);
+        }
+
+        if (mask)
+        {
+            clip = clipped ? clip.Intersect(screenRect) : screenRect;
+            clipped = true;
+        }
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++) DrawObject(children[i], frame, clip, clipped, false, pass);
+    }
+
+    private void AddImage(Image image, Button? ownButton, UiRect rect, UiRect clip, bool clipped, in Pass pass)
+    {
+        var sprite = image.Sprite;
+        var color = image.Color;
+        var button = image.DrivenBy ?? (ownButton is not null && ownButton.TargetGraphic is null && ownButton.EffectiveTarget == image ? ownButton : null);
+        if (button is not null && button.IsActiveAndEnabled && !button.Object.IsDestroyed)
+        {
+            if (!button.Interactable)
+            {
+                if (button.DisabledSprite is not null) sprite = button.DisabledSprite;
+                else color = color.Multiply(button.DisabledTint);
+            }
+            else if (button.IsPressed)
+            {
+                if (button.PressedSprite is not null) sprite = button.PressedSprite;
+                else color = color.Multiply(button.PressedTint);
+            }
+        }
+        if (image.PreserveAspect && sprite is not null) rect = FitAspect(rect, sprite);
+        Add(new UiDrawItem { Kind = UiDrawKind.Image, Graphic = image, Canvas = pass.Canvas, Rect = rect, Sprite = sprite, Color = color, Clip = clip, IsClipped = clipped });
+    }
+
+    private void AddText(Text text, LayoutFrame frame, UiRect rect, UiRect clip, bool clipped, in Pass pass)
+    {
+        if (string.IsNullOrEmpty(text.Content)) return;
+        var fontSize = text.FontSize * pass.Scale * frame.Scale.Y;
+        if (!(fontSize > 0)) return;
+        Add(new UiDrawItem { Kind = UiDrawKind.Text, Graphic = text, Canvas = pass.Canvas, Rect = rect, Color = text.Color, FontSize = fontSize, Clip = clip, IsClipped = clipped });
+    }
+
+    private void Add(in UiDrawItem item)
+    {
+        // Nothing to see: skip it here so the host never has to ask.
+        if (item.Color.A == 0 || !(item.Rect.Width > 0) || !(item.Rect.Height > 0)) return;
+        if (item.IsClipped && (item.Clip.Width <= 0 || item.Clip.Height <= 0 || item.Rect.Intersect(item.Clip).Width <= 0 || item.Rect.Intersect(item.Clip).Height <= 0)) return;
+        _drawList.Add(item);
+    }
+
+    private static UiRect FitAspect(UiRect rect, Sprite sprite)
+    {
+        var aspect = SpriteAspect(sprite);
+        if (!(aspect > 0) || !float.IsFinite(aspect)) return rect;
+        var w = rect.Width;
+        var h = w / aspect;
+        if (h > rect.Height)
+        {
+            h = rect.Height;
+            w = h * aspect;
+        }
+        return new UiRect(rect.X + (rect.Width - w) / 2f, rect.Y + (rect.Height - h) / 2f, w, h);
+    }
+
+    private static float SpriteAspect(Sprite sprite) =>
+        sprite.Size.X > 0 && sprite.Size.Y > 0 ? sprite.Size.X / sprite.Size.Y
+        : sprite.Pixels is { } p ? (float)p.Width / p.Height
+        : 0f;
+
+    /// <summary>
+    /// One pass over an object's components: its rect transform, whether it masks its children and the button on
+    /// it. False when the object carries a canvas of its own below the root (a separate layer).
+    /// </summary>
+    private static bool Scan(SceneObject o, bool isRoot, out RectTransform? rect, out bool mask, out Button? button)
+    {
+        rect = null;
+        mask = false;
+        button = null;
+        foreach (var c in o.Components)
+        {
+            switch (c)
+            {
+                case Canvas when !isRoot:
+                    return false;
+                case RectTransform r when rect is null:
+                    rect = r;
+                    break;
+                case RectMask m when m.Enabled:
+                    mask = true;
+                    break;
+                case Button b when button is null:
+                    button = b;
+                    break;
+            }
+        }
+        return true;
+    }
+
+    private List<Canvas> SortedCanvases()
+    {
+        _sortedCanvases.Clear();
+        foreach (var c in _canvases)
+        {
+            if (!c.IsActiveAndEnabled || c.Object.IsDestroyed) continue;
+            // Insertion sort: a handful of canvases, and ties must keep activation order.
+            var i = _sortedCanvases.Count;
+            while (i > 0 && _sortedCanvases[i - 1].SortOrder > c.SortOrder) i--;
+            _sortedCanvases.Insert(i, c);
+        }
+        return _sortedCanvases;
+    }
+
+    // ---- hit testing -------------------------------------------------------------------------
+
+    /// <summary>The top-most active, enabled graphic with <see cref="Graphic.RaycastTarget"/> under a screen point, or null.</summary>
+    public Graphic? Raycast(Vector2 screenPoint)
+    {
+        var canvases = SortedCanvases();
+        var screen = _runtime.Screen;
+        for (var i = canvases.Count - 1; i >= 0; i--)
+        {
+            var canvas = canvases[i];
+            var pass = new Pass(canvas, UiLayout.CanvasScale(canvas, screen), screen);
+            var hit = HitObject(canvas.Object, UiLayout.RootFrame(canvas, screen), default, false, true, screenPoint, pass);
+            if (hit is not null) return hit;
+        }
+        return null;
+    }
+
+    private static Graphic? HitObject(SceneObject o, LayoutFrame parentFrame, UiRect clip, bool clipped, bool isRoot, Vector2 p, in Pass pass)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return null;
+        if (!Scan(o, isRoot, out var rect, out var mask, out _)) return null;
+        var frame = isRoot ? parentFrame : rect is null ? parentFrame : parentFrame.Child(rect);
+        var screenRect = UiLayout.ToScreen(frame.Rect, pass.Scale, pass.Screen);
+
+        var childClip = clip;
+        var childClipped = clipped;
+        if (mask)
+        {
+            childClip = clipped ? clip.Intersect(screenRect) : screenRect;
+            childClipped = true;
+        }
+        if (!childClipped || childClip.Contains(p))
+        {
+            var children = o.Children;
+            for (var i = children.Count - 1; i >= 0; i--)
+            {
+                var hit = HitObject(children[i], frame, childClip, childClipped, false, p, pass);
+                if (hit is not null) return hit;
+            }
+        }
+
+        if ((clipped && !clip.Contains(p)) || !screenRect.Contains(p)) return null;
+        var components = o.Components;
+        for (var i = components.Count - 1; i >= 0; i--)
+            if (components[i] is Graphic { Enabled: true, RaycastTarget: true } g) return g;
+        return null;
+    }
+
+    /// <summary>
+    /// The control a hit graphic belongs to: the nearest enabled button or scroll bar on its object or above it
+    /// within its canvas. One that is not interactable swallows the press.
+    /// </summary>
+    private static Component? ControlOf(Graphic? hit)
+    {
+        for (var o = hit?.Object; o is not null; o = o.Parent)
+        {
+            foreach (var c in o.Components)
+            {
+                if (c is Button { Enabled: true } b) return b.Interactable ? b : null;
+                if (c is Scrollbar { Enabled: true } s) return s.Interactable ? s : null;
+            }
+            if (o.GetComponent<Canvas>() is not null) break;
+        }
+        return null;
+    }
+
+    // ---- pointer routing ---------------------------------------------------------------------
+
+    /// <summary>A pointer holding a control since its press.</summary>
+    private struct Capture
+    {
+        public int PointerId;
+        public Button? Button;
+        public Scrollbar? Scrollbar;
+
+        /// <summary>Scroll bars: where along the handle it was grabbed, in pixels from the handle's centre.</summary>
+        public float Grab;
+
+        /// <summary>Buttons: the pointer is over the button now (the pressed state shows only then).</summary>
+        public bool Over;
+    }
+
+    internal void HandlePointer(PointerEvent e)
+    {
+        var index = FindCapture(e.PointerId);
+        switch (e.Phase)
+        {
+            case PointerPhase.Down:
+                if (index >= 0) RemoveCapture(index); // its release was lost; a fresh press starts over
+                Press(e);
+                break;
+            case PointerPhase.Move:
+                if (index >= 0) Drag(index, e.ScreenPosition);
+                break;
+            case PointerPhase.Up:
+                if (index >= 0) Release(index, e.ScreenPosition);
+                break;
+            case PointerPhase.Cancel:
+                if (index >= 0) RemoveCapture(index);
+                break;
+        }
+    }
+
+    private void Press(PointerEvent e)
+    {
+        var control = ControlOf(Raycast(e.ScreenPosition));
+        if (control is Button button)
+        {
+            button.PressCount++;
+            _captures.Add(new Capture { PointerId = e.PointerId, Button = button, Over = true });
+        }
+        else if (control is Scrollbar bar)
+        {
+            var (a, length) = AlongTrack(bar, e.ScreenPosition);
+            var handle = length * bar.HandleSize;
+            var start = bar.Value * (length - handle);
+            // Grabbing the handle keeps it under the finger; a press on the bare track centres it there.
+            var grab = a >= start && a <= start + handle ? a - (start + handle / 2f) : 0f;
+            _captures.Add(new Capture { PointerId = e.PointerId, Scrollbar = bar, Grab = grab });
+            SetFromPointer(bar, a, length, grab);
+        }
+    }
+
+    private void Drag(int index, Vector2 point)
+    {
+        var capture = _captures[index];
+        if (capture.Button is { } button)
+        {
+            var over = ControlOf(Raycast(point)) == button;
+            if (over == capture.Over) return;
+            button.PressCount += over ? 1 : -1;
+            capture.Over = over;
+            _captures[index] = capture;
+        }
+        else if (capture.Scrollbar is { } bar)
+        {
+            var (a, length) = AlongTrack(bar, point);
+            SetFromPointer(bar, a, length, capture.Grab);
+        }
+    }
+
+    private void Release(int index, Vector2 point)
+    {
+        var capture = _captures[index];
+        if (capture.Scrollbar is not null) Drag(index, point);
+        RemoveCapture(index);
+        if (capture.Button is { } button && ControlOf(Raycast(point)) == button) button.Click();
+    }
+
+    private int FindCapture(int pointerId)
+    {
+        for (var i = 0; i < _captures.Count; i++)
+            if (_captures[i].PointerId == pointerId) return i;
+        return -1;
+    }
+
+    private void RemoveCapture(int index)
+    {
+        var capture = _captures[index];
+        if (capture.Button is not null && capture.Over) capture.Button.PressCount--;
+        _captures.RemoveAt(index);
+    }
+
+    /// <summary>Drops every pointer's hold on a control that is going away, without a click.</summary>
+    internal void ReleaseCaptures(Component control)
+    {
+        for (var i = _captures.Count - 1; i >= 0; i--)
+            if (_captures[i].Button == control || _captures[i].Scrollbar == control) RemoveCapture(i);
+    }
+
+    /// <summary>Drops every hold (focus lost): nothing half-pressed survives into the next press.</summary>
+    public void CancelAllPointers()
+    {
+        for (var i = _captures.Count - 1; i >= 0; i--) RemoveCapture(i);
+    }
+
+    /// <summary>Pointer position along the scroll bar's track from its start edge, and the track's length, in pixels.</summary>
+    private (float Along, float Length) AlongTrack(Scrollbar bar, Vector2 p)
+    {
+        var r = UiLayout.ScrollbarTrackRect(bar, _runtime.Screen);
+        return bar.Direction switch
+        {
+            ScrollbarDirection.LeftToRight => (p.X - r.X, r.Width),
+            ScrollbarDirection.RightToLeft => (r.X + r.Width - p.X, r.Width),
+            ScrollbarDirection.BottomToTop => (r.Y + r.Height - p.Y, r.Height),
+            _ => (p.Y - r.Y, r.Height),
+        };
+    }
+
+    private static void SetFromPointer(Scrollbar bar, float along, float length, float grab)
+    {
+        var handle = length * bar.HandleSize;
+        var free = length - handle;
+        // A handle as long as the track has nowhere to go.
+        if (free <= 0) return;
+        bar.Value = (along - grab - handle / 2f) / free;
+    }
+
+    // ---- keys --------------------------------------------------------------------------------
+
+    /// <summary>
+    /// After this frame's pointer events: a lost focus drops every hold, and each key that went down clicks every
+    /// active, interactable button with that shortcut once. Buttons that a click brings up wait for the next press.
+    /// </summary>
+    internal void HandleKeys(InputState input)
+    {
+        if (input.FocusLostThisFrame) CancelAllPointers();
+        if (input.KeysDownThisFrame.Count == 0) return;
+        _buttonScratch.Clear();
+        _buttonScratch.AddRange(_buttons);
+        foreach (var b in _buttonScratch)
+            if (b.Shortcut != Key.None && input.GetKeyDown(b.Shortcut) && !b.Object.IsDestroyed) b.Click();
+    }
 }
