@@ -55,10 +55,10 @@ public class RulesTamperedStoreTests
         Assert.Contains(f.Host.Logs.Lines, l => l.StartsWith("warning: stored score ", StringComparison.Ordinal));
     }
 
+    // The store itself refuses NaN and infinities, so a negative time is what a tampered file can still hold.
     [Theory]
-    [InlineData(float.NaN)]
     [InlineData(-50f)]
-    [InlineData(float.PositiveInfinity)]
+    [InlineData(-0.5f)]
     public void An_unusable_stored_clock_starts_the_challenge_clock_afresh(float stored)
     {
         var f = new RulesFixture(s =>
