@@ -1,0 +1,320 @@
+using Kickabout.Engine;
+using Kickabout.Engine.Rendering;
+using Kickabout.Engine.UI;
+
+namespace Kickabout.Game;
+
+/// <summary>
+/// Fields the two teams at every kick-off: loads every team's templates when created, chooses the teams from the
+/// stored mode before its first frame, clones the four bodies at their spawn points, marks the computer's, lets the
+/// level handicaps remove bodies, and schedules the ball. The ball side lives in the other half of this class.
+/// </summary>
+public partial class Spawner : Component
+{
+    public const string LeftGkTag = "lGK";
+    public const string LeftStrikerTag = "lStriker";
+    public const string RightGkTag = "rGK";
+    public const string RightStrikerTag = "rStriker";
+
+    public const int LeftGkLayer = 14;
+    public const int LeftStrikerLayer = 15;
+    public const int RightGkLayer = 16;
+    public const int RightStrikerLayer = 17;
+
+    /// <summary>Seconds of scaled time between the bodies and the ball.</summary>
+    public const float BallDelay = 2f;
+
+    /// <summary>
+    /// The opponent draw: slots of team ids. Italy and Mexico stand twice; only the first <c>totalTeam</c> slots
+    /// are ever drawn, so the last five costume sides never come up.
+    /// </summary>
+    public static IReadOnlyList<string> OpponentSlots { get; } =
+    [
+        Constants.TEAM_TURKEY, Constants.TEAM_MEXICO, Constants.TEAM_ITALY, Constants.TEAM_BRAZIL,
+        Constants.TEAM_AUSTRALIA, Constants.TEAM_BLACKOPS, Constants.TEAM_ENGLAND, Constants.TEAM_FRANCE,
+        Constants.TEAM_GERMANY, Constants.TEAM_ITALY, Constants.TEAM_KUNGFU, Constants.TEAM_MEXICO,
+        Constants.TEAM_NINJA, Constants.TEAM_PORTUGAL, Constants.TEAM_SPAIN, Constants.TEAM_SUPERHERO,
+        Constants.TEAM_CANADA, Constants.TEAM_USA, Constants.TEAM_BAT, Constants.TEAM_HULK,
+        Constants.TEAM_IRON, Constants.TEAM_SPIDER, Constants.TEAM_THOR,
+    ];
+
+    public SceneObject? spawnPointLeftGK;
+    public SceneObject? spawnPointLeftStriker;
+    public SceneObject? spawnPointRightGK;
+    public SceneObject? spawnPointRightStriker;
+
+    public Image? leftFlag;
+    public Image? rightFlag;
+
+    public Template[]? teamL;
+    public Template[]? teamR;
+
+    public GameController? _controller;
+
+    private readonly int totalTeam = 18;
+
+    // The 24 teams' templates by team id, loaded when created (the catalogue's folders).
+    private readonly Dictionary<string, Template[]> teams = new(StringComparer.Ordinal);
+
+    public Sprite? argentinaFlag;
+    public Sprite? australiaFlag;
+    public Sprite? blackopsFlag;
+    public Sprite? brazilFlag;
+    public Sprite? englandFlag;
+    public Sprite? franceFlag;
+    public Sprite? germanyFlag;
+    public Sprite? italyFlag;
+    public Sprite? kungfuFlag;
+    public Sprite? mexicoFlag;
+    public Sprite? ninjaFlag;
+    public Sprite? natherlandFlag;
+    public Sprite? nigeriaFlag;
+    public Sprite? portugalFlag;
+    public Sprite? spainFlag;
+    public Sprite? superheroFlag;
+    public Sprite? turkeyFlag;
+    public Sprite? canadaFlag;
+    public Sprite? usaFlag;
+    public Sprite? batFlag;
+    public Sprite? hulkFlag;
+    public Sprite? ironFlag;
+    public Sprite? spiderFlag;
+    public Sprite? thorFlag;
+
+    private bool playWithAI;
+
+    /// <summary>Whether the right side's bodies are computer-controlled (decided when created).</summary>
+    public bool PlayWithAI => playWithAI;
+
+    /// <summary>The bodies cloned at this kick-off, deactivated ones included, in cloning order.</summary>
+    public IReadOnlyList<SceneObject> Bodies => bodies;
+
+    private readonly List<SceneObject> bodies = new(4);
+
+    /// <summary>The templates of a team id as loaded at creation (empty for an unknown id or an empty folder).</summary>
+    public IReadOnlyList<Template> TemplatesOf(string teamId) => teams.GetValueOrDefault(teamId) ?? [];
+
+    protected override void OnCreate()
+    {
+        LoadBallTemplates();
+        foreach (var team in Constants.Teams)
+            teams[team.TeamId] = [.. Runtime.Templates.LoadAll(team.Folder)];
+
+        if (SavedKeys.Tournament.Read(Prefs))
+        {
+            playWithAI = true;
+        }
+        else
+        {
+            var players = SavedKeys.Player.Read(Prefs);
+            if (players == 1) playWithAI = true;
+            if (players == 2) playWithAI = false;
+        }
+    }
+
+    protected override void OnStart()
+    {
+        if (SavedKeys.Tournament.Read(Prefs))
+        {
+            Log.Info("check level bool" + (SavedKeys.SinglePlayerLevelMode.Read(Prefs) ? "True" : "False"));
+            SetTournamentTeam();
+        }
+        else if (SavedKeys.ChallengeMode.Read(Prefs))
+        {
+            Log.Info("challenge mode");
+            SetChallengeModeTeam();
+        }
+        else
+        {
+            RandomTeamSelect();
+        }
+    }
+
+    /// <summary>Random matches (level mode, training, two players): a drawn opponent, the stored left team.</summary>
+    public void RandomTeamSelect()
+    {
+        var a = Random.Range(0, totalTeam);
+        var b = Random.Range(0, totalTeam);
+        while (b == a && totalTeam > 1) b = Random.Range(0, totalTeam);
+
+        // Slot a only shows through when the stored team is unknown: the flag stays, the bodies do not.
+        if (a < OpponentSlots.Count) teamL = getTeam(OpponentSlots[a], leftFlag);
+        teamL = getTeam(SavedKeys.SinglePlayerTeam.Read(Prefs), leftFlag);
+        if (b < OpponentSlots.Count) teamR = getTeam(OpponentSlots[b], rightFlag);
+        TeamPlayerSpawn();
+    }
+
+    private void SetTournamentTeam()
+    {
+        teamL = getTeam(SavedKeys.PlayerTeam.Read(Prefs), leftFlag);
+        teamR = getTeam(SavedKeys.AgainstTeam.Read(Prefs), rightFlag);
+        TeamPlayerSpawn();
+    }
+
+    private void SetChallengeModeTeam()
+    {
+        var playing = SavedKeys.ChallengeModePlayingTeam.Read(Prefs);
+        switch (playing)
+        {
+            case Constants.CHALLENGE_MODE_TEAM_BRAZIL:
+                teamL = getTeam(Constants.TEAM_BRAZIL, leftFlag);
+                Log.Info("player BRAZIL");
+                break;
+            case Constants.CHALLENGE_MODE_TEAM_TURKEY:
+                teamL = getTeam(Constants.TEAM_TURKEY, leftFlag);
+                break;
+            case Constants.CHALLENGE_MODE_TEAM_USA:
+                teamL = getTeam(Constants.TEAM_USA, leftFlag);
+                Log.Info("Team usa");
+                break;
+            case Constants.CHALLENGE_MODE_TEAM_KUNGFU:
+                teamL = getTeam(Constants.TEAM_KUNGFU, leftFlag);
+                Log.Info("Team kungfu");
+                break;
+            default:
+                Log.Warn("unknown challenge team \"" + playing + "\": the left side is not fielded");
+                break;
+        }
+        teamR = getTeam(Constants.CHALLENGE_MODE_OPPONENT_TEAM, rightFlag);
+        TeamPlayerSpawn();
+    }
+
+    /// <summary>Clones the four bodies of <see cref="teamL"/> and <see cref="teamR"/>, then the follow-ups.</summary>
+    public void TeamPlayerSpawn()
+    {
+        foreach (var template in teamL ?? [])
+        {
+            if (template.Tag == LeftGkTag)
+            {
+                var body = SpawnBody(template, spawnPointLeftGK, LeftGkLayer, LeftStrikerLayer, ai: false);
+                if (body is not null) Disabel_DefenderLevelTen(body);
+            }
+            else if (template.Tag == LeftStrikerTag)
+            {
+                var body = SpawnBody(template, spawnPointLeftStriker, LeftGkLayer, LeftStrikerLayer, ai: false);
+                if (body is null) continue;
+                Disabel_lStriker(body);
+                Disabel_StrikerLevelSeven(body);
+            }
+        }
+
+        foreach (var template in teamR ?? [])
+        {
+            if (template.Tag == RightGkTag)
+            {
+                var body = SpawnBody(template, spawnPointRightGK, RightGkLayer, RightStrikerLayer, playWithAI);
+                if (body is not null) Disabel_DefenderLevelTen(body);
+            }
+            else if (template.Tag == RightStrikerTag)
+            {
+                var body = SpawnBody(template, spawnPointRightStriker, RightGkLayer, RightStrikerLayer, playWithAI);
+                if (body is null) continue;
+                OneVSOne(body);
+                Disabel_StrikerLevelSeven(body);
+            }
+        }
+
+        var controller = _controller ?? GameController.FindMatchController(Runtime);
+        controller?.CheckLevel(2);
+        controller?.CheckLevel(6);
+
+        Invoke(nameof(BallSpawn), BallDelay);
+        if (IsLevelMode) StartRoutine(BallSpawner());
+    }
+
+    // ---- level handicaps: each removes the body it is given in its own level ---------------------------------------
+
+    /// <summary>Level 10: both goalkeepers.</summary>
+    public void Disabel_DefenderLevelTen(SceneObject defender) => DisableInLevel(defender, 10);
+
+    /// <summary>Level 6: the left striker.</summary>
+    public void Disabel_lStriker(SceneObject striker) => DisableInLevel(striker, 6);
+
+    /// <summary>Level 7: both strikers.</summary>
+    public void Disabel_StrikerLevelSeven(SceneObject striker) => DisableInLevel(striker, 7);
+
+    /// <summary>Level 8: the right striker.</summary>
+    public void OneVSOne(SceneObject striker) => DisableInLevel(striker, 8);
+
+    private bool IsLevelMode => SavedKeys.SinglePlayerLevelMode.Read(Prefs);
+
+    private int CurrentLevel => SavedKeys.CurrentLevel.Read(Prefs);
+
+    private void DisableInLevel(SceneObject body, int level)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        if (IsLevelMode && CurrentLevel == level) body.SetActive(false);
+    }
+
+    // ---- teams -----------------------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Team id to its templates, showing the team's flag in <paramref name="imageView"/>. Null for an unknown id,
+    /// with the image left as it was.
+    /// </summary>
+    private Template[]? getTeam(string teamName, Image? imageView)
+    {
+        var entry = Constants.GetTeam(teamName);
+        if (entry is null)
+        {
+            Log.Warn("unknown team id \"" + teamName + "\": that side is not fielded");
+            return null;
+        }
+        if (imageView is not null) imageView.Sprite = FlagOf(entry.TeamId);
+        var templates = teams.GetValueOrDefault(entry.TeamId) ?? [];
+        if (templates.Length == 0) Log.Warn("team folder \"" + entry.Folder + "\" holds no templates: that side is not fielded");
+        return templates;
+    }
+
+    private Sprite? FlagOf(string teamId) => teamId switch
+    {
+        Constants.TEAM_ARGENTINA => argentinaFlag,
+        Constants.TEAM_AUSTRALIA => australiaFlag,
+        Constants.TEAM_BLACKOPS => blackopsFlag,
+        Constants.TEAM_BRAZIL => brazilFlag,
+        Constants.TEAM_ENGLAND => englandFlag,
+        Constants.TEAM_FRANCE => franceFlag,
+        Constants.TEAM_GERMANY => germanyFlag,
+        Constants.TEAM_ITALY => italyFlag,
+        Constants.TEAM_KUNGFU => kungfuFlag,
+        Constants.TEAM_MEXICO => mexicoFlag,
+        Constants.TEAM_NINJA => ninjaFlag,
+        Constants.TEAM_NETHERLAND => natherlandFlag,
+        Constants.TEAM_NIJERIA => nigeriaFlag,
+        Constants.TEAM_PORTUGAL => portugalFlag,
+        Constants.TEAM_SPAIN => spainFlag,
+        Constants.TEAM_SUPERHERO => superheroFlag,
+        Constants.TEAM_TURKEY => turkeyFlag,
+        Constants.TEAM_CANADA => canadaFlag,
+        Constants.TEAM_USA => usaFlag,
+        Constants.TEAM_BAT => batFlag,
+        Constants.TEAM_HULK => hulkFlag,
+        Constants.TEAM_IRON => ironFlag,
+        Constants.TEAM_SPIDER => spiderFlag,
+        Constants.TEAM_THOR => thorFlag,
+        _ => null,
+    };
+
+    /// <summary>Clones one body on its layer (goalkeepers and strikers told apart by name) and sets its AI flag.</summary>
+    private SceneObject? SpawnBody(Template template, SceneObject? spawnPoint, int gkLayer, int strikerLayer, bool ai)
+    {
+        if (spawnPoint is null)
+        {
+            Log.Warn("no spawn point for \"" + template.Tag + "\": that body is not fielded");
+            return null;
+        }
+        var body = Instantiate(template, spawnPoint.Transform.Position, 0f);
+        SetLayerRecursively(body, template.Name.Contains("GK", StringComparison.Ordinal) ? gkLayer : strikerLayer);
+        var player = body.GetComponent<PlayerController>();
+        if (player is not null) player.AI = ai;
+        else Log.Warn("template \"" + template.Path + "\" has no PlayerController: it cannot be steered");
+        bodies.Add(body);
+        return body;
+    }
+
+    private static void SetLayerRecursively(SceneObject o, int layer)
+    {
+        o.Layer = layer;
+        foreach (var child in o.Children) SetLayerRecursively(child, layer);
+    }
+}
