@@ -12,7 +12,10 @@ public class OutSideCollider : Component
     public const string BallTag = "Ball";
     public const string PlayerTag = "Player";
 
-    protected override void OnTriggerExit(Contact2D contact)
+    protected override void OnTriggerExit(Contact2D contact) => Leave(contact);
+
+    /// <summary>What the trigger does when <paramref name="contact"/>'s other collider leaves it.</summary>
+    internal void Leave(Contact2D contact)
     {
         // A body the level rules switch off (or anything being removed) leaves the trigger without leaving the
         // field; counting it would restart those levels without end.

@@ -260,40 +260,58 @@ public partial class Spawner : Component
             Log.Warn("unknown team id \"" + teamName + "\": that side is not fielded");
             return null;
         }
-        if (imageView is not null) imageView.Sprite = FlagOf(entry.TeamId);
+        if (imageView is not null) imageView.Sprite = FlagSlot(entry.TeamId);
         var templates = teams.GetValueOrDefault(entry.TeamId) ?? [];
         if (templates.Length == 0) Log.Warn("team folder \"" + entry.Folder + "\" holds no templates: that side is not fielded");
         return templates;
     }
 
-    private Sprite? FlagOf(string teamId) => teamId switch
+    /// <summary>The flag sprite a team id shows; null for an unknown id.</summary>
+    public Sprite? GetFlagSprite(string teamId) => Constants.GetTeam(teamId) is null ? null : FlagSlot(teamId);
+
+    /// <summary>Sets the flag sprite field of a team id (scene builders use it with the flag sprites by name).</summary>
+    public void SetFlagSprite(string teamId, Sprite? sprite)
     {
-        Constants.TEAM_ARGENTINA => argentinaFlag,
-        Constants.TEAM_AUSTRALIA => australiaFlag,
-        Constants.TEAM_BLACKOPS => blackopsFlag,
-        Constants.TEAM_BRAZIL => brazilFlag,
-        Constants.TEAM_ENGLAND => englandFlag,
-        Constants.TEAM_FRANCE => franceFlag,
-        Constants.TEAM_GERMANY => germanyFlag,
-        Constants.TEAM_ITALY => italyFlag,
-        Constants.TEAM_KUNGFU => kungfuFlag,
-        Constants.TEAM_MEXICO => mexicoFlag,
-        Constants.TEAM_NINJA => ninjaFlag,
-        Constants.TEAM_NETHERLAND => natherlandFlag,
-        Constants.TEAM_NIJERIA => nigeriaFlag,
-        Constants.TEAM_PORTUGAL => portugalFlag,
-        Constants.TEAM_SPAIN => spainFlag,
-        Constants.TEAM_SUPERHERO => superheroFlag,
-        Constants.TEAM_TURKEY => turkeyFlag,
-        Constants.TEAM_CANADA => canadaFlag,
-        Constants.TEAM_USA => usaFlag,
-        Constants.TEAM_BAT => batFlag,
-        Constants.TEAM_HULK => hulkFlag,
-        Constants.TEAM_IRON => ironFlag,
-        Constants.TEAM_SPIDER => spiderFlag,
-        Constants.TEAM_THOR => thorFlag,
-        _ => null,
-    };
+        if (Constants.GetTeam(teamId) is null) throw new ArgumentException("unknown team id \"" + teamId + "\"", nameof(teamId));
+        FlagSlot(teamId) = sprite;
+    }
+
+    private Sprite? noFlag;
+
+    // "team_natherland" shows natherlandFlag and "team_blackops" blackopsFlag; every other id the field named after it.
+    private ref Sprite? FlagSlot(string teamId)
+    {
+        switch (teamId)
+        {
+            case Constants.TEAM_ARGENTINA: return ref argentinaFlag;
+            case Constants.TEAM_AUSTRALIA: return ref australiaFlag;
+            case Constants.TEAM_BLACKOPS: return ref blackopsFlag;
+            case Constants.TEAM_BRAZIL: return ref brazilFlag;
+            case Constants.TEAM_ENGLAND: return ref englandFlag;
+            case Constants.TEAM_FRANCE: return ref franceFlag;
+            case Constants.TEAM_GERMANY: return ref germanyFlag;
+            case Constants.TEAM_ITALY: return ref italyFlag;
+            case Constants.TEAM_KUNGFU: return ref kungfuFlag;
+            case Constants.TEAM_MEXICO: return ref mexicoFlag;
+            case Constants.TEAM_NINJA: return ref ninjaFlag;
+            case Constants.TEAM_NETHERLAND: return ref natherlandFlag;
+            case Constants.TEAM_NIJERIA: return ref nigeriaFlag;
+            case Constants.TEAM_PORTUGAL: return ref portugalFlag;
+            case Constants.TEAM_SPAIN: return ref spainFlag;
+            case Constants.TEAM_SUPERHERO: return ref superheroFlag;
+            case Constants.TEAM_TURKEY: return ref turkeyFlag;
+            case Constants.TEAM_CANADA: return ref canadaFlag;
+            case Constants.TEAM_USA: return ref usaFlag;
+            case Constants.TEAM_BAT: return ref batFlag;
+            case Constants.TEAM_HULK: return ref hulkFlag;
+            case Constants.TEAM_IRON: return ref ironFlag;
+            case Constants.TEAM_SPIDER: return ref spiderFlag;
+            case Constants.TEAM_THOR: return ref thorFlag;
+            default:
+                noFlag = null;
+                return ref noFlag;
+        }
+    }
 
     /// <summary>Clones one body on its layer (goalkeepers and strikers told apart by name) and sets its AI flag.</summary>
     private SceneObject? SpawnBody(Template template, SceneObject? spawnPoint, int gkLayer, int strikerLayer, bool ai)
