@@ -185,7 +185,10 @@ public sealed class Rigidbody2D : Component
     public void AddForce(Vector2 force)
     {
         if (Body is null || _bodyType != BodyType.Dynamic) return;
-        Body.ApplyForce(PhysicsWorld.ToAether(force));
+        // At the centre of mass: the library's plain overload pushes at the body's origin, which would also turn it.
+        var centre = Body.WorldCenter;
+        var f = PhysicsWorld.ToAether(force);
+        Body.ApplyForce(ref f, ref centre);
     }
 
     /// <summary>Newtons in the body's own rotated frame: (0, 1) is the body's up, whatever its tilt.</summary>
@@ -208,6 +211,7 @@ public sealed class Rigidbody2D : Component
         Transform.SetPositionAndRotation(position, rotation);
         if (Body is null) return;
         Body.SetTransform(PhysicsWorld.ToAether(position), rotation * Angles.DegToRad);
+        if (_bodyType != BodyType.Static) Body.Awake = true;
         SyncKey = PhysicsWorld.VersionKey(Transform);
     }
 

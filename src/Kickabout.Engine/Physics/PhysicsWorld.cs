@@ -143,7 +143,10 @@ public sealed class PhysicsWorld
                 foreach (var c in rb.Colliders) RemakeFixture(c);
                 rb.ApplyMass();
             }
-            rb.Body!.SetTransform(ToAether(t.Position), t.Rotation * Angles.DegToRad);
+            var body = rb.Body!;
+            body.SetTransform(ToAether(t.Position), t.Rotation * Angles.DegToRad);
+            // A sleeping body would otherwise hang where it was put.
+            if (body.BodyType != nkast.Aether.Physics2D.Dynamics.BodyType.Static) body.Awake = true;
         }
         foreach (var c in _statics)
         {
@@ -169,7 +172,9 @@ public sealed class PhysicsWorld
         {
             var b = rb.Body!;
             if (!b.Awake || rb.GravityScale == 0f) continue;
-            b.ApplyForce(g * (rb.GravityScale * b.Mass));
+            var force = g * (rb.GravityScale * b.Mass);
+            var centre = b.WorldCenter;
+            b.ApplyForce(ref force, ref centre);
         }
     }
 

@@ -38,6 +38,18 @@ internal static class PhysicsFixture
         return ground;
     }
 
+    /// <summary>No gravity, so a test sees only the forces it applies.</summary>
+    public static HeadlessHost Weightless(Action<Scene> build)
+    {
+        var host = new HeadlessHost(rt => rt.Scenes.Register("P", s =>
+        {
+            s.Runtime.Physics.Gravity = Vector2.Zero;
+            build(s);
+        }));
+        host.Load("P");
+        return host;
+    }
+
     public static SceneObject Box(Scene s, string name, Vector2 position, string tag = "Untagged", float rotation = 0f)
     {
         var o = s.CreateObject(name);
@@ -46,5 +58,21 @@ internal static class PhysicsFixture
         o.AddComponent<Rigidbody2D>();
         o.AddComponent(new BoxCollider2D { Size = Vector2.One });
         return o;
+    }
+}
+
+/// <summary>Runs test code from the physics-step and start hooks of its object.</summary>
+public sealed class Hooks : Component
+{
+    public Action<Hooks>? Start { get; set; }
+    public Action<Hooks>? Step { get; set; }
+    public int Steps { get; private set; }
+
+    protected internal override void OnStart() => Start?.Invoke(this);
+
+    protected internal override void OnPhysicsStep()
+    {
+        Steps++;
+        Step?.Invoke(this);
     }
 }
