@@ -20,13 +20,15 @@ public sealed class ProcessTests(ITestOutputHelper output) : IDisposable
         for (var round = 0; round < 16; round++)
         {
             var child = PrefsChild.Start("churn", _folder.Path);
-            Assert.StartsWith("saved", PrefsChild.ReadLine(child, Patience), StringComparison.Ordinal);
-            Thread.Sleep(random.Next(0, 40));
+            // Odd rounds may hit the start-up too (loading, the first write), even rounds a running write loop.
+            var running = round % 2 == 0;
+            if (running) Assert.StartsWith("saved", PrefsChild.ReadLine(child, Patience), StringComparison.Ordinal);
+            Thread.Sleep(random.Next(0, running ? 40 : 150));
             PrefsChild.Kill(child);
             if (File.Exists(_folder.File(FilePreferenceStore.TempFileName))) cutMidWrite++;
 
             var generation = AssertWholeGeneration(_folder.MainFile);
-            Assert.True(generation > lastGeneration, $"round {round}: generation {generation} after {lastGeneration}");
+            Assert.True(running ? generation > lastGeneration : generation >= lastGeneration, $"round {round}: generation {generation} after {lastGeneration}");
             Assert.True(AssertWholeGeneration(_folder.BackupFile) < generation, $"round {round}: the backup is not older than the file");
             Assert.Empty(_folder.CorruptCopies());
             lastGeneration = generation;
@@ -84,6 +86,16 @@ public sealed class ProcessTests(ITestOutputHelper output) : IDisposable
         using var first = _folder.Open();
         Assert.False(FilePreferenceStore.TryOpen(_folder.Path, _folder.Log, out _, out var message));
         Assert.Contains(_folder.Path, message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_folder_that_cannot_hold_a_lock_file_runs_unguarded_with_a_log_line()
+    {
+        Directory.CreateDirectory(_folder.File(DataFolderLock.FileName));
+        using var store = _folder.Open();
+        Assert.Contains(_folder.Logs.Lines, l => l.Contains("running without the guard", StringComparison.Ordinal));
+        store.SetInt("a", 1);
+        Assert.True(store.Save());
     }
 
     /// <summary>The file must read without a dropped entry and equal, entry by entry and bit by bit, the content of
