@@ -10,7 +10,8 @@ namespace Kickabout.Engine.Prefs;
 /// since the last successful write; <see cref="Save"/> and <see cref="Dispose"/> write on exit. Every write goes
 /// through <see cref="AtomicFile"/>, so the file is always a complete old or new content and the previous one is
 /// kept as <c>prefs.json.bak</c>. A failed write (disk full, read-only folder) is logged once, the values stay in
-/// memory, and the write is tried again at the next change.</para>
+/// memory, and the write is tried again at the next change. A float that is not finite is refused with a log line
+/// and the key keeps its old value.</para>
 /// <para>Loading: the file, else the backup, else defaults. An entry that cannot be read is dropped with a log
 /// line. A file that cannot be read at all is moved aside as <c>prefs.json.corrupt-&lt;UTC time&gt;</c> (never
 /// deleted, never overwritten) and one line says what the game starts from. Nothing here throws at the game.</para>
@@ -37,7 +38,6 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
     private bool _disposed;
 
     private FilePreferenceStore(string folder, Log log, DataFolderLock held, TimeProvider clock)
-        : base(log)
     {
         Folder = folder;
         _log = log;
@@ -95,6 +95,15 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
         Save();
         _disposed = true;
         _lock.Dispose();
+    }
+
+    // The file cannot hold NaN or an infinity, and a value that would read back differently after a restart is
+    // worse than one that never changed: the write is refused with a log line and the old value stays.
+    protected override bool Accepts(string key, float value)
+    {
+        if (float.IsFinite(value)) return true;
+        _log.Warn($"prefs: refused to store the non-finite float {value.ToString(CultureInfo.InvariantCulture)} under \"{key}\"; the key keeps its old value");
+        return false;
     }
 
     private bool Write()

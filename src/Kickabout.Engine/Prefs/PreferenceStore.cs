@@ -56,21 +56,13 @@ public interface IPreferenceStore
 }
 
 /// <summary>
-/// The store's in-memory map; the desktop store persists one of these. A float that is not finite (NaN or an
-/// infinity) is refused with a log line and the key keeps its old value: the file format cannot hold it, and a
-/// value that would read back differently after a restart is worse than one that never changed.
+/// The store's in-memory map; the desktop store persists one of these. It holds any float, NaN and infinities
+/// included, so tests can stand in for a tampered store; the desktop store refuses those (see
+/// <see cref="Accepts"/>).
 /// </summary>
 public class MemoryPreferenceStore : IPreferenceStore
 {
     private readonly Dictionary<string, PrefValue> _values = new(StringComparer.Ordinal);
-
-    public MemoryPreferenceStore(Log? log = null)
-    {
-        Log = log;
-    }
-
-    /// <summary>Where refusals go; null keeps them silent.</summary>
-    public Log? Log { get; set; }
 
     /// <summary>Bumped on every change; persistent stores compare it with what they last wrote.</summary>
     protected long Version { get; private set; }
@@ -89,13 +81,7 @@ public class MemoryPreferenceStore : IPreferenceStore
     public void SetFloat(string key, float value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (!float.IsFinite(value))
-        {
-            Log?.Warn($"prefs: refused to store the non-finite float {value.ToString(System.Globalization.CultureInfo.InvariantCulture)} under \"{key}\"; the key keeps its old value");
-            return;
-        }
-
-        Set(key, PrefValue.Of(value));
+        if (Accepts(key, value)) Set(key, PrefValue.Of(value));
     }
 
     public void SetString(string key, string value) => Set(key, PrefValue.Of(value ?? ""));
@@ -127,6 +113,9 @@ public class MemoryPreferenceStore : IPreferenceStore
         _values.Clear();
         foreach (var (k, v) in entries) _values[k] = v;
     }
+
+    /// <summary>False refuses the write and the key keeps its old value (for stores that cannot hold every float).</summary>
+    protected virtual bool Accepts(string key, float value) => true;
 
     /// <summary>Counts as a change without changing a value, so that the next save writes (used after a recovery).</summary>
     protected void MarkChanged() => Version++;

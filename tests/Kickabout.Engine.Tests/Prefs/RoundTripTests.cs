@@ -165,16 +165,5 @@ public sealed class RoundTripTests : IDisposable
         Assert.Equal(0.5f, reopened.GetFloat("Volume"));
     }
 
-    [Fact]
-    public void The_memory_store_refuses_the_same_floats_so_tests_see_what_players_get()
-    {
-        var logs = new CapturingLogSink();
-        var store = new MemoryPreferenceStore(new Log(logs));
-        store.SetFloat("x", 1f);
-        store.SetFloat("x", float.NaN);
-        Assert.Equal(1f, store.GetFloat("x"));
-        Assert.Single(logs.Lines);
-    }
-
     public void Dispose() => _folder.Dispose();
 }
