@@ -224,4 +224,28 @@ public sealed class BallLifecycleTests : IDisposable
         f.Host.Step();
         Assert.Equal(2, f.Builds);
     }
+
+    [Fact]
+    public void ABallFallingOutOfTheFieldTriggerRestartsTheKickOff()
+    {
+        var f = Match(options: new SpawnerSceneOptions { Dynamic = true });
+        f.Host.RunSeconds(2.05f);
+        var ball = f.Spawner.selectedBall!;
+        Assert.True(f.Host.RunUntil(() => f.Builds == 2, 600));
+        Assert.Contains("ball outside", f.Host.Logs.Lines);
+        // It fell from the spawn point, 14 m above the trigger's lower edge: about 1.7 s of free fall.
+        Assert.True(ball.IsDestroyed);
+        Assert.InRange(f.Runtime.Time.ScaledTime, 3.3, 4.3);
+    }
+
+    [Theory]
+    [InlineData(6)]
+    [InlineData(10)]
+    public void BodiesSwitchedOffInsideTheTriggerDoNotRestartIt(int level)
+    {
+        var f = Match(Level(level), new SpawnerSceneOptions { Dynamic = true, BallTemplates = false });
+        f.Host.RunSeconds(3f);
+        Assert.Contains(f.Spawner.Bodies, b => !b.ActiveSelf);
+        Assert.Equal(1, f.Builds);
+    }
 }

@@ -20,6 +20,12 @@ internal sealed record SpawnerSceneOptions
 
     /// <summary>The real match controller, for the level check and the decided-match test.</summary>
     public bool Controller { get; init; } = true;
+
+    /// <summary>
+    /// Bodies and balls get rigid bodies, so the physics reports field exits itself: balls fall (there is no
+    /// ground), bodies float where they were cloned.
+    /// </summary>
+    public bool Dynamic { get; init; }
 }
 
 /// <summary>
@@ -86,12 +92,12 @@ internal sealed class SpawnerFixture
         {
             if (Options.EmptyFolders.Contains(team.TeamId)) continue;
             foreach (var slot in new[] { "lGK", "lStriker", "rGK", "rStriker" })
-                runtime.Templates.Register(team.Folder + "/" + slot, BodyTemplate(team.TeamId, slot));
+                runtime.Templates.Register(team.Folder + "/" + slot, BodyTemplate(team.TeamId, slot, Options.Dynamic));
         }
         if (Options.BallTemplates)
         {
-            runtime.Templates.Register("BallPrefabs/Ball_A", BallTemplate("Ball_A"));
-            runtime.Templates.Register("BallPrefabs/Ball_B", BallTemplate("Ball_B"));
+            runtime.Templates.Register("BallPrefabs/Ball_A", BallTemplate("Ball_A", Options.Dynamic));
+            runtime.Templates.Register("BallPrefabs/Ball_B", BallTemplate("Ball_B", Options.Dynamic));
         }
         runtime.Scenes.Register(MatchScene, BuildMatch);
         runtime.Scenes.Register("MainMenu", _ => { });
@@ -135,8 +141,9 @@ internal sealed class SpawnerFixture
         field.AddComponent<OutSideCollider>();
     }
 
-    private static Template BodyTemplate(string teamId, string slot) => new(slot + "_" + teamId, slot, root =>
+    private static Template BodyTemplate(string teamId, string slot, bool dynamic) => new(slot + "_" + teamId, slot, root =>
     {
+        if (dynamic) root.AddComponent(new Rigidbody2D { GravityScale = 0f });
         root.AddComponent<PlayerController>();
         root.AddComponent(new TemplateOrigin { TeamId = teamId });
         var part = root.Runtime.CreateObject("Leg", root);
@@ -144,9 +151,10 @@ internal sealed class SpawnerFixture
         part.AddComponent(new BoxCollider2D());
     });
 
-    private static Template BallTemplate(string name) => new(name, "Ball", root =>
+    private static Template BallTemplate(string name, bool dynamic) => new(name, "Ball", root =>
     {
         root.Transform.LocalScale = BallScale;
+        if (dynamic) root.AddComponent<Rigidbody2D>();
         root.AddComponent(new CircleCollider2D());
     });
 
