@@ -2,6 +2,7 @@ using System.Numerics;
 using Kickabout.Engine;
 using Kickabout.Engine.Audio;
 using Kickabout.Engine.Hosting;
+using Kickabout.Engine.Physics;
 using Kickabout.Engine.Prefs;
 using Kickabout.Engine.UI;
 
@@ -12,6 +13,9 @@ internal sealed record RulesSceneOptions
 {
     /// <summary>Builds the stand-in spawner before the controller, so its start runs first.</summary>
     public bool SpawnerFirst { get; init; } = true;
+
+    /// <summary>Adds the field trigger (20 by 10 around the centre spot) with the real field-exit component.</summary>
+    public bool WithField { get; init; }
 }
 
 /// <summary>
@@ -93,14 +97,21 @@ internal sealed class RulesFixture
 
     private void BuildMatch(Scene scene)
     {
-        scene.CreateObject("GoalPost_L").AddComponent(new GoalDetection { goalPost = GoalDetection.GoalPost.left });
-        scene.CreateObject("GoalPost_R").AddComponent(new GoalDetection { goalPost = GoalDetection.GoalPost.right });
+        Post(scene, "GoalPost_L", GoalDetection.GoalPost.left);
+        Post(scene, "GoalPost_R", GoalDetection.GoalPost.right);
         scene.CreateObject("AudioManager").AddComponent<AudioManager>();
         foreach (var name in new[] { "Net_L", "Net_R" })
         {
             var net = scene.CreateObject(name);
             net.Transform.LocalScale = NetScale;
             net.Transform.LocalPosition = NetPosition;
+        }
+
+        if (Options.WithField)
+        {
+            var field = scene.CreateObject("Field");
+            field.AddComponent(new BoxCollider2D { IsTrigger = true, Size = new Vector2(20f, 10f) });
+            field.AddComponent<OutSideCollider>();
         }
 
         var canvas = scene.CreateObject("Canvas");
@@ -114,6 +125,38 @@ internal sealed class RulesFixture
         BuildScoreKeeper(scene, canvas);
         // Last of all: it sees the flag only if the controller's tick order puts the controller after it.
         scene.CreateObject("FlagWatcher").AddComponent<FlagWatcher>();
+    }
+
+    /// <summary>Where a post's trigger region sits: left of the pitch for the left goal.</summary>
+    public static Vector2 GoalMouth(GoalDetection.GoalPost post) => new(post == GoalDetection.GoalPost.left ? -8f : 8f, 0f);
+
+    private static void Post(Scene scene, string name, GoalDetection.GoalPost post)
+    {
+        var o = scene.CreateObject(name);
+        o.Transform.Position = GoalMouth(post);
+        o.AddComponent(new BoxCollider2D { IsTrigger = true, Size = new Vector2(2f, 2f) });
+        o.AddComponent(new GoalDetection { goalPost = post });
+    }
+
+    /// <summary>Drops a real ball (tag "Ball") just above the goal mouth; gravity carries it into the trigger.</summary>
+    public SceneObject DropBall(GoalDetection.GoalPost post, string tag = "Ball")
+    {
+        var ball = Runtime.CreateObject("Ball");
+        ball.Tag = tag;
+        ball.Transform.Position = GoalMouth(post) + new Vector2(0f, 2.5f);
+        ball.AddComponent(new Rigidbody2D { Mass = 0.4f });
+        ball.AddComponent(new CircleCollider2D { Radius = 0.3f });
+        return ball;
+    }
+
+    /// <summary>A ball at the centre spot, shot straight up out of the field (clear of both goal mouths).</summary>
+    public SceneObject ShootBallOut()
+    {
+        var ball = Runtime.CreateObject("Ball");
+        ball.Tag = "Ball";
+        ball.AddComponent(new Rigidbody2D { Mass = 0.4f, GravityScale = 0f, Velocity = new Vector2(0f, 40f) });
+        ball.AddComponent(new CircleCollider2D { Radius = 0.3f });
+        return ball;
     }
 
     private GameController BuildController(Scene scene, SceneObject canvas)

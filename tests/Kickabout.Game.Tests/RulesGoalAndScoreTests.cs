@@ -19,6 +19,24 @@ public class RulesGoalAndScoreTests
         Assert.True(GameController.gameOver);
     }
 
+    [Theory]
+    [InlineData(GoalDetection.GoalPost.right, 1, 0)]
+    [InlineData(GoalDetection.GoalPost.left, 0, 1)]
+    public void A_real_ball_falling_into_a_goal_trigger_counts_it(GoalDetection.GoalPost post, int left, int right)
+    {
+        var f = new RulesFixture();
+        f.DropBall(post, tag: "Player");
+        f.RunReal(1.5f);
+        Assert.Equal((0, 0), (f.Left, f.Right));
+
+        f.DropBall(post);
+        f.Host.RunUntil(() => f.Left + f.Right > 0, maxFrames: 120);
+
+        Assert.Equal((left, right), (f.Left, f.Right));
+        f.Host.Step();
+        Assert.Equal(0.2f, f.Runtime.Time.TimeScale);
+    }
+
     [Fact]
     public void Each_post_counts_one_ball_per_scene_and_only_a_ball()
     {
