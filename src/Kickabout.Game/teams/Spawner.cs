@@ -257,7 +257,9 @@ public partial class Spawner : Component
         var entry = Constants.GetTeam(teamName);
         if (entry is null)
         {
-            Log.Warn("unknown team id \"" + teamName + "\": that side is not fielded");
+            Log.Warn(string.IsNullOrEmpty(teamName)
+                ? "unknown team id \"\" (no team stored): that side is not fielded"
+                : "unknown team id \"" + teamName + "\": that side is not fielded");
             return null;
         }
         if (imageView is not null) imageView.Sprite = FlagSlot(entry.TeamId);
