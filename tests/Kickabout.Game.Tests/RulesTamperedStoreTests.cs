@@ -55,8 +55,9 @@ public class RulesTamperedStoreTests
         Assert.Contains(f.Host.Logs.Lines, l => l.StartsWith("warning: stored score ", StringComparison.Ordinal));
     }
 
-    // The store itself refuses NaN and infinities, so a negative time is what a tampered file can still hold.
     [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
     [InlineData(-50f)]
     [InlineData(-0.5f)]
     public void An_unusable_stored_clock_starts_the_challenge_clock_afresh(float stored)
