@@ -1,1 +1,120 @@
-Console.WriteLine("benchmarks: none yet");
+using System.Diagnostics;
+
+namespace Kickabout.Bench;
+
+/// <summary>
+/// Benchmarks by name: `dotnet run -c Release --project bench/Kickabout.Bench -- physics scene`, `-- list`, or no
+/// argument for all. To add one, add a line to <see cref="Benchmarks"/>.
+/// </summary>
+public static class Program
+{
+    private static readonly Benchmark[] Benchmarks =
+    [
+        new("physics", "one physics step of 20 bodies and 4 hinges with reports: engine next to raw Aether", PhysicsBenchmarks.Step),
+        new("scene", "build and tear down 200 objects, 20 bodies, 4 hinges: engine next to a raw Aether rebuild", PhysicsBenchmarks.SceneRebuild),
+        new("frame", "one frame of 200 objects with 2 ticking components each", FrameBenchmarks.Frame),
+    ];
+
+    public static int Main(string[] args)
+    {
+        var quick = args.Contains("--quick");
+        var names = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToList();
+        if (names.Contains("list"))
+        {
+            foreach (var b in Benchmarks) Console.WriteLine($"{b.Name,-10} {b.Description}");
+            return 0;
+        }
+        var unknown = names.Where(n => Benchmarks.All(b => b.Name != n)).ToList();
+        if (unknown.Count > 0)
+        {
+            Console.Error.WriteLine($"Unknown benchmark(s): {string.Join(", ", unknown)}. Known: {string.Join(", ", Benchmarks.Select(b => b.Name))}.");
+            return 2;
+        }
+        Console.WriteLine($".NET {Environment.Version}, {Environment.ProcessorCount} cores, Stopwatch {Stopwatch.Frequency / 1_000_000.0:0.#} MHz" +
+                          (Debugger.IsAttached ? ", DEBUGGER ATTACHED" : "") + (quick ? ", quick run" : ""));
+        var harness = new Harness(quick);
+        foreach (var b in Benchmarks.Where(b => names.Count == 0 || names.Contains(b.Name)))
+        {
+            Console.WriteLine();
+            Console.WriteLine($"== {b.Name}: {b.Description}");
+            b.Run(harness);
+        }
+        return 0;
+    }
+}
+
+public sealed record Benchmark(string Name, string Description, Action<Harness> Run);
+
+/// <summary>Timing figures of one measured operation, in microseconds.</summary>
+public sealed record Stats(string Label, int Samples, double Median, double P99, double Mean, double AllocatedBytesPerOp)
+{
+    public override string ToString() =>
+        $"{Label,-44} median {Median,9:0.00} µs   p99 {P99,9:0.00} µs   mean {Mean,9:0.00} µs   alloc {AllocatedBytesPerOp,8:0} B/op   (n={Samples})";
+}
+
+/// <summary>
+/// A plain Stopwatch harness: warm-up first (so the JIT has tiered up), then many timed samples of one
+/// operation each; median and 99th percentile, plus the bytes allocated per operation on this thread.
+/// </summary>
+public sealed class Harness(bool quick)
+{
+    public int Scale => quick ? 10 : 1;
+
+    public Stats Measure(string label, Action op, int iterations = 5000, int warmup = 1000)
+    {
+        var (stats, _) = Run(label, op, null, null, iterations / Scale, warmup / Scale);
+        Console.WriteLine(stats);
+        return stats;
+    }
+
+    /// <summary>Two operations sampled alternately, so drift in clock speed or cache hits both alike.</summary>
+    public (Stats A, Stats B) Compare(string labelA, Action a, string labelB, Action b, int iterations = 5000, int warmup = 1000)
+    {
+        var (sa, sb) = Run(labelA, a, labelB, b, iterations / Scale, warmup / Scale);
+        Console.WriteLine(sa);
+        Console.WriteLine(sb!);
+        Console.WriteLine($"{"",-44} median ratio {sa.Median / sb!.Median:0.000}, mean ratio {sa.Mean / sb.Mean:0.000}");
+        return (sa, sb);
+    }
+
+    private static (Stats, Stats?) Run(string labelA, Action a, string? labelB, Action? b, int iterations, int warmup)
+    {
+        for (var i = 0; i < warmup; i++)
+        {
+            a();
+            b?.Invoke();
+        }
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        var ta = new double[iterations];
+        var tb = b is null ? null : new double[iterations];
+        long allocA = 0, allocB = 0;
+        var toMicro = 1_000_000.0 / Stopwatch.Frequency;
+        for (var i = 0; i < iterations; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var start = Stopwatch.GetTimestamp();
+            a();
+            var end = Stopwatch.GetTimestamp();
+            allocA += GC.GetAllocatedBytesForCurrentThread() - before;
+            ta[i] = (end - start) * toMicro;
+            if (b is null) continue;
+            before = GC.GetAllocatedBytesForCurrentThread();
+            start = Stopwatch.GetTimestamp();
+            b();
+            end = Stopwatch.GetTimestamp();
+            allocB += GC.GetAllocatedBytesForCurrentThread() - before;
+            tb![i] = (end - start) * toMicro;
+        }
+        var sa = Summarise(labelA, ta, allocA);
+        return (sa, tb is null ? null : Summarise(labelB!, tb, allocB));
+    }
+
+    private static Stats Summarise(string label, double[] samples, long allocated)
+    {
+        Array.Sort(samples);
+        var p99 = samples[Math.Min(samples.Length - 1, (int)Math.Ceiling(samples.Length * 0.99) - 1)];
+        return new Stats(label, samples.Length, samples[samples.Length / 2], p99, samples.Average(), (double)allocated / samples.Length);
+    }
+}
