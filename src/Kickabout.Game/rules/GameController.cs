@@ -1,7 +1,7 @@
-using ChallengeState = Kickabout.Game.ChallengeMode.ChallengeState;
 using System.Globalization;
 using Kickabout.Engine;
 using Kickabout.Engine.UI;
+using ChallengeState = Kickabout.Game.ChallengeMode.ChallengeState;
 
 namespace Kickabout.Game;
 
@@ -10,7 +10,7 @@ namespace Kickabout.Game;
 /// motion and the restart decision, and opens the game-over panel with the mode's bookkeeping.
 /// </summary>
 /// <remarks>
-/// It ticks after the buttons and the camera (they keep the default order or lower), so in the frame after a goal
+/// It ticks after the buttons and the camera (they tick at a lower order), so in the frame after a goal
 /// they still see the raised <see cref="gameOver"/> flag before this controller lowers it.
 /// Goal posts derive from this class but run none of its steps; <see cref="FindMatchController"/> and the engine's
 /// exact-type-first lookup both yield the scene's one real controller.
@@ -137,7 +137,7 @@ public partial class GameController : Component
         var stored = SavedKeys.RuntimePlayTime.Read(Prefs);
         if (stored == SavedKeys.NoPlayTime) return;
         Log.Info("time span: " + stored.ToString(CultureInfo.InvariantCulture));
-        // A tampered clock (another kind, NaN, negative) would stop the clock from ever running out; start it afresh.
+        // A tampered clock (NaN, infinite, negative) would stop the clock from ever running out; start it afresh.
         if (!float.IsFinite(stored) || stored < 0f)
         {
             Log.Warn("stored challenge time is unusable, the clock starts at 0");
