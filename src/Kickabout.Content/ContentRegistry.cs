@@ -1,3 +1,5 @@
+using Kickabout.Content.Scenes;
+using Kickabout.Content.Templates;
 using Kickabout.Engine;
 
 namespace Kickabout.Content;
@@ -10,5 +12,8 @@ public static class ContentRegistry
     public static void RegisterAll(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
+        BallTemplates.Register(runtime);
+        runtime.Scenes.Register(MatchScene.Name, MatchScene.Build);
+        runtime.Scenes.Register(LauncherScene.Name, LauncherScene.Build);
     }
 }

@@ -1,0 +1,93 @@
+using System.Numerics;
+using Kickabout.Engine;
+using Kickabout.Engine.Rendering;
+using Kickabout.Content.Scenes;
+
+namespace Kickabout.Content.Art;
+
+/// <summary>
+/// Every sprite of the game, drawn once per process and shared by all scenes and runtimes. Scenes only point
+/// renderers and images at these; nothing here is a scene object.
+/// </summary>
+internal sealed class GameArt
+{
+    private static readonly Lazy<GameArt> Instance = new(() => new GameArt(), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    public static GameArt Shared => Instance.Value;
+
+    private GameArt()
+    {
+        Flags = FlagArt.All.ToDictionary(f => f.Flag, f => new Sprite(f.Flag, FlagArt.Size, f.Draw()) { PixelsPerUnit = 160 }, StringComparer.Ordinal);
+        Scenery = SceneryArt.Build();
+        var controls = new Dictionary<(ControlIcon, bool, bool), Sprite>();
+        foreach (var icon in Enum.GetValues<ControlIcon>())
+            foreach (var red in new[] { true, false })
+                foreach (var pressed in new[] { false, true })
+                    controls[(icon, red, pressed)] = UiArt.Control(icon, red, pressed);
+        Controls = controls;
+        KeyCap = UiArt.KeyCap();
+        Dim = UiArt.Dim();
+        Card = UiArt.Panel("gameOverCard", Color.FromHex(0x263248), Color.FromHex(0xFFC107));
+        ScorePlate = UiArt.ScorePlate();
+        GoalRibbon = UiArt.GoalRibbon();
+        LeftEmoji = UiArt.LeftEmoji();
+        RightEmoji = UiArt.RightEmoji();
+        YouWin = UiArt.Trophy("youWin", UiArt.Gold, Color.FromHex(0x43A047));
+        YouLose = UiArt.SadFace();
+        RedWin = UiArt.Trophy("redWin", UiArt.Gold, UiArt.RedSide);
+        BlueWin = UiArt.Trophy("blueWin", UiArt.Gold, UiArt.BlueSide);
+        Rematch = UiArt.WideButton("rematchButton", Color.FromHex(0x43A047), UiArt.RematchIcon);
+        NextLevel = UiArt.WideButton("nextLevelButton", Color.FromHex(0xFB8C00), UiArt.NextIcon);
+        MainMenu = UiArt.WideButton("mainMenuButton", Color.FromHex(0x5E35B1), UiArt.HomeIcon);
+        Back = UiArt.BackButton();
+        Coin = UiArt.Coin();
+        MenuButton = UiArt.MenuButton("menuButton", Color.FromHex(0x1E88E5));
+        MenuButtonPressed = UiArt.MenuButton("menuButtonPressed", Color.FromHex(0x1565C0));
+        Balls =
+        [
+            WorldArt.Ball("ballClassic", Pitch.BallRadius * 2, Color.White, Color.FromHex(0x222222), panels: true),
+            WorldArt.Ball("ballBeach", Pitch.BallRadius * 2, Color.White, Color.FromHex(0xE53935), panels: false),
+            WorldArt.Ball("ballGold", Pitch.BallRadius * 2, Color.FromHex(0xFFD54F), Color.FromHex(0x6D4C41), panels: true),
+        ];
+        Dust = WorldArt.Dust();
+        var netSize = new Vector2(Pitch.GoalDepth, Pitch.GoalHeight);
+        NetLeft = WorldArt.Net("netLeft", netSize, mouthOnLeft: false);
+        NetRight = WorldArt.Net("netRight", netSize, mouthOnLeft: true);
+        var roofSize = new Vector2(Pitch.GoalDepth, Pitch.RoofBackHeight);
+        RoofLeft = WorldArt.Roof("roofLeft", roofSize, highOnRight: false);
+        RoofRight = WorldArt.Roof("roofRight", roofSize, highOnRight: true);
+    }
+
+    /// <summary>Flag name ("Brazil") to its flag.</summary>
+    public IReadOnlyDictionary<string, Sprite> Flags { get; }
+
+    public IReadOnlyList<ScenerySet> Scenery { get; }
+
+    /// <summary>(icon, red side, pressed) to the control button's face.</summary>
+    public IReadOnlyDictionary<(ControlIcon Icon, bool Red, bool Pressed), Sprite> Controls { get; }
+
+    public Sprite KeyCap { get; }
+    public Sprite Dim { get; }
+    public Sprite Card { get; }
+    public Sprite ScorePlate { get; }
+    public Sprite GoalRibbon { get; }
+    public Sprite[] LeftEmoji { get; }
+    public Sprite[] RightEmoji { get; }
+    public Sprite YouWin { get; }
+    public Sprite YouLose { get; }
+    public Sprite RedWin { get; }
+    public Sprite BlueWin { get; }
+    public Sprite Rematch { get; }
+    public Sprite NextLevel { get; }
+    public Sprite MainMenu { get; }
+    public Sprite Back { get; }
+    public Sprite Coin { get; }
+    public Sprite MenuButton { get; }
+    public Sprite MenuButtonPressed { get; }
+    public Sprite[] Balls { get; }
+    public Sprite Dust { get; }
+    public Sprite NetLeft { get; }
+    public Sprite NetRight { get; }
+    public Sprite RoofLeft { get; }
+    public Sprite RoofRight { get; }
+}

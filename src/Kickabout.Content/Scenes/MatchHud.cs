@@ -1,0 +1,122 @@
+using System.Numerics;
+using Kickabout.Content.Art;
+using Kickabout.Engine;
+using Kickabout.Engine.UI;
+using static Kickabout.Content.Scenes.SceneKit;
+
+namespace Kickabout.Content.Scenes;
+
+/// <summary>The four player slots, in the order of the game's own slot enumerations.</summary>
+internal enum Slot
+{
+    lGK = 0,
+    lStriker = 1,
+    rGK = 2,
+    rStriker = 3,
+}
+
+/// <summary>One of the twelve control buttons: its object name, the slot it drives, its icon, place and key.</summary>
+internal sealed record ControlSpec(string Name, Slot Slot, ControlIcon Icon, Anchor Anchor, Vector2 Position, Key Key, string KeyLabel);
+
+/// <summary>
+/// The screen half of the match scene, on a 640×360 canvas: flags and scores, the challenge timer, the back
+/// button, the twelve control buttons, the goal banner and emoji, and the game-over panel.
+/// </summary>
+internal sealed class MatchHud
+{
+    public const float ArrowSize = 38f;
+    public const float KickSize = 44f;
+
+    /// <summary>
+    /// The left player's sets sit at the bottom-left (goalkeeper outermost), the right player's at the
+    /// bottom-right. In a one-player match the right goalkeeper's set steers the left striker, so the arrows
+    /// then drive the left striker, and the hidden striker sets free their keys.
+    /// </summary>
+    public static readonly ControlSpec[] Controls =
+    [
+        new("LeftmovelGkButton", Slot.lGK, ControlIcon.Left, Anchor.BottomLeft, new(10, 10), Key.A, "A"),
+        new("movelGkButton", Slot.lGK, ControlIcon.Right, Anchor.BottomLeft, new(54, 10), Key.D, "D"),
+        new("lGkButton", Slot.lGK, ControlIcon.Kick, Anchor.BottomLeft, new(98, 7), Key.W, "W"),
+        new("LeftmovelStrikerButton", Slot.lStriker, ControlIcon.Left, Anchor.BottomLeft, new(168, 10), Key.F, "F"),
+        new("movelStrikerButton", Slot.lStriker, ControlIcon.Right, Anchor.BottomLeft, new(212, 10), Key.H, "H"),
+        new("lStrikerButton", Slot.lStriker, ControlIcon.Kick, Anchor.BottomLeft, new(256, 7), Key.T, "T"),
+        new("LeftmoverStrikerButton", Slot.rStriker, ControlIcon.Left, Anchor.BottomRight, new(-262, 10), Key.J, "J"),
+        new("moverStrikerButton", Slot.rStriker, ControlIcon.Right, Anchor.BottomRight, new(-218, 10), Key.L, "L"),
+        new("rStrikerButton", Slot.rStriker, ControlIcon.Kick, Anchor.BottomRight, new(-168, 7), Key.I, "I"),
+        new("LeftmoverGkButton", Slot.rGK, ControlIcon.Left, Anchor.BottomRight, new(-104, 10), Key.Left, "←"),
+        new("moverGkButton", Slot.rGK, ControlIcon.Right, Anchor.BottomRight, new(-60, 10), Key.Right, "→"),
+        new("rGkButton", Slot.rGK, ControlIcon.Kick, Anchor.BottomRight, new(-10, 7), Key.Up, "↑"),
+    ];
+
+    public required SceneObject Canvas { get; init; }
+    public required Image LeftFlag { get; init; }
+    public required Image RightFlag { get; init; }
+    public required Text LeftScore { get; init; }
+    public required Text RightScore { get; init; }
+    public required Text Timer { get; init; }
+    public required Button Back { get; init; }
+    public required IReadOnlyDictionary<string, Button> ControlButtons { get; init; }
+    public required SceneObject GoalBanner { get; init; }
+    public required SceneObject[] EmojiPlayer { get; init; }
+    public required SceneObject[] EmojiAI { get; init; }
+    public required GameOverPanel GameOver { get; init; }
+
+    public static MatchHud Build(Scene scene)
+    {
+        var art = GameArt.Shared;
+        var canvasObject = scene.CreateObject("Canvas");
+        canvasObject.AddComponent(new Canvas { ReferenceResolution = new Vector2(640, 360), MatchWidthOrHeight = 0.5f });
+
+        var leftFlag = Image(scene, "leftFlag", canvasObject, Anchor.Top, new(-112, -10), new(54, 36), art.Flags["Brazil"]);
+        var rightFlag = Image(scene, "rightFlag", canvasObject, Anchor.Top, new(112, -10), new(54, 36), art.Flags["Mexico"]);
+        var leftScore = ScoreBox(scene, art, canvasObject, "leftTeamScoreText", -42);
+        var rightScore = ScoreBox(scene, art, canvasObject, "rightTeamScoreText", 42);
+        var timer = Label(scene, "timerText", canvasObject, Anchor.Top, new(0, -54), new(140, 24), "0 : 120", 18f);
+        timer.Object.SetActive(false);
+        var back = Button(scene, "BackButton", canvasObject, Anchor.TopLeft, new(10, -10), new(34, 34), art.Back, shortcut: Key.Escape);
+
+        var controls = new Dictionary<string, Button>(StringComparer.Ordinal);
+        foreach (var spec in Controls) controls[spec.Name] = Control(scene, art, canvasObject, spec);
+
+        var banner = Image(scene, "goalTextBG", canvasObject, Anchor.Center, new(0, 260), new(240, 80), art.GoalRibbon).Object;
+        Label(scene, "GoalText", banner, Anchor.Center, new(0, 2), new(200, 60), "GOAL!", 44f, UiArt.Ink);
+        var emojiPlayer = Emoji(scene, canvasObject, "_EmojiPlayer", art.LeftEmoji);
+        var emojiAI = Emoji(scene, canvasObject, "_EmojiAI", art.RightEmoji);
+
+        return new MatchHud
+        {
+            Canvas = canvasObject, LeftFlag = leftFlag, RightFlag = rightFlag, LeftScore = leftScore, RightScore = rightScore,
+            Timer = timer, Back = back, ControlButtons = controls, GoalBanner = banner, EmojiPlayer = emojiPlayer, EmojiAI = emojiAI,
+            GameOver = GameOverPanel.Build(scene, art, canvasObject),
+        };
+    }
+
+    private static Text ScoreBox(Scene scene, GameArt art, SceneObject canvas, string name, float x)
+    {
+        var plate = Image(scene, name + "Plate", canvas, Anchor.Top, new(x, -8), new(52, 40), art.ScorePlate).Object;
+        return Label(scene, name, plate, Anchor.Center, Vector2.Zero, new(52, 40), "0", 30f);
+    }
+
+    private static Button Control(Scene scene, GameArt art, SceneObject canvas, ControlSpec spec)
+    {
+        var red = spec.Slot is Slot.lGK or Slot.lStriker;
+        var size = spec.Icon == ControlIcon.Kick ? KickSize : ArrowSize;
+        var button = Button(scene, spec.Name, canvas, spec.Anchor, spec.Position, new(size, size),
+            art.Controls[(spec.Icon, red, false)], art.Controls[(spec.Icon, red, true)], shortcut: spec.Key);
+        // The key that clicks it, on a keycap at the button's top corner.
+        var cap = Image(scene, "KeyCap", button.Object, Anchor.TopRight, new(6, 6), new(18, 18), art.KeyCap).Object;
+        Label(scene, "Key", cap, Anchor.Center, new(0, 1), new(18, 18), spec.KeyLabel, 13f);
+        return button;
+    }
+
+    private static SceneObject[] Emoji(Scene scene, SceneObject canvas, string field, IReadOnlyList<Engine.Rendering.Sprite> faces)
+    {
+        var result = new SceneObject[faces.Count];
+        for (var i = 0; i < faces.Count; i++)
+        {
+            result[i] = Image(scene, field + i, canvas, Anchor.Center, new(0, -260), new(90, 90), faces[i]).Object;
+            result[i].SetActive(false);
+        }
+        return result;
+    }
+}

@@ -1,0 +1,76 @@
+using System.Numerics;
+using Kickabout.Engine.Physics;
+
+namespace Kickabout.Content.Scenes;
+
+/// <summary>
+/// The pitch's measurements, in metres, with the camera at the origin showing ±5 m in height (±8.9 m wide at
+/// 16:9). The grass sits low enough that the goal zoom (half-height 3 m around y = 0) still shows the ball.
+/// </summary>
+internal static class Pitch
+{
+    /// <summary>Top of the grass.</summary>
+    public const float GroundY = -2.5f;
+
+    /// <summary>The invisible walls at the screen's edges; the goals' back nets stand against them.</summary>
+    public const float WallX = 8.9f;
+
+    /// <summary>The goal line (the goal mouth's x, mirrored for the left goal).</summary>
+    public const float GoalMouthX = 7.4f;
+
+    public const float GoalDepth = WallX - GoalMouthX;
+
+    /// <summary>Grass to the crossbar's underside.</summary>
+    public const float GoalHeight = 2.3f;
+
+    /// <summary>The roof is a wedge: this thick at the mouth, <see cref="RoofBackHeight"/> at the wall.</summary>
+    public const float RoofFrontHeight = 0.14f;
+
+    public const float RoofBackHeight = 0.95f;
+
+    /// <summary>
+    /// How far a net's origin lies above the grass. Level 3 adds 0.1 to the nets' y scale and 0.29 to their y
+    /// position per run; with the origin 2.9 m up both grow together and the goal keeps standing on the grass.
+    /// </summary>
+    public const float NetOriginHeight = 2.9f;
+
+    /// <summary>How far behind the goal line the goal trigger starts: most of the ball must be in.</summary>
+    public const float GoalTriggerInset = 0.45f;
+
+    public const float BallRadius = 0.28f;
+
+    /// <summary>The field trigger: anything tagged "Ball" or "Player" that leaves it restarts the kick-off.</summary>
+    public static readonly Vector2 FieldCenter = new(0, 4f);
+    public static readonly Vector2 FieldSize = new(WallX * 2 + 1.4f, 17f);
+
+    /// <summary>Where the bodies are cloned (the bodies' roots; they drop a little onto the grass).</summary>
+    public static readonly Vector2 LeftGkSpawn = new(-6.2f, GroundY + 0.9f);
+    public static readonly Vector2 LeftStrikerSpawn = new(-2.6f, GroundY + 0.9f);
+    public static readonly Vector2 RightGkSpawn = new(6.2f, GroundY + 0.9f);
+    public static readonly Vector2 RightStrikerSpawn = new(2.6f, GroundY + 0.9f);
+
+    /// <summary>Where a ball drops in: above the middle, a little to either side.</summary>
+    public static readonly Vector2[] BallSpawns = [new(0, 3.2f), new(-1.2f, 3.6f), new(1.2f, 3.6f), new(0, 4.2f)];
+
+    /// <summary>The bodies' layers: left goalkeeper, left striker, right goalkeeper, right striker.</summary>
+    public const int LeftGkLayer = 14, LeftStrikerLayer = 15, RightGkLayer = 16, RightStrikerLayer = 17;
+
+    /// <summary>
+    /// Team-mates pass through each other; opponents collide. Two bodies of one side kick on their own rhythm and
+    /// stand close at every kick-off: if they collided they would stack, each counting the other as ground and
+    /// jumping off it, and a side's own goalkeeper would block its striker's shots from behind. Opponents must
+    /// collide, or there is no tackling and no blocking. Everything collides with the ball and the pitch.
+    /// </summary>
+    public static void ApplyLayerMatrix(PhysicsWorld world)
+    {
+        int[] left = [LeftGkLayer, LeftStrikerLayer];
+        int[] right = [RightGkLayer, RightStrikerLayer];
+        foreach (var side in new[] { left, right })
+            foreach (var a in side)
+                foreach (var b in side)
+                    world.SetLayerCollision(a, b, false);
+        foreach (var a in left)
+            foreach (var b in right)
+                world.SetLayerCollision(a, b, true);
+    }
+}
