@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kickabout.Content.Art;
 using Kickabout.Engine;
+using Kickabout.Game;
 using Kickabout.Engine.Prefs;
 using Kickabout.Engine.UI;
 using static Kickabout.Content.Scenes.SceneKit;
@@ -23,16 +24,18 @@ internal static class LauncherScene
 
         var art = GameArt.Shared;
         scene.CreateObject("UIController");
-        scene.CreateObject("AudioManager");
         var camera = scene.CreateObject("Main Camera");
+        camera.Tag = Game.AudioManager.MainCameraTag;
         camera.AddComponent(new Engine.Rendering.Camera { Background = Color.FromHex(0x1B2A49) });
+        var audio = SceneLogic.AudioManager(scene, Audio.SoundBank.Shared);
+        SceneLogic.Wallet(scene);
 
         var canvas = scene.CreateObject("Canvas");
         canvas.AddComponent(new Canvas { ReferenceResolution = new Vector2(640, 360) });
         Label(scene, "Title", canvas, Anchor.Top, new(0, -24), new(400, 60), "KICKABOUT", 48f, UiArt.Gold);
 
-        MenuButton(scene, art, canvas, "TwoPlayerButton", new(-130, 50), "TWO PLAYERS", Key.Digit2, () => StartMatch(runtime, players: 2, level: null));
-        MenuButton(scene, art, canvas, "VsComputerButton", new(130, 50), "VS COMPUTER", Key.Enter, () => StartMatch(runtime, players: 1, level: null));
+        MenuButton(scene, art, canvas, audio, "TwoPlayerButton", new(-130, 50), "TWO PLAYERS", Key.Digit2, () => StartMatch(runtime, players: 2, level: null));
+        MenuButton(scene, art, canvas, audio, "VsComputerButton", new(130, 50), "VS COMPUTER", Key.Enter, () => StartMatch(runtime, players: 1, level: null));
 
         Label(scene, "LevelsTitle", canvas, Anchor.Center, new(0, -20), new(300, 30), "LEVELS", 22f);
         for (var level = 1; level <= 10; level++)
@@ -40,29 +43,29 @@ internal static class LauncherScene
             var n = level;
             var x = -216 + (level - 1) % 5 * 108;
             var y = level <= 5 ? -62 : -110;
-            MenuButton(scene, art, canvas, $"Level{n}Button", new(x, y), $"LEVEL {n}", Key.None, () => StartMatch(runtime, players: 1, level: n), width: 96);
+            MenuButton(scene, art, canvas, audio, $"Level{n}Button", new(x, y), $"LEVEL {n}", Key.None, () => StartMatch(runtime, players: 1, level: n), width: 96);
         }
     }
 
-    private static void MenuButton(Scene scene, GameArt art, SceneObject canvas, string name, Vector2 position, string caption, Key key, Action onClick, float width = 220)
+    private static void MenuButton(Scene scene, GameArt art, SceneObject canvas, AudioManager audio, string name, Vector2 position, string caption, Key key, Action onClick, float width = 220)
     {
         var button = Button(scene, name, canvas, Anchor.Center, position, new(width, 40), art.MenuButton, art.MenuButtonPressed, caption, width < 150 ? 15f : 20f, key);
-        button.OnClick.AddListener(onClick);
+        SceneLogic.OnClick(button, audio, onClick);
     }
 
     /// <summary>What the menu does every time it is entered: first-run defaults, no challenge left selected.</summary>
     private static void MenuStart(IPreferenceStore prefs)
     {
-        if (prefs.GetInt(LauncherKeys.FirstPlay) != 1)
+        if (prefs.GetInt(SavedKeys.FirstPlay.Name) != StoredFlag.True)
         {
-            prefs.SetInt(LauncherKeys.FirstPlay, 1);
-            prefs.SetInt(LauncherKeys.Music, 1);
-            prefs.SetInt(LauncherKeys.SoundFX, 1);
-            prefs.SetInt(LauncherKeys.UnlockedLeague, 0);
-            prefs.SetString(LauncherKeys.TournamentState, "QuarterFinal");
+            SavedKeys.FirstPlay.Write(prefs, true);
+            SavedKeys.Music.Write(prefs, true);
+            SavedKeys.SoundFX.Write(prefs, true);
+            SavedKeys.UnlockedLeague.Write(prefs, 0);
+            SavedKeys.TournamentState.Write(prefs, "QuarterFinal");
         }
-        if (prefs.HasKey(LauncherKeys.ChallengeMode)) prefs.DeleteKey(LauncherKeys.ChallengeMode);
-        prefs.SetInt(LauncherKeys.SinglePlayerMode, 0);
+        if (SavedKeys.ChallengeMode.Exists(prefs)) SavedKeys.ChallengeMode.Delete(prefs);
+        SavedKeys.SinglePlayerMode.Write(prefs, false);
     }
 
     /// <summary>
@@ -72,31 +75,13 @@ internal static class LauncherScene
     private static void StartMatch(Runtime runtime, int players, int? level)
     {
         var prefs = runtime.Preferences;
-        prefs.SetInt(LauncherKeys.LevelMode, level is null ? 0 : 1);
-        prefs.SetInt(LauncherKeys.Tournament, 0);
-        prefs.SetInt(LauncherKeys.TrainingMode, level is null && players == 1 ? 1 : 0);
-        if (level is { } n) prefs.SetInt(LauncherKeys.CurrentLevel, n);
-        prefs.SetInt(LauncherKeys.Player, players);
-        prefs.SetInt(LauncherKeys.Playing, 0);
-        prefs.SetInt(LauncherKeys.Tournament, 0);
+        SavedKeys.SinglePlayerLevelMode.Write(prefs, level is not null);
+        SavedKeys.Tournament.Write(prefs, false);
+        SavedKeys.TrainingMode.Write(prefs, level is null && players == 1);
+        if (level is { } n) SavedKeys.CurrentLevel.Write(prefs, n);
+        SavedKeys.Player.Write(prefs, players);
+        SavedKeys.Playing.Write(prefs, false);
+        SavedKeys.Tournament.Write(prefs, false);
         runtime.LoadScene(MatchScene.Name);
     }
-}
-
-/// <summary>The keys the launcher writes (placeholder until the game's typed keys land).</summary>
-internal static class LauncherKeys
-{
-    public const string FirstPlay = "FirstPlay";
-    public const string Music = "Music";
-    public const string SoundFX = "SoundFX";
-    public const string UnlockedLeague = "UnlockedLeague";
-    public const string TournamentState = "TournamentState";
-    public const string ChallengeMode = "challenge_mode";
-    public const string SinglePlayerMode = "single_player_mode";
-    public const string LevelMode = "single_player_level_mode";
-    public const string Tournament = "Tournament";
-    public const string TrainingMode = "training_mode";
-    public const string CurrentLevel = "Current_Level";
-    public const string Player = "Player";
-    public const string Playing = "Playing";
 }

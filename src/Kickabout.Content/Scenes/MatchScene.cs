@@ -1,5 +1,8 @@
 using Kickabout.Content.Audio;
 using Kickabout.Engine;
+using Kickabout.Engine.Audio;
+using Kickabout.Engine.UI;
+using Kickabout.Game;
 
 namespace Kickabout.Content.Scenes;
 
@@ -16,10 +19,82 @@ internal static class MatchScene
         var world = MatchWorld.Build(scene);
         var hud = MatchHud.Build(scene);
         var sounds = SoundBank.Shared;
-        scene.CreateObject("AudioManager");
-        scene.CreateObject("GameController");
-        scene.CreateObject("ScoreManager");
+
+        var audio = SceneLogic.AudioManager(scene, sounds);
+        SceneLogic.Wallet(scene);
+
+        var buttons = ControlBindings.Attach(hud);
+        var panel = hud.GameOver;
+        var controller = scene.CreateObject("GameController").AddComponent(new GameController
+        {
+            gameOverPanel = panel.Panel,
+            rematchBtn = panel.Rematch.Object,
+            nextLevelBtn = panel.NextLevel.Object,
+            mainMenuBtn = panel.MainMenu.Object,
+            youLoseImg = panel.YouLose,
+            youWinImg = panel.YouWin,
+            redWinImage = panel.RedWin,
+            blueWinImage = panel.BlueWin,
+            timerText = hud.Timer,
+            rewardTitleText = panel.RewardTitle,
+            rewardText = panel.Reward,
+            rewardIcon = panel.RewardIcon,
+            lGkButton = buttons.Kick("lGkButton"),
+            lStrikerButton = buttons.Kick("lStrikerButton"),
+            rGkButton = buttons.Kick("rGkButton"),
+            rStrikerButton = buttons.Kick("rStrikerButton"),
+            movelGkButton = buttons.Right("movelGkButton"),
+            movelStrikerButton = buttons.Right("movelStrikerButton"),
+            moverGkButton = buttons.Right("moverGkButton"),
+            moverStrikerButton = buttons.Right("moverStrikerButton"),
+            LeftmovelGkButton = buttons.Left("LeftmovelGkButton"),
+            LeftmovelStrikerButton = buttons.Left("LeftmovelStrikerButton"),
+            LeftmoverGkButton = buttons.Left("LeftmoverGkButton"),
+            LeftmoverStrikerButton = buttons.Left("LeftmoverStrikerButton"),
+        });
+        SceneLogic.OnClick(panel.Rematch, audio, controller.Rematch);
+        SceneLogic.OnClick(panel.NextLevel, audio, controller.NextLevelButton);
+        SceneLogic.OnClick(panel.MainMenu, audio, controller.BackToMain);
+        var back = hud.Back.Object.AddComponent<InGameUI>();
+        SceneLogic.OnClick(hud.Back, audio, back.BackToMain);
+
+        var scores = scene.CreateObject("ScoreManager");
+        scores.AddComponent(new ScoreManager
+        {
+            leftTeamScoreText = hud.LeftScore,
+            rightTeamScoreText = hud.RightScore,
+            goalTextBG = hud.GoalBanner.GetComponent<RectTransform>(),
+            _audio = scores.AddComponent(new AudioSource()),
+            _clip = sounds.GoalJingle,
+            _EmojiPlayer = hud.EmojiPlayer,
+            _EmojiAI = hud.EmojiAI,
+        });
+
+        world.LeftGoal.Trigger.Object.AddComponent(new GoalDetection { goalPost = GoalDetection.GoalPost.left });
+        world.RightGoal.Trigger.Object.AddComponent(new GoalDetection { goalPost = GoalDetection.GoalPost.right });
+
         scene.CreateObject("Spawner");
-        _ = (world, hud, sounds);
+    }
+}
+
+/// <summary>Logic objects both the match and the launcher carry.</summary>
+internal static class SceneLogic
+{
+    public static AudioManager AudioManager(Scene scene, SoundBank sounds) =>
+        scene.CreateObject(Game.AudioManager.ObjectName).AddComponent(new AudioManager
+        {
+            buttonClickedSound = sounds.Click,
+            kickSound = sounds.Kick,
+            goalSound = sounds.Goal,
+        });
+
+    /// <summary>The coin wallet; the first one made survives scene loads and later copies remove themselves.</summary>
+    public static void Wallet(Scene scene) => scene.CreateObject("InventoryManager").AddComponent<InventoryManager>();
+
+    /// <summary>A click that sounds, then acts.</summary>
+    public static void OnClick(Button button, AudioManager audio, Action action)
+    {
+        button.OnClick.AddListener(audio.PlayClickedSound);
+        button.OnClick.AddListener(action);
     }
 }

@@ -37,6 +37,7 @@ internal sealed class MatchWorld
         Pitch.ApplyLayerMatrix(scene.Runtime.Physics);
 
         var camera = Empty(scene, "Main Camera", Vector2.Zero);
+        camera.Tag = Game.AudioManager.MainCameraTag;
         camera.AddComponent(new Camera { OrthographicSize = 5f, Background = Color.FromHex(0x3D8BE0) });
         var music = camera.AddComponent(new AudioSource { Clip = SoundBank.Shared.Music, Loop = true, PlayOnStart = true, Volume = 0.5f });
 
