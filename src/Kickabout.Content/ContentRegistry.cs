@@ -15,5 +15,6 @@ public static class ContentRegistry
         BallTemplates.Register(runtime);
         runtime.Scenes.Register(MatchScene.Name, MatchScene.Build);
         runtime.Scenes.Register(LauncherScene.Name, LauncherScene.Build);
+        SandboxScene.Register(runtime);
     }
 }

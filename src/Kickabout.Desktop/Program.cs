@@ -1,7 +1,3 @@
-using Kickabout.Content;
-using Kickabout.Engine.Hosting;
+using Kickabout.Desktop;
 
-var host = new HeadlessHost(ContentRegistry.RegisterAll);
-if (host.Runtime.Scenes.IsRegistered(ContentRegistry.DefaultStartScene)) host.Load(ContentRegistry.DefaultStartScene);
-host.Step(60);
-return 0;
+return DesktopApp.Run(args);

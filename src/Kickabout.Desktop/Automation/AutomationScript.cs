@@ -1,0 +1,153 @@
+using System.Globalization;
+using Kickabout.Engine;
+using Kickabout.Engine.Prefs;
+
+namespace Kickabout.Desktop.Automation;
+
+/// <summary>A script line that cannot be run: the message names the file and line.</summary>
+public sealed class ScriptSyntaxException(string message) : Exception(message);
+
+/// <summary>
+/// An automation script: plain text, one step a line, <c>#</c> starts a comment line. Every line is checked
+/// before the game starts, so a typo on the last line does not waste a long run.
+/// </summary>
+public sealed class AutomationScript
+{
+    private AutomationScript(string name, IReadOnlyList<ScriptStep> steps)
+    {
+        Name = name;
+        Steps = steps;
+    }
+
+    /// <summary>The file name used in messages.</summary>
+    public string Name { get; }
+
+    public IReadOnlyList<ScriptStep> Steps { get; }
+
+    /// <summary>Reads and checks a script file; <see cref="IOException"/> and friends mean unreadable.</summary>
+    public static AutomationScript Load(string path, Func<string, bool> isScene) =>
+        Parse(File.ReadAllText(path), Path.GetFileName(path), isScene);
+
+    public static AutomationScript Parse(string text, string name, Func<string, bool> isScene)
+    {
+        var steps = new List<ScriptStep>();
+        var lines = text.Split('\n');
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var raw = lines[i].TrimEnd('\r').Trim();
+            if (raw.Length == 0 || raw.StartsWith('#')) continue;
+            steps.Add(ParseLine(raw, i + 1, name, isScene));
+        }
+        return new AutomationScript(name, steps);
+    }
+
+    private static ScriptStep ParseLine(string text, int line, string name, Func<string, bool> isScene)
+    {
+        var (command, rest) = SplitFirst(text);
+        string Where() => $"{name}:{line}";
+        ScriptSyntaxException Bad(string why) => new($"{Where()}: {why} (in \"{text}\")");
+
+        string One(string what)
+        {
+            if (rest.Length == 0) throw Bad($"{command} needs {what}");
+            return rest;
+        }
+
+        double Seconds()
+        {
+            var s = One("a number of seconds");
+            if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !double.IsFinite(v) || v < 0)
+                throw Bad($"{command} needs a number of seconds (0 or more), not '{s}'");
+            return v;
+        }
+
+        switch (command)
+        {
+            case "wait":
+                return new WaitStep(line, text, Seconds());
+            case "wait-real":
+                return new WaitRealStep(line, text, Seconds());
+            case "wait-frames":
+            {
+                var s = One("a number of frames");
+                if (!long.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out var n))
+                    throw Bad($"wait-frames needs a whole number of frames (0 or more), not '{s}'");
+                return new WaitFramesStep(line, text, n);
+            }
+            case "click":
+                return new ClickStep(line, text, One("a button name"), IfPresent: false);
+            case "click-if-present":
+                return new ClickStep(line, text, One("a button name"), IfPresent: true);
+            case "key":
+            {
+                var s = One("a key name");
+                return KeyNames.TryParse(s, out var key)
+                    ? new KeyStep(line, text, key)
+                    : throw Bad($"unknown key '{s}' (keys are named like Space, Escape, Enter, A, Digit1, F5, Left)");
+            }
+            case "set-pref":
+            {
+                var (key, afterKey) = SplitFirst(rest);
+                var (kind, value) = SplitFirst(afterKey);
+                if (key.Length == 0 || kind.Length == 0) throw Bad("set-pref needs KEY int|float|string VALUE");
+                return kind switch
+                {
+                    "int" => int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var iv)
+                        ? new SetPrefStep(line, text, key, PrefValue.Of(iv))
+                        : throw Bad($"set-pref {key} int needs a 32-bit whole number, not '{value}'"),
+                    "float" => float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var fv) && float.IsFinite(fv)
+                        ? new SetPrefStep(line, text, key, PrefValue.Of(fv))
+                        : throw Bad($"set-pref {key} float needs a number, not '{value}'"),
+                    "string" => new SetPrefStep(line, text, key, PrefValue.Of(value)),
+                    _ => throw Bad($"set-pref kind must be int, float or string, not '{kind}'"),
+                };
+            }
+            case "delete-pref":
+                return new DeletePrefStep(line, text, One("a key"));
+            case "load-scene":
+            {
+                var scene = One("a scene name");
+                return isScene(scene) ? new LoadSceneStep(line, text, scene) : throw Bad($"no scene is registered under the name '{scene}'");
+            }
+            case "expect-scene":
+                return new ExpectSceneStep(line, text, One("a scene name"));
+            case "expect-log":
+                return new ExpectLogStep(line, text, One("the text to look for"));
+            case "screenshot":
+                return new ScreenshotStep(line, text, One("a file path"));
+            case "dump-prefs":
+                return new DumpPrefsStep(line, text, One("a file path"));
+            case "dump-scene":
+                return new DumpSceneStep(line, text, One("a file path"));
+            case "quit":
+                return rest.Length == 0 ? new QuitStep(line, text) : throw Bad("quit takes nothing after it");
+            default:
+                throw Bad($"unknown step '{command}'");
+        }
+    }
+
+    private static (string Head, string Tail) SplitFirst(string s)
+    {
+        s = s.Trim();
+        var space = s.IndexOfAny([' ', '\t']);
+        return space < 0 ? (s, "") : (s[..space], s[(space + 1)..].Trim());
+    }
+}
+
+/// <summary>Key names as scripts write them: the engine's names, any case, plus a few everyday spellings.</summary>
+public static class KeyNames
+{
+    public static bool TryParse(string name, out Key key)
+    {
+        key = Key.None;
+        if (name.Length == 1 && char.IsAsciiDigit(name[0])) return Enum.TryParse("Digit" + name, out key);
+        var alias = name.ToLowerInvariant() switch
+        {
+            "esc" => "Escape",
+            "return" => "Enter",
+            _ => name,
+        };
+        return Enum.TryParse(alias, ignoreCase: true, out key) && key != Key.None && Enum.IsDefined(key)
+            && !int.TryParse(alias, NumberStyles.Integer, CultureInfo.InvariantCulture, out _);
+    }
+}

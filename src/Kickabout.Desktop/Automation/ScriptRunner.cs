@@ -1,0 +1,173 @@
+using System.Globalization;
+using Kickabout.Desktop.Hosting;
+using Kickabout.Engine.Prefs;
+
+namespace Kickabout.Desktop.Automation;
+
+/// <summary>
+/// Runs an automation script against a host, between frames: the host calls <see cref="BeforeFrame"/> before
+/// every frame, and the runner carries out every step that is due until one of them needs frames to pass
+/// (a wait, a key press, a click, a screenshot). The same runner drives the window and the headless loop.
+/// </summary>
+public sealed class ScriptRunner
+{
+    private readonly AutomationScript _script;
+    private readonly IGameDriver _driver;
+    private int _next;
+    private int _logCursor;
+    private Func<bool>? _waitingFor;
+
+    public ScriptRunner(AutomationScript script, IGameDriver driver)
+    {
+        _script = script;
+        _driver = driver;
+    }
+
+    /// <summary>Every step has run (or the run has ended early).</summary>
+    public bool Finished { get; private set; }
+
+    /// <summary>Set when the script ends the run: 0 for <c>quit</c>, non-zero for a failure. Null when the
+    /// steps simply ran out (the host decides what comes next).</summary>
+    public int? ExitCode { get; private set; }
+
+    /// <summary>Carries out the steps that are due before the next frame.</summary>
+    public void BeforeFrame()
+    {
+        if (Finished) return;
+        if (_waitingFor is not null)
+        {
+            if (!_waitingFor()) return;
+            _waitingFor = null;
+        }
+
+        while (_next < _script.Steps.Count)
+        {
+            var step = _script.Steps[_next++];
+            Run(step);
+            if (Finished || _waitingFor is not null) return;
+        }
+
+        Finished = true;
+        Log.Info($"script: {_script.Name} finished");
+    }
+
+    private Engine.Log Log => _driver.Runtime.Log;
+
+    private void Run(ScriptStep step)
+    {
+        var runtime = _driver.Runtime;
+        try
+        {
+            switch (step)
+            {
+                case WaitStep wait:
+                {
+                    var until = runtime.Time.ScaledTime + wait.Seconds;
+                    _waitingFor = () => runtime.Time.ScaledTime >= until - 1e-9;
+                    break;
+                }
+                case WaitRealStep wait:
+                {
+                    var until = _driver.RealSeconds + wait.Seconds;
+                    _waitingFor = () => _driver.RealSeconds >= until - 1e-9;
+                    break;
+                }
+                case WaitFramesStep wait:
+                {
+                    var until = runtime.Time.FrameCount + wait.Frames;
+                    _waitingFor = () => runtime.Time.FrameCount >= until;
+                    break;
+                }
+                case ClickStep click:
+                    if (runtime.Ui.Click(click.Button))
+                    {
+                        Log.Info($"script: clicked {click.Button}");
+                        WaitOneFrame();
+                    }
+                    else if (!click.IfPresent)
+                    {
+                        Fail(step, ExitCodes.Usage, $"no active, interactable button named '{click.Button}'");
+                    }
+                    break;
+                case KeyStep key:
+                    runtime.Input.QueueKeyPress(key.Key);
+                    WaitOneFrame();
+                    break;
+                case SetPrefStep set:
+                    switch (set.Value.Kind)
+                    {
+                        case PrefKind.Int: runtime.Preferences.SetInt(set.Key, set.Value.Int); break;
+                        case PrefKind.Float: runtime.Preferences.SetFloat(set.Key, set.Value.Float); break;
+                        default: runtime.Preferences.SetString(set.Key, set.Value.String ?? ""); break;
+                    }
+                    break;
+                case DeletePrefStep delete:
+                    runtime.Preferences.DeleteKey(delete.Key);
+                    break;
+                case LoadSceneStep load:
+                    runtime.LoadSceneNow(load.Scene);
+                    break;
+                case ExpectSceneStep expect:
+                    if (runtime.ActiveSceneName != expect.Scene)
+                        Fail(step, ExitCodes.Failure, $"expected the scene '{expect.Scene}' but '{runtime.ActiveSceneName}' is active");
+                    break;
+                case ExpectLogStep expect:
+                {
+                    var found = _driver.Logs.IndexOf(expect.Fragment, _logCursor);
+                    if (found < 0) Fail(step, ExitCodes.Failure, $"no log line containing \"{expect.Fragment}\" since the previous expect-log");
+                    else _logCursor = found + 1;
+                    break;
+                }
+                case ScreenshotStep shot:
+                    if (!_driver.HasWindow)
+                    {
+                        Log.Info($"script: no window, skipping the screenshot {shot.Path}");
+                        break;
+                    }
+                    _driver.RequestScreenshot(shot.Path);
+                    _waitingFor = () =>
+                    {
+                        if (_driver.ScreenshotPending) return false;
+                        if (_driver.LastScreenshotError is { } error) Fail(step, ExitCodes.Failure, error);
+                        return true;
+                    };
+                    break;
+                case DumpPrefsStep dump:
+                    StateDump.WritePrefs(runtime.Preferences, dump.Path);
+                    break;
+                case DumpSceneStep dump:
+                    StateDump.WriteScene(runtime, dump.Path);
+                    break;
+                case QuitStep:
+                    Log.Info("script: quit");
+                    End(ExitCodes.Ok);
+                    break;
+                default:
+                    throw new InvalidOperationException($"no runner for {step.GetType().Name}");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Fail(step, ExitCodes.Failure, e.Message);
+        }
+    }
+
+    private void WaitOneFrame()
+    {
+        var until = _driver.Runtime.Time.FrameCount + 1;
+        _waitingFor = () => _driver.Runtime.Time.FrameCount >= until;
+    }
+
+    private void Fail(ScriptStep step, int code, string why)
+    {
+        Log.Error(string.Create(CultureInfo.InvariantCulture, $"script: {_script.Name}:{step.Line}: {step.Text}: {why}"));
+        End(code);
+    }
+
+    private void End(int code)
+    {
+        ExitCode = code;
+        Finished = true;
+        _waitingFor = null;
+    }
+}

@@ -1,0 +1,35 @@
+using Kickabout.Engine;
+using Kickabout.Engine.Prefs;
+
+namespace Kickabout.Desktop.Automation;
+
+/// <summary>One line of an automation script; <see cref="Line"/> is 1-based, for messages.</summary>
+public abstract record ScriptStep(int Line, string Text);
+
+public sealed record WaitStep(int Line, string Text, double Seconds) : ScriptStep(Line, Text);
+
+public sealed record WaitRealStep(int Line, string Text, double Seconds) : ScriptStep(Line, Text);
+
+public sealed record WaitFramesStep(int Line, string Text, long Frames) : ScriptStep(Line, Text);
+
+public sealed record ClickStep(int Line, string Text, string Button, bool IfPresent) : ScriptStep(Line, Text);
+
+public sealed record KeyStep(int Line, string Text, Key Key) : ScriptStep(Line, Text);
+
+public sealed record SetPrefStep(int Line, string Text, string Key, PrefValue Value) : ScriptStep(Line, Text);
+
+public sealed record DeletePrefStep(int Line, string Text, string Key) : ScriptStep(Line, Text);
+
+public sealed record LoadSceneStep(int Line, string Text, string Scene) : ScriptStep(Line, Text);
+
+public sealed record ExpectSceneStep(int Line, string Text, string Scene) : ScriptStep(Line, Text);
+
+public sealed record ExpectLogStep(int Line, string Text, string Fragment) : ScriptStep(Line, Text);
+
+public sealed record ScreenshotStep(int Line, string Text, string Path) : ScriptStep(Line, Text);
+
+public sealed record DumpPrefsStep(int Line, string Text, string Path) : ScriptStep(Line, Text);
+
+public sealed record DumpSceneStep(int Line, string Text, string Path) : ScriptStep(Line, Text);
+
+public sealed record QuitStep(int Line, string Text) : ScriptStep(Line, Text);

@@ -1,0 +1,196 @@
+using Kickabout.Content;
+using Kickabout.Desktop.Automation;
+using Kickabout.Desktop.Hosting;
+using Kickabout.Desktop.Platform;
+using Kickabout.Engine;
+using Kickabout.Engine.Hosting;
+using Kickabout.Engine.Prefs;
+
+namespace Kickabout.Desktop;
+
+/// <summary>
+/// The executable: reads the command line, claims the data folder, opens the log and the preference store,
+/// registers the content, checks the start scene and the script, then runs the window or the headless loop.
+/// </summary>
+public static class DesktopApp
+{
+    public static int Run(string[] args) => Run(args, Console.Out, Console.Error, ContentRegistry.RegisterAll);
+
+    /// <summary>The same run with other output streams and other content (tests).</summary>
+    internal static int Run(string[] args, TextWriter? stdout, TextWriter? stderr, Action<Runtime> registerContent)
+    {
+        stdout ??= Console.Out;
+        stderr ??= Console.Error;
+        var parsed = CommandLine.Parse(args);
+        if (parsed.Options is not { } options)
+        {
+            (parsed.ExitCode == 0 ? stdout : stderr).WriteLine(parsed.Output.TrimEnd());
+            return parsed.ExitCode;
+        }
+        if (options.Headless && options.Frames is null && options.ScriptPath is null)
+        {
+            stderr.WriteLine("kickabout: --headless needs --frames N or --script FILE to know when to stop.");
+            return ExitCodes.Usage;
+        }
+
+        var folder = DataFolderSetup.Locate(options.DataDir);
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            stderr.WriteLine($"kickabout: cannot use the data folder {folder}: {e.Message}");
+            return ExitCodes.Usage;
+        }
+
+        using var instanceLock = DataFolderSetup.TryLock(folder, out var lockMessage);
+        if (instanceLock is null)
+        {
+            stderr.WriteLine("kickabout: " + lockMessage);
+            return ExitCodes.AlreadyRunning;
+        }
+
+        using var sink = new ConsoleAndFileLog(stderr);
+        sink.OpenFile(folder);
+        var bootLog = new Log(sink);
+        bootLog.Info($"kickabout: data folder {folder}");
+        var preferences = new MemoryPreferenceStore();
+
+        try
+        {
+            return options.Headless
+                ? RunHeadless(options, sink, preferences, bootLog, registerContent)
+                : RunWindow(options, sink, preferences, bootLog, registerContent);
+        }
+        catch (Exception e)
+        {
+            bootLog.Error($"unhandled exception: {e}");
+            return ExitCodes.Failure;
+        }
+        finally
+        {
+            SavePreferences(preferences, bootLog);
+        }
+    }
+
+    private static int RunHeadless(LaunchOptions options, ILogSink sink, IPreferenceStore preferences, Log bootLog, Action<Runtime> registerContent)
+    {
+        var host = new HeadlessHost(registerContent, options.Seed, preferences);
+        host.Logs.Forward = sink;
+        host.Runtime.Screen.Width = options.Width;
+        host.Runtime.Screen.Height = options.Height;
+        var driver = new HeadlessDriver(host);
+        if (!Prepare(options, driver, bootLog, out var scene, out var runner, out var code)) return code;
+
+        host.Load(scene);
+        long frames = 0;
+        while (true)
+        {
+            if (runner is not null)
+            {
+                runner.BeforeFrame();
+                if (runner.Finished) return runner.ExitCode ?? ExitCodes.Ok;
+            }
+            driver.Step();
+            frames++;
+            if (options.Frames is { } limit && frames >= limit)
+            {
+                host.Runtime.Log.Info($"kickabout: stopping after {frames} frames");
+                return ExitCodes.Ok;
+            }
+        }
+    }
+
+    private static int RunWindow(LaunchOptions options, ILogSink sink, IPreferenceStore preferences, Log bootLog, Action<Runtime> registerContent)
+    {
+        var logs = new CapturingLogSink { Forward = sink };
+        using var audio = new RaylibAudioBackend();
+        var runtime = new Runtime(new RuntimeOptions
+        {
+            Seed = options.Seed,
+            LogSink = logs,
+            Preferences = preferences,
+            AudioBackend = audio,
+            ScreenWidth = options.Width,
+            ScreenHeight = options.Height,
+        });
+        registerContent(runtime);
+        using var window = new WindowHost(runtime, logs, audio, options);
+        if (!Prepare(options, window, bootLog, out var scene, out var runner, out var code)) return code;
+        if (options.FrameStatsPath is not null) window.Stats = new FrameStats();
+
+        window.Open();
+        runtime.LoadSceneNow(scene);
+        long frames = 0;
+        var exitCode = ExitCodes.Ok;
+        while (!window.ShouldClose)
+        {
+            if (runner is { Finished: false })
+            {
+                runner.BeforeFrame();
+                if (runner.ExitCode is { } scriptCode)
+                {
+                    exitCode = scriptCode;
+                    break;
+                }
+            }
+            window.RunFrame();
+            frames++;
+            if (options.Frames is { } limit && frames >= limit)
+            {
+                runtime.Log.Info($"kickabout: stopping after {frames} frames");
+                break;
+            }
+        }
+        if (options.FrameStatsPath is { } statsPath) window.Stats?.Write(statsPath);
+        runtime.Log.Info("kickabout: window closed");
+        return exitCode;
+    }
+
+    /// <summary>Checks the start scene and reads the script before anything opens.</summary>
+    private static bool Prepare(LaunchOptions options, IGameDriver driver, Log log, out string scene, out ScriptRunner? runner, out int exitCode)
+    {
+        var runtime = driver.Runtime;
+        scene = options.Scene ?? ContentRegistry.DefaultStartScene;
+        runner = null;
+        exitCode = ExitCodes.Ok;
+        if (!runtime.Scenes.IsRegistered(scene))
+        {
+            var known = string.Join(", ", runtime.Scenes.Names.Order(StringComparer.Ordinal));
+            log.Error($"kickabout: unknown scene '{scene}' (registered scenes: {(known.Length == 0 ? "none" : known)})");
+            exitCode = ExitCodes.Usage;
+            return false;
+        }
+        if (options.ScriptPath is not { } path) return true;
+        try
+        {
+            var script = AutomationScript.Load(path, runtime.Scenes.IsRegistered);
+            runner = new ScriptRunner(script, driver);
+            log.Info($"script: {path}, {script.Steps.Count} steps");
+            return true;
+        }
+        catch (ScriptSyntaxException e)
+        {
+            log.Error("kickabout: " + e.Message);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            log.Error($"kickabout: cannot read the script {path}: {e.Message}");
+        }
+        exitCode = ExitCodes.Usage;
+        return false;
+    }
+
+    private static void SavePreferences(IPreferenceStore preferences, Log log)
+    {
+        try
+        {
+            preferences.SaveIfChanged();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"prefs: could not save on exit: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,16 @@
+namespace Kickabout.Desktop;
+
+/// <summary>What the process reports to whoever started it (a player's shell, CI, a benchmark).</summary>
+public static class ExitCodes
+{
+    public const int Ok = 0;
+
+    /// <summary>A failed expectation in a script, or an unhandled exception (written to the log first).</summary>
+    public const int Failure = 1;
+
+    /// <summary>Bad arguments, an unknown scene, an unreadable or malformed script, a click on a missing button.</summary>
+    public const int Usage = 2;
+
+    /// <summary>Another run holds the data folder.</summary>
+    public const int AlreadyRunning = 3;
+}

@@ -1,0 +1,50 @@
+using System.Globalization;
+using System.Text;
+using Kickabout.Desktop.Drawing;
+
+namespace Kickabout.Desktop.Hosting;
+
+/// <summary>
+/// Per-frame timings of the window loop, written as CSV when the run ends: the whole frame, the part before the
+/// buffer swap (the game's own CPU time: input, the engine's frame, building the draw calls), and what was drawn.
+/// The last line holds the process's peak resident memory.
+/// </summary>
+public sealed class FrameStats
+{
+    private readonly List<(double Start, double BeforeSwap, double End, int Sprites, int Rects, int Texts)> _frames = [];
+
+    public int Count => _frames.Count;
+
+    internal void Add(double start, double beforeSwap, double end, SceneDrawer drawer) =>
+        _frames.Add((start, beforeSwap, end, drawer.SpritesDrawn, drawer.RectanglesDrawn, drawer.TextsDrawn));
+
+    public void Write(string path)
+    {
+        var sb = new StringBuilder("frame_ms,cpu_ms,sprites,rects,texts\n");
+        foreach (var f in _frames)
+            sb.Append(CultureInfo.InvariantCulture, $"{(f.End - f.Start) * 1000:F4},{(f.BeforeSwap - f.Start) * 1000:F4},{f.Sprites},{f.Rects},{f.Texts}\n");
+        sb.Append(CultureInfo.InvariantCulture, $"# peak_rss_kb={PeakResidentKilobytes()}\n");
+        File.WriteAllText(path, sb.ToString());
+    }
+
+    /// <summary>VmHWM from /proc (Linux); elsewhere the runtime's peak working set.</summary>
+    public static long PeakResidentKilobytes()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+            {
+                if (!line.StartsWith("VmHWM:", StringComparison.Ordinal)) continue;
+                var digits = new string(line.Where(char.IsAsciiDigit).ToArray());
+                return long.Parse(digits, CultureInfo.InvariantCulture);
+            }
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+        return System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / 1024;
+    }
+}

@@ -1,0 +1,161 @@
+using System.Diagnostics;
+using Kickabout.Desktop.Drawing;
+using Kickabout.Desktop.Platform;
+using Kickabout.Engine;
+using Raylib_cs;
+
+namespace Kickabout.Desktop.Hosting;
+
+/// <summary>
+/// The game in a raylib window: each frame reads the input, runs the engine's frame with the real delta (the
+/// engine clamps it), feeds the audio streams, draws the world and the UI, and swaps. Vsync paces it unless a
+/// frame rate cap was asked for (0: uncapped, for benchmarks).
+/// </summary>
+public sealed class WindowHost : IGameDriver, IDisposable
+{
+    public const string Title = "Kickabout";
+
+    private readonly LaunchOptions _options;
+    private readonly RaylibAudioBackend _audio;
+    private readonly InputTranslator _input = new();
+    private readonly RaylibInputSource _inputSource = new();
+    private readonly Stopwatch _clock = new();
+    private TextureCache? _textures;
+    private FontBook? _fonts;
+    private SceneDrawer? _drawer;
+    private double _lastFrameAt;
+    private string? _screenshotPath;
+
+    public WindowHost(Runtime runtime, CapturingLogSink logs, RaylibAudioBackend audio, LaunchOptions options)
+    {
+        Runtime = runtime;
+        Logs = logs;
+        _audio = audio;
+        _options = options;
+    }
+
+    public Runtime Runtime { get; }
+
+    public CapturingLogSink Logs { get; }
+
+    public bool HasWindow => true;
+
+    public double RealSeconds => _clock.Elapsed.TotalSeconds;
+
+    public bool ScreenshotPending => _screenshotPath is not null;
+
+    public string? LastScreenshotError { get; private set; }
+
+    /// <summary>Per-frame timings, when asked for (the benchmark reads them).</summary>
+    public FrameStats? Stats { get; set; }
+
+    public bool IsOpen { get; private set; }
+
+    public bool ShouldClose => Raylib.WindowShouldClose();
+
+    public void Open()
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        if (_options.Fps is null) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(_options.Width, _options.Height, Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
+        IsOpen = true;
+        Raylib.SetWindowMinSize(CommandLine.MinWidth, CommandLine.MinHeight);
+        // Esc belongs to the game ("back"), not to raylib's close-the-window default.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (_options.Fps is { } fps) Raylib.SetTargetFPS(fps);
+        if (_options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+
+        _textures = new TextureCache();
+        _fonts = new FontBook(Runtime.Log);
+        _drawer = new SceneDrawer(_textures, _fonts);
+
+        // Raylib's own lines would go to stdout; the one line that matters comes from the backend.
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        using (new QuietStderr()) _audio.Open(Runtime.Log);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+
+        UpdateScreenSize();
+        Runtime.Log.Info($"window: {Runtime.Screen.Width}x{Runtime.Screen.Height}, " +
+            (_options.Fps switch { null => "vsync", 0 => "uncapped", var n => $"capped at {n} fps" }));
+        _clock.Start();
+        _lastFrameAt = 0;
+    }
+
+    /// <summary>One frame: input, the engine's frame, audio, drawing, and the buffer swap.</summary>
+    public void RunFrame()
+    {
+        var frameStart = _clock.Elapsed.TotalSeconds;
+        var delta = _lastFrameAt == 0 ? 1f / 60f : (float)(frameStart - _lastFrameAt);
+        _lastFrameAt = frameStart;
+
+        HandleWindowKeys();
+        _input.Apply(_inputSource, Runtime.Input);
+        UpdateScreenSize();
+        Runtime.Frame(delta);
+        _audio.Update();
+
+        Raylib.BeginDrawing();
+        _drawer!.Draw(Runtime);
+        if (_screenshotPath is { } path) TakeScreenshot(path);
+        var beforeSwap = _clock.Elapsed.TotalSeconds;
+        Raylib.EndDrawing();
+        Stats?.Add(frameStart, beforeSwap, _clock.Elapsed.TotalSeconds, _drawer);
+    }
+
+    public void RequestScreenshot(string path)
+    {
+        LastScreenshotError = null;
+        _screenshotPath = path;
+    }
+
+    private void TakeScreenshot(string path)
+    {
+        _screenshotPath = null;
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            // Everything queued so far must reach the back buffer before it is read.
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            try
+            {
+                if (!Raylib.ExportImage(image, Path.GetFullPath(path))) LastScreenshotError = $"could not write the screenshot {path}";
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LastScreenshotError = $"could not write the screenshot {path}: {e.Message}";
+        }
+        if (LastScreenshotError is null) Runtime.Log.Info($"screenshot: {path}");
+    }
+
+    private void HandleWindowKeys()
+    {
+        var altEnter = Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt));
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || altEnter) Raylib.ToggleBorderlessWindowed();
+    }
+
+    private void UpdateScreenSize()
+    {
+        Runtime.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
+        Runtime.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+    }
+
+    public void Dispose()
+    {
+        _audio.Dispose();
+        if (!IsOpen) return;
+        _fonts?.Dispose();
+        _textures?.Dispose();
+        Raylib.CloseWindow();
+        IsOpen = false;
+    }
+}

@@ -1,0 +1,129 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+
+namespace Kickabout.Desktop;
+
+/// <summary>Everything the command line can choose.</summary>
+public sealed record LaunchOptions
+{
+    public string? DataDir { get; init; }
+    public ulong Seed { get; init; } = 1;
+    public bool Fullscreen { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+
+    /// <summary>Null keeps vsync; 0 runs uncapped; N caps at N frames per second.</summary>
+    public int? Fps { get; init; }
+
+    public string? Scene { get; init; }
+    public bool Headless { get; init; }
+
+    /// <summary>Exit after this many frames (null: run until the window closes or the script quits).</summary>
+    public long? Frames { get; init; }
+
+    public string? ScriptPath { get; init; }
+
+    /// <summary>Where the window writes per-frame timings at exit (for the benchmark; not in --help).</summary>
+    public string? FrameStatsPath { get; init; }
+}
+
+/// <summary>The outcome of reading the command line: options to run with, or an exit code (help, bad arguments).</summary>
+public sealed record ParsedCommandLine(LaunchOptions? Options, int ExitCode, string Output);
+
+/// <summary>The command line, read with System.CommandLine.</summary>
+public static class CommandLine
+{
+    public const int MinWidth = 320;
+    public const int MinHeight = 180;
+
+    public static ParsedCommandLine Parse(IReadOnlyList<string> args)
+    {
+        var dataDir = new Option<string>("--data-dir") { Description = "Folder for the preference store and kickabout.log", HelpName = "PATH" };
+        var seed = new Option<ulong>("--seed")
+        {
+            Description = "Seed of the game's random source", DefaultValueFactory = _ => 1UL, HelpName = "N",
+            CustomParser = r => Whole(r, "--seed", ulong.MinValue, ulong.MaxValue, "a whole number from 0 up", (string s, out ulong v) => ulong.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out v)),
+        };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in fullscreen (F11 or Alt+Enter toggles it)" };
+        var width = IntOption("--width", "Window width in pixels", "PIXELS", MinWidth, $"at least {MinWidth} pixels", 1280);
+        var height = IntOption("--height", "Window height in pixels", "PIXELS", MinHeight, $"at least {MinHeight} pixels", 720);
+        var fps = new Option<int?>("--fps")
+        {
+            Description = "Cap the frame rate at N frames per second (0: uncapped; default: vsync)", HelpName = "N",
+            CustomParser = r => Whole(r, "--fps", 0, 10_000, "0 (uncapped) or a positive number of frames per second", (string s, out int v) => int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out v)),
+        };
+        var scene = new Option<string>("--scene") { Description = "Start in this registered scene", HelpName = "NAME" };
+        var headless = new Option<bool>("--headless") { Description = "Run without a window at a fixed frame delta" };
+        var frames = new Option<long?>("--frames")
+        {
+            Description = "Exit after N frames", HelpName = "N",
+            CustomParser = r => Whole(r, "--frames", 1L, long.MaxValue, "a positive number of frames", (string s, out long v) => long.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out v)),
+        };
+        var script = new Option<string>("--script") { Description = "Run the automation script in FILE", HelpName = "FILE" };
+        var frameStats = new Option<string>("--frame-stats") { Hidden = true };
+
+        dataDir.Validators.Add(r =>
+        {
+            if (r.Tokens.Count > 0 && string.IsNullOrWhiteSpace(r.Tokens[0].Value)) r.AddError("--data-dir needs a folder path.");
+        });
+
+        var root = new RootCommand("Kickabout: a 2D physics football game.")
+        {
+            dataDir, seed, fullscreen, width, height, fps, scene, headless, frames, script, frameStats,
+        };
+
+        var result = root.Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            var message = string.Join(Environment.NewLine, result.Errors.Select(e => "kickabout: " + e.Message));
+            return new ParsedCommandLine(null, ExitCodes.Usage, message + Environment.NewLine + "Run with --help to see the options.");
+        }
+
+        // The root command has no action of its own, so an action here is --help or --version: let the library print it.
+        if (result.Action is not null)
+        {
+            var output = new StringWriter(CultureInfo.InvariantCulture);
+            var code = result.Invoke(new InvocationConfiguration { Output = output, Error = output });
+            return new ParsedCommandLine(null, code, output.ToString());
+        }
+
+        var options = new LaunchOptions
+        {
+            DataDir = result.GetValue(dataDir),
+            Seed = result.GetValue(seed),
+            Fullscreen = result.GetValue(fullscreen),
+            Width = result.GetValue(width),
+            Height = result.GetValue(height),
+            Fps = result.GetValue(fps),
+            Scene = result.GetValue(scene),
+            Headless = result.GetValue(headless),
+            Frames = result.GetValue(frames),
+            ScriptPath = result.GetValue(script),
+            FrameStatsPath = result.GetValue(frameStats),
+        };
+        return new ParsedCommandLine(options, ExitCodes.Ok, "");
+    }
+
+    private delegate bool TryParse<T>(string text, out T value);
+
+    private static Option<int> IntOption(string name, string description, string helpName, int min, string rule, int defaultValue) => new(name)
+    {
+        Description = description,
+        HelpName = helpName,
+        DefaultValueFactory = _ => defaultValue,
+        CustomParser = r => Whole(r, name, min, int.MaxValue, rule, (string s, out int v) => int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out v)),
+    };
+
+    // One message for every numeric option: what was given and what is wanted.
+    private static T Whole<T>(ArgumentResult r, string name, T min, T max, string rule, TryParse<T> parse) where T : struct, IComparable<T>
+    {
+        var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+        if (!parse(text, out var value) || value.CompareTo(min) < 0 || value.CompareTo(max) > 0)
+        {
+            r.AddError($"{name} must be {rule}, not '{text}'.");
+            return min;
+        }
+        return value;
+    }
+}

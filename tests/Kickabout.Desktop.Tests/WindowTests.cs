@@ -1,0 +1,80 @@
+using System.Text.Json;
+
+namespace Kickabout.Desktop.Tests;
+
+/// <summary>The real executable in a real window (under Xvfb when there is no display).</summary>
+public sealed class WindowTests
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
+
+    // Colours the sandbox paints: the camera's sky, the ground's grass, the button's face.
+    private static readonly (byte, byte, byte) Sky = (0x6C, 0xB6, 0xE8);
+    private static readonly (byte, byte, byte) Grass = (0x3F, 0xA3, 0x4D);
+    private static readonly (byte, byte, byte) ButtonFace = (0xF2, 0x8C, 0x28);
+
+    [SkippableTheory]
+    [InlineData(1280, 720)]
+    [InlineData(960, 540)]
+    public void Clicking_the_sandbox_button_twice_counts_two_and_the_screenshot_shows_the_scene(int width, int height)
+    {
+        var why = GameProcess.WhyNoDisplay();
+        Skip.If(why is not null, why);
+        using var dir = new TempFolder();
+        var shot = dir.File("shot.png");
+        var scene = dir.File("scene.json");
+        var script = dir.Write("clicks.txt", $"""
+            # two clicks on the sandbox button, then the evidence
+            wait 0.5
+            click ClickButton
+            click ClickButton
+            wait-frames 3
+            expect-log sandbox: clicks 2
+            dump-scene {scene}
+            screenshot {shot}
+            quit
+            """);
+
+        var result = GameProcess.Run(["--data-dir", dir.Path, "--script", script, "--width", $"{width}", "--height", $"{height}"], window: true, Timeout);
+
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Stderr}");
+        using var dump = JsonDocument.Parse(File.ReadAllText(scene));
+        var label = dump.RootElement.GetProperty("objects").EnumerateArray().Single(o => o.GetProperty("name").GetString() == "ClickCount");
+        Assert.Equal("Clicks: 2", label.GetProperty("text").GetString());
+        var log = File.ReadAllText(Path.Combine(dir.Path, "kickabout.log"));
+        Assert.Contains("sandbox: clicks 2", log, StringComparison.Ordinal);
+        // Xvfb has no sound card: one line says so, and nothing else about audio is an error.
+        Assert.Single(log.Split('\n'), l => l.Contains("audio:", StringComparison.Ordinal));
+
+        var png = PngImage.Read(shot);
+        Assert.Equal((width, height), (png.Width, png.Height));
+        // Points on a 1280x720 layout, scaled with the window (the canvas and the camera both follow the height here).
+        var s = height / 720f;
+        AssertColour(png, 760 * s, 250 * s, Sky, "sky above the middle");
+        AssertColour(png, 640 * s, 634 * s, Grass, "grass on the ground");
+        AssertColour(png, 480 * s, 90 * s, ButtonFace, "the button's face, left of its label");
+        AssertColour(png, 640 * s, 20 * s, Sky, "sky above the button");
+    }
+
+    [SkippableFact]
+    public void Frames_limit_closes_the_window_with_exit_code_zero_and_saves_the_log()
+    {
+        var why = GameProcess.WhyNoDisplay();
+        Skip.If(why is not null, why);
+        using var dir = new TempFolder();
+
+        var result = GameProcess.Run(["--data-dir", dir.Path, "--frames", "30", "--fps", "0"], window: true, Timeout);
+
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Stderr}");
+        var log = File.ReadAllText(Path.Combine(dir.Path, "kickabout.log"));
+        Assert.Contains("window: 1280x720, uncapped", log, StringComparison.Ordinal);
+        Assert.Contains("stopping after 30 frames", log, StringComparison.Ordinal);
+        Assert.DoesNotContain("ALSA", result.Stderr, StringComparison.Ordinal);
+    }
+
+    private static void AssertColour(PngImage png, float x, float y, (byte R, byte G, byte B) expected, string what, int tolerance = 10)
+    {
+        var (r, g, b, _) = png[(int)x, (int)y];
+        var close = Math.Abs(r - expected.R) <= tolerance && Math.Abs(g - expected.G) <= tolerance && Math.Abs(b - expected.B) <= tolerance;
+        Assert.True(close, $"{what} at ({(int)x}, {(int)y}): expected #{expected.R:X2}{expected.G:X2}{expected.B:X2}, got #{r:X2}{g:X2}{b:X2}");
+    }
+}
