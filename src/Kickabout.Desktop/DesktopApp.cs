@@ -33,29 +33,25 @@ public static class DesktopApp
             return ExitCodes.Usage;
         }
 
-        var folder = DataFolderSetup.Locate(options.DataDir);
-        try
+        var folder = DataFolder.Locate(options.DataDir, Environment.GetEnvironmentVariable, OperatingSystem.IsLinux());
+        using var sink = new ConsoleAndFileLog(stderr);
+        var bootLog = new Log(sink);
+        // A folder named on the command line that cannot be made is a bad argument; a default one that cannot be
+        // made still lets the game run, from memory.
+        if (!DataFolder.Create(folder, bootLog) && options.DataDir is not null)
         {
-            Directory.CreateDirectory(folder);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            stderr.WriteLine($"kickabout: cannot use the data folder {folder}: {e.Message}");
+            stderr.WriteLine($"kickabout: cannot use the data folder {folder}");
             return ExitCodes.Usage;
         }
-
-        using var instanceLock = DataFolderSetup.TryLock(folder, out var lockMessage);
-        if (instanceLock is null)
+        if (!FilePreferenceStore.TryOpen(folder, bootLog, out var store, out var refusal))
         {
-            stderr.WriteLine("kickabout: " + lockMessage);
+            stderr.WriteLine("kickabout: " + refusal);
             return ExitCodes.AlreadyRunning;
         }
-
-        using var sink = new ConsoleAndFileLog(stderr);
+        using var preferences = store;
+        // Only now, with the folder ours, may the log file of an earlier run be set aside.
         sink.OpenFile(folder);
-        var bootLog = new Log(sink);
         bootLog.Info($"kickabout: data folder {folder}");
-        var preferences = new MemoryPreferenceStore();
 
         try
         {
@@ -70,7 +66,7 @@ public static class DesktopApp
         }
         finally
         {
-            SavePreferences(preferences, bootLog);
+            if (!preferences.Save()) bootLog.Error("prefs: could not save on exit; see the lines above");
         }
     }
 
@@ -180,17 +176,5 @@ public static class DesktopApp
         }
         exitCode = ExitCodes.Usage;
         return false;
-    }
-
-    private static void SavePreferences(IPreferenceStore preferences, Log log)
-    {
-        try
-        {
-            preferences.SaveIfChanged();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Error($"prefs: could not save on exit: {e.Message}");
-        }
     }
 }

@@ -7,6 +7,7 @@ namespace Kickabout.Desktop.Platform;
 /// <summary>
 /// Log lines to stderr and to <c>kickabout.log</c> in the data folder. The file keeps only this run (the previous
 /// run's log is kept beside it as <c>kickabout.previous.log</c>); every line is flushed, so a crash loses nothing.
+/// Lines written before the file is opened wait in memory and go into it first.
 /// </summary>
 public sealed class ConsoleAndFileLog : ILogSink, IDisposable
 {
@@ -15,7 +16,9 @@ public sealed class ConsoleAndFileLog : ILogSink, IDisposable
 
     private readonly Lock _gate = new();
     private readonly TextWriter _console;
+    private readonly List<(DateTime At, string Line)> _early = [];
     private StreamWriter? _file;
+    private bool _fileTried;
 
     public ConsoleAndFileLog(TextWriter? console = null) => _console = console ?? Console.Error;
 
@@ -33,10 +36,18 @@ public sealed class ConsoleAndFileLog : ILogSink, IDisposable
             {
                 _file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
                 FilePath = path;
+                foreach (var (at, line) in _early) WriteToFile(at, line);
+                _early.Clear();
+                _fileTried = true;
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            lock (_gate)
+            {
+                _early.Clear();
+                _fileTried = true;
+            }
             Write($"warning: log: cannot write {path} ({e.Message}); logging to stderr only");
         }
     }
@@ -46,16 +57,21 @@ public sealed class ConsoleAndFileLog : ILogSink, IDisposable
         lock (_gate)
         {
             _console.WriteLine(line);
-            if (_file is null) return;
-            try
-            {
-                _file.Write(DateTime.UtcNow.ToString("HH:mm:ss.fff ", CultureInfo.InvariantCulture));
-                _file.WriteLine(line);
-            }
-            catch (IOException)
-            {
-                // A full disk must not take the game down; stderr still has the line.
-            }
+            if (_file is not null) WriteToFile(DateTime.UtcNow, line);
+            else if (!_fileTried) _early.Add((DateTime.UtcNow, line));
+        }
+    }
+
+    private void WriteToFile(DateTime at, string line)
+    {
+        try
+        {
+            _file!.Write(at.ToString("HH:mm:ss.fff ", CultureInfo.InvariantCulture));
+            _file.WriteLine(line);
+        }
+        catch (IOException)
+        {
+            // A full disk must not take the game down; stderr still has the line.
         }
     }
 
