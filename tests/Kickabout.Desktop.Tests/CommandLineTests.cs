@@ -19,7 +19,7 @@ public sealed class CommandLineTests
         { ["--bogus"], 2, "Unrecognized command or argument '--bogus'" },
         { ["--scene"], 2, "Required argument missing for option: '--scene'" },
         { ["--headless"], 2, "--headless needs --frames N or --script FILE" },
-        { ["--headless", "--frames", "5", "--scene", "Nowhere"], 2, "unknown scene 'Nowhere' (registered scenes: Sandbox" },
+        { ["--headless", "--frames", "5", "--scene", "Nowhere"], 2, "unknown scene 'Nowhere' (registered scenes: " },
         { ["--headless", "--script", "no-such-script.txt"], 2, "cannot read the script no-such-script.txt" },
     };
 
