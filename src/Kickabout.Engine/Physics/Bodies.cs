@@ -290,7 +290,9 @@ public abstract class Collider2D : Component
     /// <summary>The static body this collider made for itself when no rigid body owns it.</summary>
     internal Body? OwnBody;
 
+    /// <summary>Own static body: versions up the whole chain. Part of a compound body: versions up to the body's object.</summary>
     internal int SyncKey;
+
     internal Vector2 SyncedScale;
 
     public bool IsTrigger

@@ -134,19 +134,26 @@ public sealed class PhysicsWorld
         {
             var t = rb.Transform;
             var key = VersionKey(t);
-            if (key == rb.SyncKey) continue;
-            rb.SyncKey = key;
-            var scale = t.LossyScale;
-            if (scale != rb.SyncedScale)
+            if (key != rb.SyncKey)
             {
-                rb.SyncedScale = scale;
-                foreach (var c in rb.Colliders) RemakeFixture(c);
-                rb.ApplyMass();
+                rb.SyncKey = key;
+                var body = rb.Body!;
+                body.SetTransform(ToAether(t.Position), t.Rotation * Angles.DegToRad);
+                // A sleeping body would otherwise hang where it was put.
+                if (body.BodyType != nkast.Aether.Physics2D.Dynamics.BodyType.Static) body.Awake = true;
+                var scale = t.LossyScale;
+                if (scale != rb.SyncedScale)
+                {
+                    rb.SyncedScale = scale;
+                    foreach (var c in rb.Colliders) RemakeFixture(c);
+                    rb.ApplyMass();
+                    // The hinge points moved with the scale; the joints are made again once every body is placed.
+                    foreach (var h in _hinges)
+                        if (h.JointBody == rb || h.JointConnected == rb) DropJoint(h);
+                    continue;
+                }
             }
-            var body = rb.Body!;
-            body.SetTransform(ToAether(t.Position), t.Rotation * Angles.DegToRad);
-            // A sleeping body would otherwise hang where it was put.
-            if (body.BodyType != nkast.Aether.Physics2D.Dynamics.BodyType.Static) body.Awake = true;
+            PullMovedParts(rb);
         }
         foreach (var c in _statics)
         {
@@ -162,6 +169,22 @@ public sealed class PhysicsWorld
             }
             c.OwnBody!.SetTransform(ToAether(t.Position), t.Rotation * Angles.DegToRad);
         }
+    }
+
+    /// <summary>Remakes the fixtures of colliders on child objects that game code moved or rescaled relative to their body.</summary>
+    private void PullMovedParts(Rigidbody2D rb)
+    {
+        var moved = false;
+        foreach (var c in rb.Colliders)
+        {
+            if (c.Object == rb.Object) continue;
+            var key = RelativeVersionKey(c.Object, rb.Object);
+            if (key == c.SyncKey) continue;
+            c.SyncKey = key;
+            RemakeFixture(c);
+            moved = true;
+        }
+        if (moved) rb.ApplyMass();
     }
 
     private void ApplyOwnGravity()
@@ -357,6 +380,7 @@ public sealed class PhysicsWorld
         c.Owner = rb;
         rb.Colliders.Add(c);
         c.Fixture = MakeFixture(rb.Body!, c, Placement(c, rb));
+        c.SyncKey = RelativeVersionKey(c.Object, rb.Object);
         c.Object.LayerChanged += c.LayerHandler;
     }
 
@@ -401,7 +425,13 @@ public sealed class PhysicsWorld
         if (body is null) return;
         // Not silent: the old shape's contacts really end, and the new shape's begin afresh.
         if (c.Fixture is not null) RemoveFixture(body, c.Fixture, silent: false);
-        var place = c.Owner is { } rb ? Placement(c, rb) : new ShapePlacement(Vector2.Zero, 0f, c.Transform.LossyScale);
+        ShapePlacement place;
+        if (c.Owner is { } rb)
+        {
+            place = Placement(c, rb);
+            c.SyncKey = RelativeVersionKey(c.Object, rb.Object);
+        }
+        else place = new ShapePlacement(Vector2.Zero, 0f, c.Transform.LossyScale);
         c.Fixture = MakeFixture(body, c, place);
     }
 
@@ -559,6 +589,14 @@ public sealed class PhysicsWorld
     {
         var key = 0;
         for (var o = t.Object; o is not null; o = o.Parent) key += o.Transform.Version;
+        return key;
+    }
+
+    /// <summary>Like <see cref="VersionKey"/>, from <paramref name="o"/> up to but not including <paramref name="top"/>.</summary>
+    private static int RelativeVersionKey(SceneObject o, SceneObject top)
+    {
+        var key = 0;
+        for (var p = o; p is not null && p != top; p = p.Parent) key += p.Transform.Version;
         return key;
     }
 

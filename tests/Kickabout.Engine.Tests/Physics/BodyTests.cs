@@ -203,6 +203,32 @@ public class BodyTests
         Assert.InRange(box.Transform.Position.Y, 0.55f, 0.65f);
     }
 
+    [Fact]
+    public void A_part_of_a_compound_body_that_game_code_moves_takes_its_shape_along()
+    {
+        SceneObject root = null!, part = null!;
+        var host = PhysicsFixture.Run(s =>
+        {
+            PhysicsFixture.Ground(s);
+            root = s.CreateObject("root");
+            root.Transform.Position = new Vector2(0, 1);
+            root.AddComponent(new Rigidbody2D { FixedRotation = true });
+            root.AddComponent(new BoxCollider2D { Size = new Vector2(0.5f, 0.5f) });
+            part = s.CreateObject("part", root);
+            part.AddComponent(new BoxCollider2D { Size = new Vector2(0.5f, 0.5f) });
+        });
+        host.RunSeconds(1f);
+        Assert.InRange(root.Transform.Position.Y, 0.2f, 0.3f);
+
+        // The part drops 1 m below the body and grows: the body now stands on it.
+        part.Transform.LocalPosition = new Vector2(0, -1);
+        part.Transform.LocalScale = new Vector2(2, 2);
+        root.Transform.Position = new Vector2(0, 3);
+        host.RunSeconds(2f);
+        Assert.InRange(root.Transform.Position.Y, 1.45f, 1.55f);
+        Assert.Equal(1.25f, root.GetComponent<Rigidbody2D>()!.Mass, 3);
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(1f)]

@@ -138,4 +138,33 @@ public class HingeTests
         // Dragged along by the torso, hanging from the hinge point.
         Assert.True(arm.Transform.Position.X > 1f, $"arm at {arm.Transform.Position}");
     }
+
+    [Fact]
+    public void Growing_a_jointed_body_after_it_was_made_scales_its_shapes_mass_and_hinge_point()
+    {
+        // A plain root holding a torso and a leg hinged below it, grown by 1.5 before the first step.
+        Rigidbody2D torso = null!, leg = null!;
+        HingeJoint2D hinge = null!;
+        var host = PhysicsFixture.Weightless(s =>
+        {
+            var root = s.CreateObject("root");
+            var t = s.CreateObject("torso", root);
+            torso = t.AddComponent(new Rigidbody2D { BodyType = BodyType.Kinematic });
+            t.AddComponent(new BoxCollider2D { Size = new Vector2(1, 2) });
+            var l = s.CreateObject("leg", root);
+            l.Transform.LocalPosition = new Vector2(0, -1.5f);
+            leg = l.AddComponent<Rigidbody2D>();
+            l.AddComponent(new BoxCollider2D { Size = new Vector2(0.2f, 1) });
+            hinge = l.AddComponent(new HingeJoint2D { ConnectedBody = torso, Anchor = new Vector2(0, 0.5f) });
+            root.AddComponent(new Hooks { Start = h => h.Transform.LocalScale = new Vector2(1.5f, 1.5f) });
+        });
+        Assert.Equal(0.2f, leg.Mass, 4);
+
+        host.RunSeconds(0.5f);
+        Assert.Equal(0.45f, leg.Mass, 4);
+        Assert.True(hinge.IsSimulated);
+        // The leg hangs where the grown layout puts it, not pulled back to the old hinge point.
+        Assert.InRange(leg.Position.Y, -2.26f, -2.24f);
+        Assert.InRange(leg.Position.X, -0.01f, 0.01f);
+    }
 }
