@@ -94,8 +94,10 @@ public static class UiLayout
     private static LayoutFrame FrameOf(SceneObject obj, ScreenInfo screen, out Canvas? canvas)
     {
         RectTransform? rect = null;
-        foreach (var c in obj.Components)
+        // Index loops: the component list is handed out as an interface, whose enumerator would allocate.
+        for (int ci = 0, cn = obj.Components.Count; ci < cn; ci++)
         {
+            var c = obj.Components[ci];
             if (c is Canvas found)
             {
                 canvas = found;

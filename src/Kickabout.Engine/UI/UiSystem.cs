@@ -131,8 +131,9 @@ public sealed class UiSystem
         var frame = isRoot ? parentFrame : rect is null ? parentFrame : parentFrame.Child(rect);
         var screenRect = UiLayout.ToScreen(frame.Rect, pass.Scale, pass.Screen);
 
-        foreach (var c in o.Components)
+        for (int ci = 0, cn = o.Components.Count; ci < cn; ci++)
         {
+            var c = o.Components[ci];
             if (c is not Graphic g || !g.Enabled) continue;
             if (g is Image image) AddImage(image, ownButton, screenRect, clip, clipped, pass);
             else if (g is Text text) AddText(text, frame, screenRect, clip, clipped, pass);
@@ -213,8 +214,9 @@ public sealed class UiSystem
         rect = null;
         mask = false;
         button = null;
-        foreach (var c in o.Components)
+        for (int ci = 0, cn = o.Components.Count; ci < cn; ci++)
         {
+            var c = o.Components[ci];
             switch (c)
             {
                 case Canvas when !isRoot:
@@ -303,8 +305,9 @@ public sealed class UiSystem
     {
         for (var o = hit?.Object; o is not null; o = o.Parent)
         {
-            foreach (var c in o.Components)
+            for (int ci = 0, cn = o.Components.Count; ci < cn; ci++)
             {
+                var c = o.Components[ci];
                 if (c is Button { Enabled: true } b) return b.Interactable ? b : null;
                 if (c is Scrollbar { Enabled: true } s) return s.Interactable ? s : null;
             }

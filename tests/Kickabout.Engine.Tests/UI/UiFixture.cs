@@ -79,3 +79,16 @@ public sealed class ClickCounter(Button button)
     public int Clicks { get; set; }
     public SceneObject Object => Button.Object;
 }
+
+public static class UiAssert
+{
+    /// <summary>Rectangles equal to a thousandth of a unit: layout goes through a few float products.</summary>
+    public static void Rect(UiRect expected, UiRect actual)
+    {
+        const float tolerance = 1e-3f;
+        Assert.True(
+            MathF.Abs(expected.X - actual.X) < tolerance && MathF.Abs(expected.Y - actual.Y) < tolerance
+            && MathF.Abs(expected.Width - actual.Width) < tolerance && MathF.Abs(expected.Height - actual.Height) < tolerance,
+            $"expected {expected}, got {actual}");
+    }
+}

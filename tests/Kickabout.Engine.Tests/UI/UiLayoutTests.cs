@@ -5,16 +5,6 @@ namespace Kickabout.Engine.Tests.UI;
 
 public sealed class UiLayoutTests
 {
-    private const float Tolerance = 1e-3f;
-
-    private static void AssertRect(UiRect expected, UiRect actual)
-    {
-        Assert.True(
-            MathF.Abs(expected.X - actual.X) < Tolerance && MathF.Abs(expected.Y - actual.Y) < Tolerance
-            && MathF.Abs(expected.Width - actual.Width) < Tolerance && MathF.Abs(expected.Height - actual.Height) < Tolerance,
-            $"expected {expected}, got {actual}");
-    }
-
     // anchorMin, anchorMax, pivot, anchoredPosition, sizeDelta → canvas rect (x, y, w, h), inside a 1280×720 canvas.
     public static TheoryData<float[], float[]> SingleElementCases => new()
     {
@@ -52,9 +42,9 @@ public sealed class UiLayoutTests
             SizeDelta = new(p[8], p[9]),
         });
 
-        AssertRect(new UiRect(expected[0], expected[1], expected[2], expected[3]), rect.CanvasRect);
+        UiAssert.Rect(new UiRect(expected[0], expected[1], expected[2], expected[3]), rect.CanvasRect);
         // Same screen as reference: pixels are canvas units with y flipped.
-        AssertRect(new UiRect(expected[0], 720 - expected[1] - expected[3], expected[2], expected[3]), rect.ScreenRect);
+        UiAssert.Rect(new UiRect(expected[0], 720 - expected[1] - expected[3], expected[2], expected[3]), rect.ScreenRect);
     }
 
     [Fact]
@@ -71,8 +61,8 @@ public sealed class UiLayoutTests
         });
         var grandchild = ui.Element("grandchild", child.Object, new Vector2(1, 1), new Vector2(-5, -5), new Vector2(10, 10), pivot: Vector2.One);
 
-        AssertRect(new UiRect(300, 110, 200, 180), child.CanvasRect);
-        AssertRect(new UiRect(485, 275, 10, 10), grandchild.CanvasRect);
+        UiAssert.Rect(new UiRect(300, 110, 200, 180), child.CanvasRect);
+        UiAssert.Rect(new UiRect(485, 275, 10, 10), grandchild.CanvasRect);
     }
 
     [Fact]
@@ -84,7 +74,7 @@ public sealed class UiLayoutTests
         var group = ui.Runtime.CreateObject("group", panel.Object);
         var child = ui.Element("child", group, new Vector2(1, 1), Vector2.Zero, new Vector2(10, 10), pivot: Vector2.One);
 
-        AssertRect(new UiRect(490, 290, 10, 10), child.CanvasRect);
+        UiAssert.Rect(new UiRect(490, 290, 10, 10), child.CanvasRect);
     }
 
     [Fact]
@@ -96,12 +86,12 @@ public sealed class UiLayoutTests
         panel.Object.Transform.LocalScale = new Vector2(2, 2);
         var child = ui.Element("child", panel.Object, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(20, 10), pivot: new Vector2(0.5f, 0.5f));
 
-        AssertRect(new UiRect(100, 100, 200, 100), panel.CanvasRect);
-        AssertRect(new UiRect(180, 140, 40, 20), child.CanvasRect);
+        UiAssert.Rect(new UiRect(100, 100, 200, 100), panel.CanvasRect);
+        UiAssert.Rect(new UiRect(180, 140, 40, 20), child.CanvasRect);
 
         // A zero scale collapses the element without dividing by zero below it.
         panel.Object.Transform.LocalScale = Vector2.Zero;
-        AssertRect(new UiRect(100, 100, 0, 0), child.CanvasRect);
+        UiAssert.Rect(new UiRect(100, 100, 0, 0), child.CanvasRect);
     }
 
     // screen width, height, match → pixels per canvas unit for a 1280×720 reference
@@ -129,8 +119,8 @@ public sealed class UiLayoutTests
         var ui = new UiFixture(1920, 1080);
         var canvas = ui.Canvas();
         var topRight = ui.Element("tr", canvas.Object, Vector2.One, new Vector2(-10, -20), new Vector2(100, 50), pivot: Vector2.One);
-        AssertRect(new UiRect(1170, 650, 100, 50), topRight.CanvasRect);
-        AssertRect(new UiRect(1755, 30, 150, 75), topRight.ScreenRect);
+        UiAssert.Rect(new UiRect(1170, 650, 100, 50), topRight.CanvasRect);
+        UiAssert.Rect(new UiRect(1755, 30, 150, 75), topRight.ScreenRect);
 
         // A wider screen matched on height keeps 1 px per unit; the canvas grows to 1920 units wide and the
         // element stays at the right edge.
@@ -138,7 +128,7 @@ public sealed class UiLayoutTests
         var wideCanvas = wide.Canvas(match: 1f);
         var wideTopRight = wide.Element("tr", wideCanvas.Object, Vector2.One, new Vector2(-10, -20), new Vector2(100, 50), pivot: Vector2.One);
         Assert.Equal(new Vector2(1920, 720), UiLayout.CanvasSize(wideCanvas, wide.Screen));
-        AssertRect(new UiRect(1810, 20, 100, 50), wideTopRight.ScreenRect);
+        UiAssert.Rect(new UiRect(1810, 20, 100, 50), wideTopRight.ScreenRect);
     }
 
     [Fact]
@@ -148,8 +138,8 @@ public sealed class UiLayoutTests
         var canvas = ui.Canvas();
         var own = canvas.Object.GetComponent<RectTransform>()!;
         own.SizeDelta = new Vector2(10, 10); // ignored: a canvas is the screen
-        AssertRect(new UiRect(0, 0, 1280, 720), own.CanvasRect);
-        AssertRect(new UiRect(0, 0, 1920, 1080), own.ScreenRect);
+        UiAssert.Rect(new UiRect(0, 0, 1280, 720), own.CanvasRect);
+        UiAssert.Rect(new UiRect(0, 0, 1920, 1080), own.ScreenRect);
     }
 
     [Fact]
@@ -158,11 +148,11 @@ public sealed class UiLayoutTests
         var ui = new UiFixture(1280, 720);
         var canvas = ui.Canvas();
         var button = ui.Element("b", canvas.Object, Vector2.Zero, new Vector2(100, 100), new Vector2(200, 100));
-        AssertRect(new UiRect(100, 520, 200, 100), button.ScreenRect);
+        UiAssert.Rect(new UiRect(100, 520, 200, 100), button.ScreenRect);
 
         ui.Screen.Width = 2560;
         ui.Screen.Height = 1440;
-        AssertRect(new UiRect(200, 1040, 400, 200), button.ScreenRect);
+        UiAssert.Rect(new UiRect(200, 1040, 400, 200), button.ScreenRect);
     }
 
     [Theory]
@@ -189,7 +179,7 @@ public sealed class UiLayoutTests
         {
             AnchorMin = Vector2.One, AnchorMax = Vector2.One, Pivot = Vector2.One, SizeDelta = new Vector2(100, 50),
         });
-        AssertRect(new UiRect(700, 550, 100, 50), root.CanvasRect);
-        AssertRect(new UiRect(700, 0, 100, 50), root.ScreenRect);
+        UiAssert.Rect(new UiRect(700, 550, 100, 50), root.CanvasRect);
+        UiAssert.Rect(new UiRect(700, 0, 100, 50), root.ScreenRect);
     }
 }

@@ -1,0 +1,197 @@
+using System.Numerics;
+using Kickabout.Engine.Rendering;
+
+namespace Kickabout.Engine.Tests.Rendering;
+
+/// <summary>Pixel (x, y) counts from the top-left; the drawing's unit square has y up.</summary>
+public sealed class SpriteRasterizerTests
+{
+    private static readonly Color Red = new(230, 41, 55);
+    private static readonly Color Blue = new(0, 121, 241);
+
+    private static PixelBuffer Draw(Action<VectorDrawing> paint, int w = 64, int h = 64)
+    {
+        var drawing = new VectorDrawing();
+        paint(drawing);
+        return SpriteRasterizer.Rasterize(drawing, w, h);
+    }
+
+    private static void AssertColor(Color expected, Color actual, int tolerance = 2) =>
+        Assert.True(
+            Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance
+            && Math.Abs(expected.B - actual.B) <= tolerance && Math.Abs(expected.A - actual.A) <= tolerance,
+            $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void A_rect_fills_exactly_its_pixels_and_row_zero_is_the_top()
+    {
+        // Left half, and the top quarter: edges on pixel boundaries leave no partial pixels.
+        var px = Draw(d => d.Rect(0, 0, 0.5f, 1, Red).Rect(0.5f, 0.75f, 0.5f, 0.25f, Blue));
+        Assert.Equal(Red, px[0, 0]);
+        Assert.Equal(Red, px[31, 63]);
+        Assert.Equal(Color.Clear, px[32, 63]);
+        Assert.Equal(Blue, px[32, 0]);
+        Assert.Equal(Blue, px[63, 15]);
+        Assert.Equal(Color.Clear, px[63, 16]);
+    }
+
+    [Fact]
+    public void Edges_that_cut_through_a_pixel_leave_it_partly_covered_in_the_shapes_own_colour()
+    {
+        // The right edge at 32.5 px and the top edge at 31.5 px from the top: half of those pixels are covered.
+        // Across a row coverage is exact; down a column it comes in steps of one sub-scanline.
+        var px = Draw(d => d.Rect(0, 0, 32.5f / 64, 32.5f / 64, Red));
+        AssertColor(Red.WithAlpha(128), px[32, 40], tolerance: 3);
+        var top = px[10, 31];
+        Assert.InRange(top.A, 100, 160);
+        Assert.Equal((Red.R, Red.G, Red.B), (top.R, top.G, top.B));
+        Assert.InRange(px[32, 31].A, 40, 100);
+        Assert.Equal(Red, px[31, 32]);
+    }
+
+    [Fact]
+    public void An_ellipse_is_solid_inside_clear_outside_and_soft_at_its_rim()
+    {
+        var px = Draw(d => d.Circle(0.5f, 0.5f, 0.4f, Red)); // radius 25.6 px about (32, 32)
+        Assert.Equal(Red, px[32, 32]);
+        Assert.Equal(Red, px[32, 8]);
+        Assert.Equal(Color.Clear, px[2, 2]);
+        Assert.Equal(Color.Clear, px[32, 5]);
+        var rim = px[57, 32]; // the rim crosses this pixel at 57.6
+        Assert.InRange(rim.A, 100, 200);
+        Assert.Equal((Red.R, Red.G, Red.B), (rim.R, rim.G, rim.B));
+
+        // Radii stretch with the unit square: in a 128×64 sprite the same circle is 2:1 wide.
+        var wide = Draw(d => d.Circle(0.5f, 0.5f, 0.4f, Red), 128, 64);
+        Assert.Equal(Red, wide[64 + 45, 32]);
+        Assert.Equal(Color.Clear, wide[64, 32 - 30]);
+    }
+
+    [Fact]
+    public void A_polygon_is_filled_even_odd_so_overlaps_and_inner_outlines_make_holes()
+    {
+        // A pentagram drawn as one outline: its centre pentagon is crossed twice and stays empty.
+        var star = new Vector2[5];
+        for (var k = 0; k < 5; k++)
+        {
+            var angle = (90f + 144f * k) * Angles.DegToRad;
+            star[k] = new Vector2(0.5f + 0.45f * MathF.Cos(angle), 0.5f + 0.45f * MathF.Sin(angle));
+        }
+        var px = Draw(d => d.Polygon(Red, star));
+        Assert.Equal(Color.Clear, px[32, 32]);
+        Assert.Equal(Red, px[32, 12]); // the top point, y 0.8
+        Assert.Equal(Color.Clear, px[2, 2]);
+
+        // A square with a square hole, as one outline joined by a seam.
+        var ring = Draw(d => d.Polygon(Blue,
+            new(0.1f, 0.1f), new(0.9f, 0.1f), new(0.9f, 0.9f), new(0.1f, 0.9f), new(0.1f, 0.1f),
+            new(0.3f, 0.3f), new(0.3f, 0.7f), new(0.7f, 0.7f), new(0.7f, 0.3f), new(0.3f, 0.3f)));
+        Assert.Equal(Color.Clear, ring[32, 32]);
+        Assert.Equal(Blue, ring[12, 32]);
+        Assert.Equal(Blue, ring[52, 32]);
+        Assert.Equal(Color.Clear, ring[2, 32]);
+    }
+
+    [Fact]
+    public void A_polygon_with_many_crossings_per_row_fills_every_tooth()
+    {
+        // A comb of 12 teeth, 4 px wide with 4 px gaps in a 96 px sprite: 24 crossings on every row above the base.
+        var outline = new List<Vector2> { new(0, 0), new(1, 0), new(1, 0.2f) };
+        for (var k = 11; k >= 0; k--)
+        {
+            var x0 = k * 8f / 96;
+            var x1 = (k * 8f + 4) / 96;
+            outline.Add(new(x1 + (k == 11 ? 4f / 96 : 0), 0.2f));
+            outline.Add(new(x1, 0.2f));
+            outline.Add(new(x1, 1));
+            outline.Add(new(x0, 1));
+            outline.Add(new(x0, 0.2f));
+        }
+        outline.Add(new(0, 0.2f));
+        var px = Draw(d => d.Polygon(Red, outline.ToArray()), 96, 96);
+        for (var k = 0; k < 12; k++)
+        {
+            Assert.Equal(Red, px[8 * k + 1, 48]);
+            Assert.Equal(Color.Clear, px[8 * k + 5, 48]);
+        }
+        Assert.Equal(Red, px[5, 90]); // the base is solid
+    }
+
+    [Fact]
+    public void Rounded_corners_stay_circular_in_a_wide_sprite()
+    {
+        // 128×32, radius 0.5 of the shorter side: 16 px corners, a stadium.
+        var px = Draw(d => d.RoundedRect(0, 0, 1, 1, 0.5f, Red), 128, 32);
+        Assert.Equal(Color.Clear, px[0, 0]);
+        Assert.Equal(Red, px[64, 0]);
+        Assert.True(px[10, 2].A > 200, $"pixel inside a 16 px corner should be covered, got {px[10, 2]}");
+        Assert.Equal(Color.Clear, px[127, 31]);
+        Assert.Equal(Red, px[2, 16]);
+    }
+
+    [Fact]
+    public void A_thick_line_covers_its_band_and_round_caps_reach_past_the_ends()
+    {
+        // From x 6.4 to 57.6 px at y 32 px, 8 px thick.
+        var butt = Draw(d => d.Line(new(0.1f, 0.5f), new(0.9f, 0.5f), 0.125f, Red));
+        Assert.Equal(Red, butt[32, 28]);
+        Assert.Equal(Red, butt[32, 35]);
+        Assert.Equal(Color.Clear, butt[32, 26]);
+        Assert.Equal(Color.Clear, butt[32, 37]);
+        Assert.Equal(Color.Clear, butt[4, 32]);
+
+        var round = Draw(d => d.Line(new(0.1f, 0.5f), new(0.9f, 0.5f), 0.125f, Red, roundCaps: true));
+        Assert.Equal(Red, round[4, 32]);
+        Assert.Equal(Red, round[59, 32]);
+        Assert.Equal(Color.Clear, round[1, 32]);
+
+        // The thickness is measured across the segment: a diagonal is 8 px thick too. On screen it runs from
+        // bottom-left to top-right, the line x + y = 64; pixel (32 + a, 32 + a) lies (1 + 2a) / √2 px off it.
+        var diagonal = Draw(d => d.Line(new(0.1f, 0.1f), new(0.9f, 0.9f), 0.125f, Red));
+        Assert.Equal(Red, diagonal[33, 33]); // at most 2.83 px off: wholly inside the 4 px half-width
+        Assert.Equal(Red, diagonal[30, 30]); // the other side, at most 2.83 px off
+        Assert.Equal(Color.Clear, diagonal[35, 35]); // at least 4.24 px off
+    }
+
+    [Fact]
+    public void Shapes_paint_in_order_with_alpha_blending()
+    {
+        var px = Draw(d => d.Rect(0, 0, 1, 1, Red).Rect(0, 0, 0.5f, 1, Blue.WithAlpha(128)));
+        // Half-transparent blue over opaque red.
+        var t = 128 / 255f;
+        AssertColor(new Color((byte)(Red.R * (1 - t) + 0.5f), (byte)(Red.G * (1 - t) + Blue.G * t + 0.5f), (byte)(Red.B * (1 - t) + Blue.B * t + 0.5f)), px[10, 10]);
+        Assert.Equal(Red, px[50, 10]);
+
+        // Over nothing, a translucent shape keeps its colour and its alpha.
+        var alone = Draw(d => d.Rect(0, 0, 1, 1, Blue.WithAlpha(128)));
+        Assert.Equal(Blue.WithAlpha(128), alone[10, 10]);
+
+        // A later opaque shape replaces what is under it.
+        var covered = Draw(d => d.Circle(0.5f, 0.5f, 0.4f, Red).Rect(0, 0, 1, 1, Blue));
+        Assert.Equal(Blue, covered[32, 32]);
+    }
+
+    [Fact]
+    public void A_sprite_rasterises_at_its_size_times_pixels_per_unit_and_a_pixel_sprite_is_its_own_buffer()
+    {
+        var vector = new Sprite("goal", new Vector2(2f, 0.5f), new VectorDrawing().Rect(0, 0, 1, 1, Red)) { PixelsPerUnit = 100 };
+        var raster = SpriteRasterizer.Rasterize(vector);
+        Assert.Equal((200, 50), (raster.Width, raster.Height));
+        Assert.Equal(Red, raster[199, 49]);
+
+        var pixels = new PixelBuffer(3, 2);
+        Assert.Same(pixels, SpriteRasterizer.Rasterize(new Sprite("p", Vector2.One, pixels)));
+    }
+
+    [Fact]
+    public void Broken_shapes_draw_nothing_instead_of_failing()
+    {
+        var px = Draw(d => d
+            .Rect(float.NaN, 0, 1, 1, Red)
+            .Circle(0.5f, 0.5f, 0, Red)
+            .Polygon(Red, new Vector2(0, 0), new Vector2(1, 1))
+            .Line(new(0.5f, 0.5f), new(0.5f, 0.5f), 0.2f, Red)
+            .Rect(0, 0, 1, 1, Red.WithAlpha(0)));
+        Assert.All(Enumerable.Range(0, 64 * 64), i => Assert.Equal(Color.Clear, px[i % 64, i / 64]));
+    }
+}
