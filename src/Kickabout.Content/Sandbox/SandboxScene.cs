@@ -57,6 +57,12 @@ public static class SandboxScene
         .RoundedRect(0f, 0f, 1f, 1f, 0.3f, Color.FromHex(0x8A4500))
         .RoundedRect(0.015f, 0.04f, 0.97f, 0.88f, 0.28f, Color.FromHex(0xD0761C)));
 
+    private static readonly Sprite TrackSprite = new("sandbox-track", new Vector2(10f, 1f), new VectorDrawing()
+        .RoundedRect(0f, 0f, 1f, 1f, 0.5f, Color.White));
+
+    private static readonly Sprite HandleSprite = new("sandbox-handle", new Vector2(2f, 1f), new VectorDrawing()
+        .RoundedRect(0.04f, 0.12f, 0.92f, 0.76f, 0.38f, Color.FromHex(0xF1FAEE)));
+
     /// <summary>A short wooden click: a falling sine with a little noise, 60 ms.</summary>
     public static readonly AudioClip ClickClip = MakeClick();
 
@@ -147,7 +153,19 @@ public static class SandboxScene
             AnchorMin = new Vector2(1f, 0f), AnchorMax = new Vector2(1f, 0f), Pivot = new Vector2(1f, 0f),
             AnchoredPosition = new Vector2(-24f, 24f), SizeDelta = new Vector2(320f, 28f),
         });
-        var scrollbar = bar.AddComponent(new Scrollbar { HandleSize = 0.2f, Value = 0.75f });
+        bar.AddComponent(new Image { Sprite = TrackSprite, Color = Color.FromHex(0x1D3557, 150) });
+        var handle = scene.CreateObject("Handle", bar);
+        var handleRect = handle.AddComponent(new RectTransform());
+        handle.AddComponent(new Image { Sprite = HandleSprite });
+        var scrollbar = bar.AddComponent(new Scrollbar { HandleSize = 0.2f, Handle = handleRect, Value = 0.75f });
+
+        var caption = scene.CreateObject("SpinCaption", canvasObject);
+        caption.AddComponent(new RectTransform
+        {
+            AnchorMin = new Vector2(1f, 0f), AnchorMax = new Vector2(1f, 0f), Pivot = new Vector2(1f, 0f),
+            AnchoredPosition = new Vector2(-24f, 58f), SizeDelta = new Vector2(320f, 32f),
+        });
+        caption.AddComponent(new Text { Content = "Plank speed", FontSize = 22f, Alignment = TextAlign.Left, Color = Color.White });
         scrollbar.ValueChanged += v =>
         {
             var motor = hinge.Motor;

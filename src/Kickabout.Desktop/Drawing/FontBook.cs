@@ -13,7 +13,7 @@ namespace Kickabout.Desktop.Drawing;
 public sealed class FontBook : IDisposable
 {
     // Atlas sizes in pixels; a text uses the smallest one at least as big as it is drawn.
-    private static readonly int[] Sizes = [14, 18, 24, 32, 40, 48, 64, 80, 96, 128];
+    private static readonly int[] Sizes = [10, 12, 14, 16, 18, 20, 24, 28, 32, 40, 48, 56, 64, 80, 96, 128];
 
     private static readonly int[] Codepoints = BuildCodepoints();
 
