@@ -13,6 +13,8 @@ public static class Program
         new("physics", "one physics step of 20 bodies and 4 hinges with reports: engine next to raw Aether", PhysicsBenchmarks.Step),
         new("scene", "build and tear down 200 objects, 20 bodies, 4 hinges: engine next to a raw Aether rebuild", PhysicsBenchmarks.SceneRebuild),
         new("frame", "one frame of 200 objects with 2 ticking components each", FrameBenchmarks.Frame),
+        new("raster", "sprite rasterizer: 150 sprites of 256x256 with 5 shapes each, as at start-up", RenderingBenchmarks.Rasterize),
+        new("uiframe", "UI draw list and a pointer hit test over 10 panels of 10 labelled buttons", RenderingBenchmarks.UiFrame),
     ];
 
     public static int Main(string[] args)
