@@ -62,6 +62,8 @@ public sealed class Harness(bool quick)
 {
     public int Scale => quick ? 10 : 1;
 
+    private double WarmupSeconds => quick ? 0.2 : 1.0;
+
     public Stats Measure(string label, Action op, int iterations = 5000, int warmup = 1000)
     {
         var (stats, _) = Run(label, op, null, null, iterations / Scale, warmup / Scale);
@@ -79,9 +81,11 @@ public sealed class Harness(bool quick)
         return (sa, sb);
     }
 
-    private static (Stats, Stats?) Run(string labelA, Action a, string? labelB, Action? b, int iterations, int warmup)
+    private (Stats, Stats?) Run(string labelA, Action a, string? labelB, Action? b, int iterations, int warmup)
     {
-        for (var i = 0; i < warmup; i++)
+        // By count and by time: the JIT promotes hot code to its optimised tier only after a delay.
+        var warmupEnd = Stopwatch.GetTimestamp() + (long)(WarmupSeconds * Stopwatch.Frequency);
+        for (var i = 0; i < warmup || Stopwatch.GetTimestamp() < warmupEnd; i++)
         {
             a();
             b?.Invoke();
