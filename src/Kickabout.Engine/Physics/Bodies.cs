@@ -358,7 +358,8 @@ public abstract class Collider2D : Component
 
     protected void ShapeChanged()
     {
-        if (Fixture is not null) Runtime.Physics.RebuildCollider(this);
+        // Also when the old shape was unusable and left out: the new one may be fine.
+        if (Owner is not null || OwnBody is not null) Runtime.Physics.RebuildCollider(this);
     }
 
     protected internal override void OnActivate() => Runtime.Physics.AddCollider(this);

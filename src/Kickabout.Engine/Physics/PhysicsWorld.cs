@@ -62,7 +62,8 @@ public sealed class PhysicsWorld
         {
             _world.Gravity = ToAether(value);
             // Resting bodies would otherwise sleep through the change.
-            foreach (var rb in _bodies) rb.Body!.Awake = true;
+            foreach (var rb in _bodies)
+                if (rb.BodyType != BodyType.Static) rb.Body!.Awake = true;
         }
     }
 
@@ -330,7 +331,10 @@ public sealed class PhysicsWorld
         foreach (var component in o.Components)
         {
             if (component is not Collider2D c || c.Dead || c.Owner == rb) continue;
+            // A collider made before this body had a static body of its own, or sat on an outer body.
+            var previous = c.Owner;
             DetachCollider(c);
+            previous?.ApplyMass();
             AttachCollider(c, rb);
         }
         foreach (var child in o.Children)
@@ -550,7 +554,12 @@ public sealed class PhysicsWorld
         var own = h.Object.GetComponentInParent<Rigidbody2D>();
         var connected = h.ConnectedBody;
         var otherBody = connected is null ? _ground : connected.Body;
-        if (own?.Body is null || otherBody is null || own == connected)
+        if (own is not null && own == connected)
+        {
+            h.Log.Warn($"Hinge on '{h.Object.Name}' is connected to its own body; it is left out of the simulation.");
+            return;
+        }
+        if (own?.Body is null || otherBody is null)
         {
             _jointsWaiting = true;
             return;

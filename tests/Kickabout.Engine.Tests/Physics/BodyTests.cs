@@ -160,6 +160,37 @@ public class BodyTests
     }
 
     [Fact]
+    public void A_body_added_after_its_collider_takes_the_collider_over()
+    {
+        SceneObject box = null!;
+        var host = PhysicsFixture.Run(s =>
+        {
+            PhysicsFixture.Ground(s);
+            box = s.CreateObject("box");
+            box.Transform.Position = new Vector2(0, 3);
+            box.AddComponent(new Hooks
+            {
+                Start = h =>
+                {
+                    // Outside a builder each component is made at once: the collider first gets a static body.
+                    h.Object.AddComponent(new BoxCollider2D { Size = new Vector2(0, 1) });
+                    h.Object.AddComponent<Rigidbody2D>();
+                },
+            });
+        });
+        host.Step();
+        Assert.Equal(2, host.Runtime.Physics.BodyCount);
+        Assert.False(box.GetComponent<Collider2D>()!.IsSimulated);
+        Assert.Contains(host.Logs.Lines, l => l.Contains("has no area", StringComparison.Ordinal));
+
+        // Given a usable size later, the shape joins the body.
+        box.GetComponent<BoxCollider2D>()!.Size = Vector2.One;
+        host.RunSeconds(2f);
+        Assert.True(box.GetComponent<Collider2D>()!.IsSimulated);
+        Assert.InRange(box.Transform.Position.Y, 0.45f, 0.52f);
+    }
+
+    [Fact]
     public void Game_code_moving_an_object_teleports_its_body()
     {
         SceneObject box = null!;
