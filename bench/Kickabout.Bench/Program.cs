@@ -15,6 +15,10 @@ public static class Program
         new("frame", "one frame of 200 objects with 2 ticking components each", FrameBenchmarks.Frame),
         new("raster", "sprite rasterizer: 150 sprites of 256x256 with 5 shapes each, as at start-up", RenderingBenchmarks.Rasterize),
         new("uiframe", "UI draw list and a pointer hit test over 10 panels of 10 labelled buttons", RenderingBenchmarks.UiFrame),
+        new("match-rebuild", "the match scene's reload at a goal (24 team folders, bodies, ball, UI)", MatchBenchmarks.Rebuild),
+        new("match-memory", "managed memory across 1000 reloads of the match scene", MatchBenchmarks.Memory),
+        new("match-play", "50 headless matches each: random taps vs computer, idle vs computer, two players", MatchBenchmarks.Matches),
+        new("match-speed", "headless match speed in game seconds per wall second, next to raw Aether", MatchBenchmarks.Speed),
     ];
 
     public static int Main(string[] args)
