@@ -14,7 +14,7 @@ internal sealed record ScenerySet(string Name, Sprite Sky, Sprite Land, Sprite R
 /// </summary>
 internal static class SceneryArt
 {
-    public static readonly Vector2 SkySize = new(30f, 12f);
+    public static readonly Vector2 SkySize = new(30f, 10.5f);
     public static readonly Vector2 LandSize = new(30f, 1.6f);
     public static readonly Vector2 ReflectSize = new(30f, 6f);
 
@@ -67,10 +67,10 @@ internal static class SceneryArt
 
     private static void DayExtras(VectorDrawing d)
     {
-        d.Ellipse(0.82f, 0.8f, 0.05f / Aspect * 2.5f, 0.125f, Color.FromHex(0xFFF59D)).Ellipse(0.82f, 0.8f, 0.04f / Aspect * 2.5f, 0.1f, Color.FromHex(0xFFEB3B));
-        foreach (var (x, y, s) in new[] { (0.18f, 0.78f, 1.2f), (0.42f, 0.68f, 0.9f), (0.62f, 0.86f, 1f), (0.05f, 0.55f, 0.7f) })
+        d.Ellipse(0.82f, 0.64f, 0.05f / Aspect * 2.5f, 0.125f, Color.FromHex(0xFFF59D)).Ellipse(0.82f, 0.64f, 0.04f / Aspect * 2.5f, 0.1f, Color.FromHex(0xFFEB3B));
+        foreach (var (x, y, s) in new[] { (0.18f, 0.64f, 1.2f), (0.42f, 0.55f, 0.9f), (0.62f, 0.7f, 1f), (0.05f, 0.46f, 0.7f) })
             Cloud(d, x, y, s, Color.White.WithAlpha(230));
-        d.Polygon(Color.FromHex(0x7CB87E), P(0, 0.12f), P(0.15f, 0.3f), P(0.3f, 0.16f), P(0.48f, 0.34f), P(0.7f, 0.14f), P(0.86f, 0.28f), P(1, 0.14f), P(1, 0.1f), P(0, 0.1f));
+        d.Polygon(Color.FromHex(0x7CB87E), P(0, 0.12f), P(0.15f, 0.22f), P(0.3f, 0.15f), P(0.48f, 0.25f), P(0.7f, 0.14f), P(0.86f, 0.21f), P(1, 0.14f), P(1, 0.1f), P(0, 0.1f));
     }
 
     private static void SunsetExtras(VectorDrawing d)
@@ -85,14 +85,14 @@ internal static class SceneryArt
             d.Rect(x, 0.1f, 0.058f, h, city);
             x += 0.0625f;
         }
-        foreach (var (cx, cy, s) in new[] { (0.6f, 0.7f, 1.3f), (0.8f, 0.58f, 0.9f) }) Cloud(d, cx, cy, s, Color.FromHex(0xF8BBD0).WithAlpha(200));
+        foreach (var (cx, cy, s) in new[] { (0.6f, 0.6f, 1.3f), (0.8f, 0.5f, 0.9f) }) Cloud(d, cx, cy, s, Color.FromHex(0xF8BBD0).WithAlpha(200));
     }
 
     private static void NightExtras(VectorDrawing d)
     {
         var stars = new GameRandom(7);
         for (var i = 0; i < 70; i++) d.Star(stars.Value(), 0.35f + stars.Value() * 0.65f, 0.006f + stars.Value() * 0.008f, Color.White.WithAlpha(220), Aspect);
-        d.Crescent(0.15f, 0.8f, 0.09f, 0.035f, Color.FromHex(0xFFF9C4), Color.FromHex(0x0A1030), Aspect);
+        d.Crescent(0.15f, 0.66f, 0.09f, 0.035f, Color.FromHex(0xFFF9C4), Color.FromHex(0x0A1030), Aspect);
         // Floodlights on their masts.
         foreach (var mx in new[] { 0.12f, 0.88f })
         {

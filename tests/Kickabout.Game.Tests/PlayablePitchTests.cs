@@ -1,0 +1,85 @@
+using System.Numerics;
+using Kickabout.Content.Scenes;
+using Kickabout.Engine;
+using Kickabout.Engine.Hosting;
+using Kickabout.Engine.Physics;
+
+namespace Kickabout.Game.Tests;
+
+/// <summary>The pitch with real physics: goals count, roofs shed the ball, the stretched goals of level 3 still stand.</summary>
+public class PlayablePitchTests
+{
+    private static SceneObject DropBall(HeadlessHost host, Vector2 at)
+    {
+        var template = host.Runtime.Templates.LoadAll("BallPrefabs")[0];
+        return host.Runtime.Instantiate(template, at, 0f);
+    }
+
+    [Theory]
+    [InlineData(1f, 1, 0)]
+    [InlineData(-1f, 0, 1)]
+    public void ABallRolledIntoAGoalCountsForTheOtherSideAndTheScoreSurvivesTheReload(float side, int left, int right)
+    {
+        var host = SceneFixture.Host(SceneFixture.NewMatch(2));
+        host.Load(SceneFixture.Match);
+        host.Step();
+        var ball = DropBall(host, new Vector2(side * (Pitch.GoalMouthX - 1.2f), Pitch.GroundY + Pitch.BallRadius + 0.05f));
+        ball.GetComponent<Rigidbody2D>()!.Velocity = new Vector2(side * 6f, 0);
+
+        Assert.True(host.RunUntil(() => ScoreManager.GetLeftTeamScore + ScoreManager.GetRightTeamScore == 1, 300));
+        Assert.Equal((left, right), (ScoreManager.GetLeftTeamScore, ScoreManager.GetRightTeamScore));
+        var text = side > 0 ? "leftTeamScoreText" : "rightTeamScoreText";
+        Assert.Equal("1", host.Object(text).GetComponent<Engine.UI.Text>()!.Content);
+
+        // The slowed second after the goal, then the next kick-off reads the score back.
+        var before = host.Object("Net_L");
+        host.RunRealSeconds(5.5f);
+        Assert.True(before.IsDestroyed);
+        Assert.Equal("1", host.Object(text).GetComponent<Engine.UI.Text>()!.Content);
+        Assert.Equal(1f, host.Runtime.Time.TimeScale);
+    }
+
+    [Theory]
+    [InlineData(-1f)]
+    [InlineData(1f)]
+    public void ABallThatLandsOnAGoalRoofRollsBackIntoPlay(float side)
+    {
+        var host = SceneFixture.Host(SceneFixture.NewMatch(2));
+        host.Load(SceneFixture.Match);
+        host.Step();
+        // Dropped gently onto the middle of the roof.
+        var ball = DropBall(host, new Vector2(side * (Pitch.WallX - Pitch.GoalDepth / 2), Pitch.GroundY + Pitch.GoalHeight + Pitch.RoofBackHeight + 0.6f));
+        host.RunSeconds(4f);
+
+        var p = ball.Transform.Position;
+        Assert.True(MathF.Abs(p.X) < Pitch.GoalMouthX, $"the ball stays at {p} over the goal");
+        Assert.True(p.Y < Pitch.GroundY + 1f, $"the ball hangs at {p}");
+    }
+
+    [Fact]
+    public void LevelThreeStretchesTheGoalsButTheyStillStandOnTheGrass()
+    {
+        var host = SceneFixture.Host(SceneFixture.NewMatch(1, s =>
+        {
+            s.SetInt("single_player_level_mode", 1);
+            s.SetInt("Current_Level", 3);
+        }));
+        host.Load(SceneFixture.Match);
+        host.Step(2);
+
+        foreach (var name in new[] { "Net_L", "Net_R" })
+        {
+            var net = host.Object(name);
+            Assert.True(net.Transform.LocalScale.Y > 1.05f, name + " was not stretched");
+            var trigger = net.Children.Single(c => c.Name.StartsWith("GoalPost", StringComparison.Ordinal));
+            var box = trigger.GetComponent<BoxCollider2D>()!;
+            var bottom = trigger.Transform.Position.Y - box.Size.Y * trigger.Transform.LossyScale.Y / 2;
+            Assert.InRange(bottom, Pitch.GroundY - 0.05f, Pitch.GroundY + 0.05f);
+        }
+
+        // And the taller mouth still takes a goal at the height of the old crossbar.
+        var ball = DropBall(host, new Vector2(Pitch.GoalMouthX - 1f, Pitch.GroundY + Pitch.GoalHeight + 0.2f));
+        ball.GetComponent<Rigidbody2D>()!.Velocity = new Vector2(7f, 0);
+        Assert.True(host.RunUntil(() => ScoreManager.GetLeftTeamScore == 1, 300));
+    }
+}
