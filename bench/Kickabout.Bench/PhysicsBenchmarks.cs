@@ -220,9 +220,11 @@ internal static class PhysicsBenchmarks
                   "raw Aether World.Step(0.02)", () => raw.World.Step(0.02f));
 
         var reports = runtime.FindObjectsOfType<ReportCounter>().Sum(c => c.Count);
-        var awake = physics.AetherWorld.BodyList.Count(b => b.Awake && b.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic);
+        static int Awake(World w) => w.BodyList.Count(b => b.Awake && b.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic);
+        // Both worlds should still be doing the same work at the end, or the comparison means little.
         Console.WriteLine($"after the run: engine delivered {reports} reports (raw saw {raw.Reports} begin/end callbacks); " +
-                          $"{awake} dynamic bodies awake, {physics.AetherWorld.ContactCount} contacts");
+                          $"awake dynamic bodies engine {Awake(physics.AetherWorld)} / raw {Awake(raw.World)}, " +
+                          $"contacts engine {physics.AetherWorld.ContactCount} / raw {raw.World.ContactCount}");
     }
 
     public static void SceneRebuild(Harness h)
