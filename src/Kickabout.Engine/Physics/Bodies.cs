@@ -7,7 +7,9 @@ namespace Kickabout.Engine.Physics;
 
 /// <summary>
 /// A rigid body on its scene object. While the object is active the body is in the simulation and drives the
-/// object's transform; deactivating or destroying the object takes it out without exit reports.
+/// object's transform; deactivating or destroying the object takes it out without exit reports. A reactivated
+/// body comes back at its object's current transform, at rest. Moving, rotating or rescaling the object (or an
+/// ancestor) from game code teleports the body before the next step; a rescale also remakes its shapes and hinges.
 /// Units: metres, kilograms, seconds; angles in degrees.
 /// </summary>
 public sealed class Rigidbody2D : Component
