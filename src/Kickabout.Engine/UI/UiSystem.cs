@@ -182,7 +182,11 @@ public sealed class UiSystem
     {
         // Nothing to see: skip it here so the host never has to ask.
         if (item.Color.A == 0 || !(item.Rect.Width > 0) || !(item.Rect.Height > 0)) return;
-        if (item.IsClipped && (item.Clip.Width <= 0 || item.Clip.Height <= 0 || item.Rect.Intersect(item.Clip).Width <= 0 || item.Rect.Intersect(item.Clip).Height <= 0)) return;
+        if (item.IsClipped)
+        {
+            var visible = item.Rect.Intersect(item.Clip);
+            if (visible.Width <= 0 || visible.Height <= 0) return;
+        }
         _drawList.Add(item);
     }
 

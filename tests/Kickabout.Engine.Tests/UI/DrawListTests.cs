@@ -157,24 +157,28 @@ public sealed class DrawListTests
     }
 
     [Fact]
-    public void Building_the_draw_list_again_allocates_nothing()
+    public void Building_the_draw_list_hit_testing_and_layout_queries_allocate_nothing()
     {
         var canvas = _ui.Canvas();
+        RectTransform? deepest = null;
         for (var i = 0; i < 50; i++)
         {
             var b = _ui.Button($"b{i}", canvas.Object, i * 10, 0, 10, 10);
             var label = _ui.Runtime.CreateObject("label", b.Object);
-            label.AddComponent(new RectTransform().Stretch());
+            deepest = label.AddComponent(new RectTransform().Stretch());
             label.AddComponent(new Text { Content = "x" });
         }
         var ui = _ui.Runtime.Ui;
         ui.DrawList();
         ui.Raycast(new Vector2(5, 715));
+        _ = deepest!.ScreenRect;
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 10; i++)
         {
             ui.DrawList();
             ui.Raycast(new Vector2(5, 715));
+            _ = deepest.ScreenRect;
+            _ = deepest.CanvasRect;
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(100, ui.DrawList().Count);
