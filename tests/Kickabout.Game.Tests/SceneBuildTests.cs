@@ -69,12 +69,12 @@ public class SceneBuildTests
         var host = SceneFixture.Host(SceneFixture.NewMatch(2));
         host.Load(SceneFixture.Match);
         var firstNet = host.Object("Net_L");
-        var firstFlag = host.Object("leftFlag").GetComponent<Image>()!;
+        var firstFace = host.Object("lGkButton").GetComponent<Image>()!;
         host.Step();
         host.Load(SceneFixture.Match);
 
         Assert.True(firstNet.IsDestroyed);
         Assert.NotSame(firstNet, host.Object("Net_L"));
-        Assert.Same(firstFlag.Sprite, host.Object("leftFlag").GetComponent<Image>()!.Sprite);
+        Assert.Same(firstFace.Sprite, host.Object("lGkButton").GetComponent<Image>()!.Sprite);
     }
 }

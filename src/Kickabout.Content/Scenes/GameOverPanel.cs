@@ -42,9 +42,9 @@ internal sealed class GameOverPanel
         var rewardTitle = Label(scene, "rewardTitleText", card, Anchor.Center, new(-6, -48), new(100, 26), "REWARD", 18f, UiArt.Gold);
         var reward = Label(scene, "rewardText", card, Anchor.Center, new(72, -48), new(70, 26), "0", 20f);
 
-        var rematch = Button(scene, "rematchBtn", card, Anchor.Center, new(-112, -94), new(102, 34), art.Rematch, caption: "REMATCH", captionSize: 14f, shortcut: Key.R);
-        var next = Button(scene, "nextLevelBtn", card, Anchor.Center, new(0, -94), new(102, 34), art.NextLevel, caption: "NEXT LEVEL", captionSize: 13f, shortcut: Key.N);
-        var menu = Button(scene, "mainMenuBtn", card, Anchor.Center, new(112, -94), new(102, 34), art.MainMenu, caption: "MENU", captionSize: 14f, shortcut: Key.M);
+        var rematch = Button(scene, "rematchBtn", card, Anchor.Center, new(-112, -94), new(102, 34), art.Rematch, caption: "REMATCH", captionSize: 14f, shortcut: Key.R, captionShift: 10);
+        var next = Button(scene, "nextLevelBtn", card, Anchor.Center, new(0, -94), new(102, 34), art.NextLevel, caption: "NEXT LEVEL", captionSize: 13f, shortcut: Key.N, captionShift: 10);
+        var menu = Button(scene, "mainMenuBtn", card, Anchor.Center, new(112, -94), new(102, 34), art.MainMenu, caption: "MENU", captionSize: 14f, shortcut: Key.M, captionShift: 10);
 
         foreach (var o in new[] { youWin, youLose, redWin.Object, blueWin.Object, rewardIcon.Object, rewardTitle.Object, reward.Object, next.Object })
             o.SetActive(false);

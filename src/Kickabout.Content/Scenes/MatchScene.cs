@@ -73,7 +73,48 @@ internal static class MatchScene
         world.LeftGoal.Trigger.Object.AddComponent(new GoalDetection { goalPost = GoalDetection.GoalPost.left });
         world.RightGoal.Trigger.Object.AddComponent(new GoalDetection { goalPost = GoalDetection.GoalPost.right });
 
-        scene.CreateObject("Spawner");
+        world.Field.Object.AddComponent<OutSideCollider>();
+        Spawner(scene, world, hud, controller);
+    }
+
+    private static void Spawner(Scene scene, MatchWorld world, MatchHud hud, GameController controller)
+    {
+        var flags = Art.GameArt.Shared.Flags;
+        scene.CreateObject("Spawner").AddComponent(new Spawner
+        {
+            spawnPointLeftGK = world.SpawnLeftGk,
+            spawnPointLeftStriker = world.SpawnLeftStriker,
+            spawnPointRightGK = world.SpawnRightGk,
+            spawnPointRightStriker = world.SpawnRightStriker,
+            spawnPointsBall = world.BallSpawns,
+            leftFlag = hud.LeftFlag,
+            rightFlag = hud.RightFlag,
+            _controller = controller,
+            argentinaFlag = flags["Argentina"],
+            australiaFlag = flags["Australia"],
+            blackopsFlag = flags["Blackops"],
+            brazilFlag = flags["Brazil"],
+            englandFlag = flags["England"],
+            franceFlag = flags["France"],
+            germanyFlag = flags["Germany"],
+            italyFlag = flags["Italy"],
+            kungfuFlag = flags["KungFu"],
+            mexicoFlag = flags["Mexico"],
+            ninjaFlag = flags["Ninja"],
+            natherlandFlag = flags["Natherland"],
+            nigeriaFlag = flags["Nigeria"],
+            portugalFlag = flags["Portugal"],
+            spainFlag = flags["Spain"],
+            superheroFlag = flags["Superhero"],
+            turkeyFlag = flags["Turkey"],
+            canadaFlag = flags["Canada"],
+            usaFlag = flags["USA"],
+            batFlag = flags["Bat"],
+            hulkFlag = flags["Hulk"],
+            ironFlag = flags["Iron"],
+            spiderFlag = flags["Spider"],
+            thorFlag = flags["Thor"],
+        });
     }
 }
 

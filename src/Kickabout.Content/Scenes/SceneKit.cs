@@ -70,14 +70,17 @@ internal static class SceneKit
         return rect.Object.AddComponent(new Text { Content = content, FontSize = fontSize, Color = color ?? Color.White, Bold = bold });
     }
 
-    /// <summary>A button: an image that catches the pointer, its pressed face, an optional caption and shortcut key.</summary>
+    /// <summary>
+    /// A button: an image that catches the pointer, its pressed face, an optional caption (shifted right past an
+    /// icon by <paramref name="captionShift"/>) and a shortcut key.
+    /// </summary>
     public static Button Button(Scene scene, string name, SceneObject parent, Anchor anchor, Vector2 position, Vector2 size,
-        Sprite face, Sprite? pressed = null, string? caption = null, float captionSize = 18f, Key shortcut = Key.None)
+        Sprite face, Sprite? pressed = null, string? caption = null, float captionSize = 18f, Key shortcut = Key.None, float captionShift = 0f)
     {
         var image = Image(scene, name, parent, anchor, position, size, face, catchesPointer: true);
         image.PreserveAspect = false;
         var button = image.Object.AddComponent(new Button { TargetGraphic = image, PressedSprite = pressed, Shortcut = shortcut });
-        if (caption is not null) Label(scene, "Caption", image.Object, Anchor.Center, new Vector2(size.X * 0.06f, 0), size, caption, captionSize);
+        if (caption is not null) Label(scene, "Caption", image.Object, Anchor.Center, new Vector2(captionShift, 0), size, caption, captionSize);
         return button;
     }
 }
