@@ -26,11 +26,14 @@ public static class GameProcess
         return "no DISPLAY and no xvfb-run: install xvfb (bash .ci/run does) to run the window tests";
     }
 
+    /// <summary>Windows open on a private 1920x1080 Xvfb screen (there is no display of the session's own).</summary>
+    public static bool UsesVirtualDisplay => string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
     public static Result Run(IEnumerable<string> args, bool window, TimeSpan timeout)
     {
         var dotnet = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
         var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (window && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (window && UsesVirtualDisplay)
         {
             start.FileName = FindOnPath("xvfb-run") ?? "xvfb-run";
             foreach (var a in new[] { "-a", "-s", "-screen 0 1920x1080x24", dotnet }) start.ArgumentList.Add(a);

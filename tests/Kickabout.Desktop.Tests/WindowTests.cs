@@ -13,12 +13,15 @@ public sealed class WindowTests
     private static readonly (byte, byte, byte) ButtonFace = (0xF2, 0x8C, 0x28);
 
     [SkippableTheory]
-    [InlineData(1280, 720)]
-    [InlineData(960, 540)]
-    public void Clicking_the_sandbox_button_twice_counts_two_and_the_screenshot_shows_the_scene(int width, int height)
+    [InlineData(1280, 720, false)]
+    [InlineData(960, 540, false)]
+    [InlineData(1920, 1080, true)]
+    public void Clicking_the_sandbox_button_twice_counts_two_and_the_screenshot_shows_the_scene(int width, int height, bool fullscreen)
     {
         var why = GameProcess.WhyNoDisplay();
         Skip.If(why is not null, why);
+        // Fullscreen takes the whole screen: only the test's own virtual one has a known size.
+        Skip.If(fullscreen && !GameProcess.UsesVirtualDisplay, "fullscreen is checked only on the tests' own Xvfb screen");
         using var dir = new TempFolder();
         var shot = dir.File("shot.png");
         var scene = dir.File("scene.json");
@@ -34,7 +37,8 @@ public sealed class WindowTests
             quit
             """);
 
-        var result = GameProcess.Run(["--data-dir", dir.Path, "--script", script, "--width", $"{width}", "--height", $"{height}"], window: true, Timeout);
+        string[] size = fullscreen ? ["--fullscreen"] : ["--width", $"{width}", "--height", $"{height}"];
+        var result = GameProcess.Run(["--data-dir", dir.Path, "--script", script, .. size], window: true, Timeout);
 
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Stderr}");
         using var dump = JsonDocument.Parse(File.ReadAllText(scene));
@@ -42,6 +46,7 @@ public sealed class WindowTests
         Assert.Equal("Clicks: 2", label.GetProperty("text").GetString());
         var log = File.ReadAllText(Path.Combine(dir.Path, "kickabout.log"));
         Assert.Contains("sandbox: clicks 2", log, StringComparison.Ordinal);
+        Assert.Contains($"window: {width}x{height}, {(fullscreen ? "fullscreen, " : "")}vsync", log, StringComparison.Ordinal);
         // Xvfb has no sound card: one line says so, and nothing else about audio is an error.
         Assert.Single(log.Split('\n'), l => l.Contains("audio:", StringComparison.Ordinal));
 

@@ -25,6 +25,7 @@ public sealed class WindowHost : IGameDriver, IDisposable
     private SceneDrawer? _drawer;
     private double _lastFrameAt;
     private string? _screenshotPath;
+    private bool _announced;
 
     public WindowHost(Runtime runtime, CapturingLogSink logs, RaylibAudioBackend audio, LaunchOptions options)
     {
@@ -78,8 +79,6 @@ public sealed class WindowHost : IGameDriver, IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 
         UpdateScreenSize();
-        Runtime.Log.Info($"window: {Runtime.Screen.Width}x{Runtime.Screen.Height}, " +
-            (_options.Fps switch { null => "vsync", 0 => "uncapped", var n => $"capped at {n} fps" }));
         _clock.Start();
         _lastFrameAt = 0;
     }
@@ -96,13 +95,22 @@ public sealed class WindowHost : IGameDriver, IDisposable
         UpdateScreenSize();
         Runtime.Frame(delta);
         _audio.Update();
+        var afterEngine = _clock.Elapsed.TotalSeconds;
 
         Raylib.BeginDrawing();
         _drawer!.Draw(Runtime);
         if (_screenshotPath is { } path) TakeScreenshot(path);
         var beforeSwap = _clock.Elapsed.TotalSeconds;
         Raylib.EndDrawing();
-        Stats?.Add(frameStart, beforeSwap, _clock.Elapsed.TotalSeconds, _drawer);
+        if (!_announced)
+        {
+            // After the first swap, so a fullscreen start reports the size it really got.
+            _announced = true;
+            Runtime.Log.Info($"window: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, " +
+                (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "fullscreen, " : "") +
+                (_options.Fps switch { null => "vsync", 0 => "uncapped", var n => $"capped at {n} fps" }));
+        }
+        Stats?.Add(frameStart, afterEngine, beforeSwap, _clock.Elapsed.TotalSeconds, _drawer);
     }
 
     public void RequestScreenshot(string path)
@@ -140,7 +148,9 @@ public sealed class WindowHost : IGameDriver, IDisposable
     private void HandleWindowKeys()
     {
         var altEnter = Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt));
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || altEnter) Raylib.ToggleBorderlessWindowed();
+        if (!Raylib.IsKeyPressed(KeyboardKey.F11) && !altEnter) return;
+        Raylib.ToggleBorderlessWindowed();
+        Runtime.Log.Info(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "window: fullscreen" : "window: windowed");
     }
 
     private void UpdateScreenSize()

@@ -1,0 +1,230 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Kickabout.Desktop.Drawing;
+using Raylib_cs;
+
+namespace Kickabout.Bench;
+
+/// <summary>
+/// The sandbox scene in the real game window, uncapped, next to a bare Raylib-cs loop that draws as many
+/// rectangles and texts per frame as the game did. Both run under the same X server (a private Xvfb when there
+/// is no display), alternating, so a busy machine slows both alike. The game reports its own per-frame timings
+/// (whole frame, and the part before the buffer swap) and its peak memory through a hidden option.
+/// </summary>
+internal static partial class WindowBenchmarks
+{
+    private const int Width = 1280;
+    private const int Height = 720;
+    // Long enough for the JIT to have tiered the hot paths up (a few hundred milliseconds of frames).
+    private const int Warmup = 300;
+
+    public static void Frames(Harness h)
+    {
+        var frames = 600 / h.Scale;
+        var rounds = h.Scale == 1 ? 2 : 1;
+        using var display = VirtualDisplay.Ensure();
+        if (display.Error is { } error)
+        {
+            Console.WriteLine($"skipped: {error}");
+            return;
+        }
+
+        var game = new List<FrameSample>();
+        var bare = new List<FrameSample>();
+        long peakKb = 0;
+        var counts = (Quads: 0, Texts: 0);
+        for (var round = 0; round < rounds; round++)
+        {
+            var (samples, peak, drawn) = RunGame(frames, display.Name);
+            game.AddRange(samples);
+            peakKb = Math.Max(peakKb, peak);
+            counts = drawn;
+            bare.AddRange(RunBareLoop(frames, counts.Quads, counts.Texts));
+        }
+
+        Console.WriteLine($"per frame: {counts.Quads} textured quads and rectangles, {counts.Texts} texts, {Width}x{Height}, uncapped, {frames} frames x {rounds} rounds");
+        Report("game frame (sandbox)", game.Select(s => s.FrameMs));
+        Report("bare raylib frame", bare.Select(s => s.FrameMs));
+        var gameP99 = Percentile(game.Select(s => s.FrameMs), 0.99);
+        var bareP99 = Percentile(bare.Select(s => s.FrameMs), 0.99);
+        Console.WriteLine($"{"",-44} p99 ratio game/bare {gameP99 / bareP99:0.000}");
+        Report("game CPU before the swap", game.Select(s => s.CpuMs));
+        Report("bare CPU before the swap", bare.Select(s => s.CpuMs));
+        Console.WriteLine($"game peak resident memory: {peakKb / 1024.0:0.0} MiB");
+    }
+
+    private readonly record struct FrameSample(double FrameMs, double CpuMs);
+
+    private static (List<FrameSample> Samples, long PeakKb, (int Quads, int Texts) Drawn) RunGame(int frames, string? display)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "kickabout-bench-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var stats = Path.Combine(dir, "frames.csv");
+            var start = new ProcessStartInfo(DotnetHost(), [
+                Path.Combine(AppContext.BaseDirectory, "Kickabout.dll"),
+                "--data-dir", dir, "--scene", "Sandbox", "--fps", "0", "--frames", (frames + Warmup).ToString(CultureInfo.InvariantCulture),
+                "--width", Width.ToString(CultureInfo.InvariantCulture), "--height", Height.ToString(CultureInfo.InvariantCulture),
+                "--frame-stats", stats,
+            ])
+            {
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+                UseShellExecute = false,
+            };
+            if (display is not null) start.Environment["DISPLAY"] = display;
+            using var process = Process.Start(start)!;
+            var stderr = process.StandardError.ReadToEndAsync();
+            _ = process.StandardOutput.ReadToEndAsync();
+            if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
+            {
+                process.Kill(entireProcessTree: true);
+                throw new TimeoutException("the game did not finish its frames");
+            }
+            if (process.ExitCode != 0) throw new InvalidOperationException($"the game exited {process.ExitCode}: {stderr.Result}");
+
+            var samples = new List<FrameSample>();
+            long peak = 0;
+            var quads = new List<int>();
+            var texts = new List<int>();
+            var engine = new List<double>();
+            var allocated = new List<long>();
+            foreach (var line in File.ReadLines(stats).Skip(1))
+            {
+                if (line.StartsWith("# peak_rss_kb=", StringComparison.Ordinal))
+                {
+                    peak = long.Parse(line["# peak_rss_kb=".Length..], CultureInfo.InvariantCulture);
+                    continue;
+                }
+                var f = line.Split(',');
+                engine.Add(double.Parse(f[5], CultureInfo.InvariantCulture));
+                allocated.Add(long.Parse(f[6], CultureInfo.InvariantCulture));
+                samples.Add(new FrameSample(double.Parse(f[0], CultureInfo.InvariantCulture), double.Parse(f[1], CultureInfo.InvariantCulture)));
+                quads.Add(int.Parse(f[2], CultureInfo.InvariantCulture) + int.Parse(f[3], CultureInfo.InvariantCulture));
+                texts.Add(int.Parse(f[4], CultureInfo.InvariantCulture));
+            }
+            Report("  of it the engine's frame and audio", engine.Skip(Warmup));
+            Console.WriteLine($"  allocated per frame: {allocated.Skip(Warmup).Average():0} bytes");
+            return (samples.Skip(Warmup).ToList(), peak, (quads.Skip(Warmup).Max(), texts.Skip(Warmup).Max()));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    /// <summary>The least a raylib game can do per frame: clear, the same count of quads and texts, swap.</summary>
+    private static List<FrameSample> RunBareLoop(int frames, int quads, int texts)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(Width, Height, "bare");
+        var fontPath = FontBook.FindFace("DejaVu Sans:bold");
+        var font = fontPath is null ? Raylib.GetFontDefault() : Raylib.LoadFontEx(fontPath, 48, null!, 0);
+        var samples = new List<FrameSample>();
+        var clock = Stopwatch.StartNew();
+        for (var i = 0; i < frames + Warmup; i++)
+        {
+            var start = clock.Elapsed.TotalMilliseconds;
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Color(108, 182, 232, 255));
+            for (var q = 0; q < quads; q++)
+            {
+                var x = (q * 97 + i) % (Width - 80);
+                var y = (q * 53) % (Height - 80);
+                Raylib.DrawRectanglePro(new Rectangle(x + 40, y + 40, 72, 72), new Vector2(36, 36), (i + q * 10) % 360, new Color(230, 57, 70, 255));
+            }
+            for (var t = 0; t < texts; t++)
+                Raylib.DrawTextEx(font, "Clicks: 0", new Vector2(40 + t * 13 % 900, 40 + t * 37 % 600), 44, 0, Color.White);
+            var beforeSwap = clock.Elapsed.TotalMilliseconds;
+            Raylib.EndDrawing();
+            var end = clock.Elapsed.TotalMilliseconds;
+            if (i >= Warmup) samples.Add(new FrameSample(end - start, beforeSwap - start));
+        }
+        if (fontPath is not null) Raylib.UnloadFont(font);
+        Raylib.CloseWindow();
+        return samples;
+    }
+
+    private static void Report(string label, IEnumerable<double> values)
+    {
+        var v = values.ToArray();
+        Console.WriteLine($"{label,-44} mean {v.Average(),8:0.000} ms   p99 {Percentile(v, 0.99),8:0.000} ms   median {Percentile(v, 0.5),8:0.000} ms   (n={v.Length})");
+    }
+
+    private static double Percentile(IEnumerable<double> values, double p)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted[Math.Clamp((int)Math.Ceiling(sorted.Length * p) - 1, 0, sorted.Length - 1)];
+    }
+
+    private static string DotnetHost() =>
+        Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
+
+    /// <summary>The display the bench's windows open on: the session's, or a private Xvfb it starts and stops.</summary>
+    private sealed partial class VirtualDisplay : IDisposable
+    {
+        private Process? _xvfb;
+
+        public string? Name { get; private set; }
+
+        public string? Error { get; private set; }
+
+        public static VirtualDisplay Ensure()
+        {
+            var d = new VirtualDisplay();
+            var existing = Environment.GetEnvironmentVariable("DISPLAY");
+            if (!string.IsNullOrEmpty(existing))
+            {
+                d.Name = existing;
+                return d;
+            }
+            for (var n = 90; n < 110; n++)
+            {
+                if (File.Exists($"/tmp/.X{n}-lock")) continue;
+                try
+                {
+                    d._xvfb = Process.Start(new ProcessStartInfo("Xvfb", [$":{n}", "-screen", "0", $"{Width}x{Height}x24", "-nolisten", "tcp"])
+                    {
+                        RedirectStandardError = true,
+                        RedirectStandardOutput = true,
+                        UseShellExecute = false,
+                    });
+                }
+                catch (System.ComponentModel.Win32Exception)
+                {
+                    d.Error = "no DISPLAY and no Xvfb (apt-get install xvfb)";
+                    return d;
+                }
+                var socket = $"/tmp/.X11-unix/X{n}";
+                for (var wait = 0; wait < 100 && !File.Exists(socket) && !d._xvfb!.HasExited; wait++) Thread.Sleep(50);
+                if (!File.Exists(socket))
+                {
+                    d.Dispose();
+                    continue;
+                }
+                d.Name = $":{n}";
+                // The bare loop opens its window in this process: GLFW reads DISPLAY from the C environment.
+                _ = SetEnv("DISPLAY", d.Name, 1);
+                return d;
+            }
+            d.Error = "could not start Xvfb on displays :90 to :109";
+            return d;
+        }
+
+        public void Dispose()
+        {
+            if (_xvfb is null) return;
+            if (!_xvfb.HasExited) _xvfb.Kill();
+            _xvfb.WaitForExit();
+            _xvfb.Dispose();
+            _xvfb = null;
+        }
+
+        [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
+        private static partial int SetEnv(string name, string value, int overwrite);
+    }
+}
