@@ -1,9 +1,7 @@
-using Kickabout.Engine;
-
 namespace Kickabout.Game;
 
-// placeholder until the owner lands it
-public class ButtonSetup : Component
+/// <summary>A kick button.</summary>
+public class ButtonSetup : PlayerButton
 {
     public enum PlayerTag
     {
@@ -14,4 +12,10 @@ public class ButtonSetup : Component
     }
 
     public PlayerTag playerTag;
+
+    protected override int Slot => (int)playerTag;
+
+    protected override void Bind() => SetButtonFunction();
+
+    private void SetButtonFunction() => Listen(static body => body.Kick());
 }

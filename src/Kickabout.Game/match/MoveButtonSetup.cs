@@ -1,9 +1,7 @@
-using Kickabout.Engine;
-
 namespace Kickabout.Game;
 
-// placeholder until the owner lands it
-public class MoveButtonSetup : Component
+/// <summary>A move-right button.</summary>
+public class MoveButtonSetup : PlayerButton
 {
     public enum PlayerTag
     {
@@ -14,4 +12,10 @@ public class MoveButtonSetup : Component
     }
 
     public PlayerTag playerTag;
+
+    protected override int Slot => (int)playerTag;
+
+    protected override void Bind() => setMovementFunction();
+
+    private void setMovementFunction() => Listen(static body => body.player_Movement_Right());
 }

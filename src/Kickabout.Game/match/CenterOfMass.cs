@@ -1,0 +1,21 @@
+using Kickabout.Engine;
+using Kickabout.Engine.Physics;
+
+namespace Kickabout.Game;
+
+/// <summary>
+/// Moves the rigid body's centre of mass onto a marker object, so a body can be made bottom-heavy and stand
+/// back up by itself.
+/// </summary>
+public class CenterOfMass : Component
+{
+    public SceneObject? centerOfMassObj;
+
+    protected override void OnStart()
+    {
+        var body = GetComponent<Rigidbody2D>();
+        if (body is null || centerOfMassObj is null) return;
+        // The body takes its centre of mass in its own frame; the marker is placed in the world, so convert.
+        body.CenterOfMass = body.Transform.InverseTransformPoint(centerOfMassObj.Transform.Position);
+    }
+}
