@@ -1,0 +1,154 @@
+using System.Numerics;
+using Kickabout.Engine;
+using Kickabout.Engine.Physics;
+using Kickabout.Engine.Rendering;
+using Kickabout.Game;
+
+namespace Kickabout.Content.Bodies;
+
+/// <summary>
+/// Shape, mass and joint figures of a player body, in metres, kilograms, degrees and newton-metres. The root
+/// object's origin is the point between the feet, so a spawn point on the ground line stands the body on it.
+/// </summary>
+public sealed record BodyTuning
+{
+    /// <summary>Heavy enough that one 4000 N push over a 0.02 s step is a firm shove, not a launch.</summary>
+    public float BodyMass { get; init; } = 40f;
+
+    /// <summary>Light, so the one-step kick torque whips it round before the motor pulls it back.</summary>
+    public float LegMass { get; init; } = 0.6f;
+
+    /// <summary>The rounded bottom the body rocks on.</summary>
+    public float BottomRadius { get; init; } = 0.38f;
+
+    public float TorsoWidth { get; init; } = 0.7f;
+
+    /// <summary>Top of the shirt above the feet.</summary>
+    public float TorsoTop { get; init; } = 1.12f;
+
+    public float HeadRadius { get; init; } = 0.3f;
+
+    /// <summary>Centre of the head above the feet.</summary>
+    public float HeadHeight { get; init; } = 1.38f;
+
+    /// <summary>Low centre of mass above the feet: the body stands back up like a roly-poly toy.</summary>
+    public float CenterOfMassHeight { get; init; } = 0.3f;
+
+    public float BodyFriction { get; init; } = 0.45f;
+
+    public float HipHeight { get; init; } = 0.62f;
+
+    /// <summary>Hip to sole; the sole hangs a little above the ground so the centre body is what stands.</summary>
+    public float LegLength { get; init; } = 0.56f;
+
+    public float LegWidth { get; init; } = 0.18f;
+
+    /// <summary>Boot length in front of the shin.</summary>
+    public float BootLength { get; init; } = 0.16f;
+
+    public float LegFriction { get; init; } = 0.3f;
+
+    /// <summary>Left side: turns the leg back to rest (clockwise); the right side negates it at its start.</summary>
+    public float MotorSpeed { get; init; } = -540f;
+
+    /// <summary>Well below the 45 N·m kick, so a kick wins at once and the motor brings the leg back after.</summary>
+    public float MaxMotorTorque { get; init; } = 6f;
+
+    /// <summary>How far the leg swings forward, degrees from hanging.</summary>
+    public float SwingLimit { get; init; } = 115f;
+
+    /// <summary>How far behind hanging the leg may rest.</summary>
+    public float BackLimit { get; init; } = 10f;
+
+    public static BodyTuning Default { get; } = new();
+}
+
+/// <summary>The parts of one built body, for content and tests.</summary>
+public sealed record PlayerBody(PlayerController Controller, Rigidbody2D Body, Rigidbody2D Leg, HingeJoint2D Hip, GroundDetection Ground);
+
+/// <summary>
+/// Builds a player body under a template root: the centre body (colliders, ground detection, low centre of
+/// mass), the hinged leg with its motor, the controller with its side, and the pictures of the look.
+/// </summary>
+public static class PlayerBodyFactory
+{
+    public const string BodyName = "Body";
+    public const string LegName = "Leg";
+    public const string CenterOfMassMarkerName = "CenterOfMassMarker";
+    public const string PartTag = GroundDetection.PlayerTag;
+
+    public static PlayerBody Build(SceneObject root, BodyLook look, bool leftSide, bool goalkeeper, BodyTuning? tuning = null)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        ArgumentNullException.ThrowIfNull(look);
+        var t = tuning ?? BodyTuning.Default;
+        var facing = leftSide ? 1f : -1f;
+        var runtime = root.Runtime;
+
+        // Centre body: origin at the centre of its rounded bottom.
+        var bodyObject = runtime.CreateObject(BodyName, root);
+        bodyObject.Tag = PartTag;
+        bodyObject.Transform.LocalPosition = new Vector2(0f, t.BottomRadius);
+        var body = bodyObject.AddComponent(new Rigidbody2D { Mass = t.BodyMass, AngularDamping = 0.5f });
+        bodyObject.AddComponent(new CircleCollider2D { Radius = t.BottomRadius, Friction = t.BodyFriction });
+        var torsoBottom = t.BottomRadius;
+        var torsoHeight = t.TorsoTop - torsoBottom;
+        bodyObject.AddComponent(new BoxCollider2D
+        {
+            Size = new Vector2(t.TorsoWidth, torsoHeight),
+            Offset = new Vector2(0f, torsoBottom + torsoHeight / 2f - t.BottomRadius),
+            Friction = t.BodyFriction,
+        });
+        bodyObject.AddComponent(new CircleCollider2D
+        {
+            Radius = t.HeadRadius,
+            Offset = new Vector2(0f, t.HeadHeight - t.BottomRadius),
+            Friction = t.BodyFriction,
+        });
+        var ground = bodyObject.AddComponent(new GroundDetection());
+        var marker = runtime.CreateObject(CenterOfMassMarkerName, bodyObject);
+        marker.Transform.LocalPosition = new Vector2(0f, t.CenterOfMassHeight - t.BottomRadius);
+        bodyObject.AddComponent(new CenterOfMass { centerOfMassObj = marker });
+        var bodySprite = BodyPictures.BodySprite(look, leftSide, goalkeeper, t);
+        bodyObject.AddComponent(new SpriteRenderer { Sprite = bodySprite, SortingOrder = 10 });
+
+        // Leg: origin at the hip, hanging straight down; drawn over the body.
+        var legObject = runtime.CreateObject(LegName, root);
+        legObject.Tag = PartTag;
+        legObject.Transform.LocalPosition = new Vector2(0.06f * facing, t.HipHeight);
+        var leg = legObject.AddComponent(new Rigidbody2D { Mass = t.LegMass, AngularDamping = 0.2f });
+        var shin = t.LegLength;
+        legObject.AddComponent(new BoxCollider2D
+        {
+            Size = new Vector2(t.LegWidth, shin),
+            Offset = new Vector2(0f, -shin / 2f),
+            Friction = t.LegFriction,
+        });
+        legObject.AddComponent(new BoxCollider2D
+        {
+            Size = new Vector2(t.LegWidth + t.BootLength, 0.12f),
+            Offset = new Vector2(facing * t.BootLength / 2f, -shin + 0.06f),
+            Friction = t.LegFriction,
+        });
+        var hip = legObject.AddComponent(new HingeJoint2D
+        {
+            ConnectedBody = body,
+            Anchor = Vector2.Zero,
+            UseMotor = true,
+            Motor = new JointMotor2D(t.MotorSpeed, t.MaxMotorTorque),
+            UseLimits = true,
+            // The left leg swings counter-clockwise (forward is screen right); the right leg is its mirror.
+            Limits = leftSide ? new JointAngleLimits2D(-t.BackLimit, t.SwingLimit) : new JointAngleLimits2D(-t.SwingLimit, t.BackLimit),
+        });
+        legObject.AddComponent(new SpriteRenderer { Sprite = BodyPictures.LegSprite(look, leftSide, t), SortingOrder = 11 });
+
+        var controller = root.AddComponent(new PlayerController
+        {
+            legL = leg,
+            centerOfMass = body,
+            lTeam = leftSide,
+            rTeam = !leftSide,
+        });
+        return new PlayerBody(controller, body, leg, hip, ground);
+    }
+}
