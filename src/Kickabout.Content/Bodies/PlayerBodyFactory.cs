@@ -16,7 +16,7 @@ public sealed record BodyTuning
     public float BodyMass { get; init; } = 40f;
 
     /// <summary>Light, so the one-step kick torque whips it round before the motor pulls it back.</summary>
-    public float LegMass { get; init; } = 0.6f;
+    public float LegMass { get; init; } = 0.5f;
 
     /// <summary>The rounded bottom the body rocks on.</summary>
     public float BottomRadius { get; init; } = 0.38f;
@@ -32,11 +32,20 @@ public sealed record BodyTuning
     public float HeadHeight { get; init; } = 1.38f;
 
     /// <summary>Low centre of mass above the feet: the body stands back up like a roly-poly toy.</summary>
-    public float CenterOfMassHeight { get; init; } = 0.3f;
+    public float CenterOfMassHeight { get; init; } = 0.1f;
 
-    public float BodyFriction { get; init; } = 0.45f;
+    public float BodyFriction { get; init; } = 0.5f;
+
+    /// <summary>Per second; damps the rocking of a body that has been knocked over.</summary>
+    public float BodyAngularDamping { get; init; } = 1.5f;
 
     public float HipHeight { get; init; } = 0.62f;
+
+    /// <summary>The hip sits towards the front, so the boot reaches under a ball that rests against the body.</summary>
+    public float HipForward { get; init; } = 0.16f;
+
+    /// <summary>Per second; slows a body that is tapped along without end, so it cannot outrun the pitch.</summary>
+    public float BodyLinearDamping { get; init; } = 1f;
 
     /// <summary>Hip to sole; the sole hangs a little above the ground so the centre body is what stands.</summary>
     public float LegLength { get; init; } = 0.56f;
@@ -44,7 +53,7 @@ public sealed record BodyTuning
     public float LegWidth { get; init; } = 0.18f;
 
     /// <summary>Boot length in front of the shin.</summary>
-    public float BootLength { get; init; } = 0.16f;
+    public float BootLength { get; init; } = 0.2f;
 
     public float LegFriction { get; init; } = 0.3f;
 
@@ -52,13 +61,13 @@ public sealed record BodyTuning
     public float MotorSpeed { get; init; } = -540f;
 
     /// <summary>Well below the 45 N·m kick, so a kick wins at once and the motor brings the leg back after.</summary>
-    public float MaxMotorTorque { get; init; } = 6f;
+    public float MaxMotorTorque { get; init; } = 2.5f;
 
     /// <summary>How far the leg swings forward, degrees from hanging.</summary>
     public float SwingLimit { get; init; } = 115f;
 
     /// <summary>How far behind hanging the leg may rest.</summary>
-    public float BackLimit { get; init; } = 10f;
+    public float BackLimit { get; init; } = 0f;
 
     public static BodyTuning Default { get; } = new();
 }
@@ -89,7 +98,7 @@ public static class PlayerBodyFactory
         var bodyObject = runtime.CreateObject(BodyName, root);
         bodyObject.Tag = PartTag;
         bodyObject.Transform.LocalPosition = new Vector2(0f, t.BottomRadius);
-        var body = bodyObject.AddComponent(new Rigidbody2D { Mass = t.BodyMass, AngularDamping = 0.5f });
+        var body = bodyObject.AddComponent(new Rigidbody2D { Mass = t.BodyMass, AngularDamping = t.BodyAngularDamping, LinearDamping = t.BodyLinearDamping });
         bodyObject.AddComponent(new CircleCollider2D { Radius = t.BottomRadius, Friction = t.BodyFriction });
         var torsoBottom = t.BottomRadius;
         var torsoHeight = t.TorsoTop - torsoBottom;
@@ -115,7 +124,7 @@ public static class PlayerBodyFactory
         // Leg: origin at the hip, hanging straight down; drawn over the body.
         var legObject = runtime.CreateObject(LegName, root);
         legObject.Tag = PartTag;
-        legObject.Transform.LocalPosition = new Vector2(0.06f * facing, t.HipHeight);
+        legObject.Transform.LocalPosition = new Vector2(t.HipForward * facing, t.HipHeight);
         var leg = legObject.AddComponent(new Rigidbody2D { Mass = t.LegMass, AngularDamping = 0.2f });
         var shin = t.LegLength;
         legObject.AddComponent(new BoxCollider2D

@@ -15,7 +15,9 @@ public class CenterOfMass : Component
     {
         var body = GetComponent<Rigidbody2D>();
         if (body is null || centerOfMassObj is null) return;
-        // The body takes its centre of mass in its own frame; the marker is placed in the world, so convert.
-        body.CenterOfMass = body.Transform.InverseTransformPoint(centerOfMassObj.Transform.Position);
+        // The body takes its centre of mass in its own frame (turned with it, unscaled); the marker stands in the
+        // world, so bring it into that frame.
+        var offset = centerOfMassObj.Transform.Position - body.Position;
+        body.CenterOfMass = Angles.Rotate(offset, -body.Transform.Rotation);
     }
 }
