@@ -80,6 +80,25 @@ internal sealed class MatchFixture
         return ball;
     }
 
+    /// <summary>Figures without damping, so momentum changes only by the pushes a test looks for.</summary>
+    public static readonly BodyTuning Undamped = new() { BodyAngularDamping = 0f, BodyLinearDamping = 0f, LegAngularDamping = 0f };
+
+    /// <summary>Linear momentum of the centre body and the leg together (kg·m/s).</summary>
+    public static Vector2 Momentum(PlayerBody b) => b.Body.Mass * b.Body.Velocity + b.Leg.Mass * b.Leg.Velocity;
+
+    /// <summary>
+    /// Angular momentum of the centre body and the leg about a fixed point (kg·m²/s). Taken about where the
+    /// centre body's centre of mass stood, its own pushes add (almost) none.
+    /// </summary>
+    public static float AngularMomentum(PlayerBody b, Vector2 about) => AngularMomentum(b.Body, about) + AngularMomentum(b.Leg, about);
+
+    private static float AngularMomentum(Rigidbody2D r, Vector2 about)
+    {
+        var c = r.WorldCenterOfMass - about;
+        var v = r.Velocity;
+        return r.Inertia * r.AngularVelocity * Angles.DegToRad + r.Mass * (c.X * v.Y - c.Y * v.X);
+    }
+
     /// <summary>Lets a fresh body settle on the ground (and start).</summary>
     public void Settle(float seconds = 1f) => Host.RunSeconds(seconds);
 }

@@ -57,6 +57,8 @@ public sealed record BodyTuning
 
     public float LegFriction { get; init; } = 0.3f;
 
+    public float LegAngularDamping { get; init; } = 0.2f;
+
     /// <summary>Left side: turns the leg back to rest (clockwise); the right side negates it at its start.</summary>
     public float MotorSpeed { get; init; } = -540f;
 
@@ -100,12 +102,16 @@ public static class PlayerBodyFactory
         bodyObject.Transform.LocalPosition = new Vector2(0f, t.BottomRadius);
         var body = bodyObject.AddComponent(new Rigidbody2D { Mass = t.BodyMass, AngularDamping = t.BodyAngularDamping, LinearDamping = t.BodyLinearDamping });
         bodyObject.AddComponent(new CircleCollider2D { Radius = t.BottomRadius, Friction = t.BodyFriction });
-        var torsoBottom = t.BottomRadius;
-        var torsoHeight = t.TorsoTop - torsoBottom;
-        bodyObject.AddComponent(new BoxCollider2D
+        // The torso narrows to the shoulders, so a body on its head or its back rolls off towards upright.
+        var half = t.TorsoWidth / 2f;
+        var shoulder = t.TorsoTop - t.BottomRadius;
+        bodyObject.AddComponent(new PolygonCollider2D
         {
-            Size = new Vector2(t.TorsoWidth, torsoHeight),
-            Offset = new Vector2(0f, torsoBottom + torsoHeight / 2f - t.BottomRadius),
+            Points =
+            [
+                new(-half, 0f), new(half, 0f), new(half * 0.92f, shoulder * 0.78f), new(half * 0.55f, shoulder),
+                new(-half * 0.55f, shoulder), new(-half * 0.92f, shoulder * 0.78f),
+            ],
             Friction = t.BodyFriction,
         });
         bodyObject.AddComponent(new CircleCollider2D
@@ -125,7 +131,7 @@ public static class PlayerBodyFactory
         var legObject = runtime.CreateObject(LegName, root);
         legObject.Tag = PartTag;
         legObject.Transform.LocalPosition = new Vector2(t.HipForward * facing, t.HipHeight);
-        var leg = legObject.AddComponent(new Rigidbody2D { Mass = t.LegMass, AngularDamping = 0.2f });
+        var leg = legObject.AddComponent(new Rigidbody2D { Mass = t.LegMass, AngularDamping = t.LegAngularDamping });
         var shin = t.LegLength;
         legObject.AddComponent(new BoxCollider2D
         {
