@@ -18,8 +18,7 @@ public sealed class WindowTests
     [InlineData(1920, 1080, true)]
     public void Clicking_the_sandbox_button_twice_counts_two_and_the_screenshot_shows_the_scene(int width, int height, bool fullscreen)
     {
-        var why = GameProcess.WhyNoDisplay();
-        Skip.If(why is not null, why);
+        RequireDisplay();
         // Fullscreen takes the whole screen: only the test's own virtual one has a known size.
         Skip.If(fullscreen && !GameProcess.UsesVirtualDisplay, "fullscreen is checked only on the tests' own Xvfb screen");
         using var dir = new TempFolder();
@@ -61,10 +60,28 @@ public sealed class WindowTests
     }
 
     [SkippableFact]
+    public void Preferences_set_in_the_window_are_there_for_the_next_run()
+    {
+        RequireDisplay();
+        using var dir = new TempFolder();
+        // No quit: the script runs out, the window goes on until the frame limit closes it.
+        var set = dir.Write("set.txt", "set-pref Coins int 275\nset-pref Name string Kick About\n");
+        var first = GameProcess.Run(["--data-dir", dir.Path, "--script", set, "--frames", "20"], window: true, Timeout);
+        Assert.True(first.ExitCode == 0, first.Stderr);
+
+        var dump = dir.File("prefs.json.dump");
+        var read = dir.Write("read.txt", $"dump-prefs {dump}\nquit\n");
+        var second = GameProcess.Run(["--data-dir", dir.Path, "--headless", "--script", read], window: false, Timeout);
+        Assert.True(second.ExitCode == 0, second.Stderr);
+        using var prefs = JsonDocument.Parse(File.ReadAllText(dump));
+        Assert.Equal(275, prefs.RootElement.GetProperty("Coins").GetProperty("value").GetInt32());
+        Assert.Equal("Kick About", prefs.RootElement.GetProperty("Name").GetProperty("value").GetString());
+    }
+
+    [SkippableFact]
     public void Frames_limit_closes_the_window_with_exit_code_zero_and_saves_the_log()
     {
-        var why = GameProcess.WhyNoDisplay();
-        Skip.If(why is not null, why);
+        RequireDisplay();
         using var dir = new TempFolder();
 
         var result = GameProcess.Run(["--data-dir", dir.Path, "--frames", "30", "--fps", "0"], window: true, Timeout);
@@ -74,6 +91,17 @@ public sealed class WindowTests
         Assert.Contains("window: 1280x720, uncapped", log, StringComparison.Ordinal);
         Assert.Contains("stopping after 30 frames", log, StringComparison.Ordinal);
         Assert.DoesNotContain("ALSA", result.Stderr, StringComparison.Ordinal);
+        if (Drawing.FontBook.FindFace("DejaVu Sans:bold") is { } face) Assert.Contains(face, log, StringComparison.Ordinal);
+        else Assert.Contains("using raylib's built-in font", log, StringComparison.Ordinal);
+    }
+
+    /// <summary>On a dev machine without Xvfb the window tests report themselves skipped; in CI they must run.</summary>
+    private static void RequireDisplay()
+    {
+        var why = GameProcess.WhyNoDisplay();
+        if (why is null) return;
+        Assert.True(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")), "CI must run the window tests: " + why);
+        Skip.If(true, why);
     }
 
     private static void AssertColour(PngImage png, float x, float y, (byte R, byte G, byte B) expected, string what, int tolerance = 10)

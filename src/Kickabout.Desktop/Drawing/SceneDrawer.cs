@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using Kickabout.Engine;
 using Kickabout.Engine.Rendering;
 using Kickabout.Engine.UI;
@@ -15,6 +16,11 @@ namespace Kickabout.Desktop.Drawing;
 public sealed class SceneDrawer(TextureCache textures, FontBook fonts)
 {
     private const float LineSpacing = 1.15f;
+    private const int MaxCachedTexts = 2048;
+
+    // Texts rarely change between frames; keeping their lines as zero-terminated UTF-8 spares raylib's string
+    // overloads their per-call conversion (and the garbage collector the buffers).
+    private readonly Dictionary<string, byte[][]> _utf8Lines = new(StringComparer.Ordinal);
 
     /// <summary>What the last frame drew, for the benchmark's like-for-like bare loop.</summary>
     public int SpritesDrawn { get; private set; }
@@ -85,31 +91,50 @@ public sealed class SceneDrawer(TextureCache textures, FontBook fonts)
         SpritesDrawn++;
     }
 
-    private void DrawText(in UiDrawItem item)
+    private unsafe void DrawText(in UiDrawItem item)
     {
         var px = item.FontSize;
         if (px < 1f || !float.IsFinite(px)) return;
         var (font, spacing) = fonts.For(px, item.Bold);
         var r = item.Rect;
-        var lines = item.Text.Replace("\r", "", StringComparison.Ordinal).Split('\n');
+        var lines = Utf8Lines(item.Text);
         var lineHeight = px * LineSpacing;
         var top = r.Y + (r.Height - lineHeight * lines.Length) / 2f + (lineHeight - px) / 2f;
         var color = ToRaylib(item.Color);
         for (var i = 0; i < lines.Length; i++)
         {
             var line = lines[i];
-            if (line.Length == 0) continue;
-            var width = Raylib.MeasureTextEx(font, line, px, spacing).X;
-            var x = item.Alignment switch
+            if (line.Length <= 1) continue;
+            fixed (byte* text = line)
             {
-                TextAlign.Left => r.X,
-                TextAlign.Right => r.X + r.Width - width,
-                _ => r.X + (r.Width - width) / 2f,
-            };
-            // Whole pixels: a glyph atlas sampled between pixels looks soft.
-            Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(top + i * lineHeight)), px, spacing, color);
+                var width = Raylib.MeasureTextEx(font, (sbyte*)text, px, spacing).X;
+                var x = item.Alignment switch
+                {
+                    TextAlign.Left => r.X,
+                    TextAlign.Right => r.X + r.Width - width,
+                    _ => r.X + (r.Width - width) / 2f,
+                };
+                // Whole pixels: a glyph atlas sampled between pixels looks soft.
+                Raylib.DrawTextEx(font, (sbyte*)text, new Vector2(MathF.Round(x), MathF.Round(top + i * lineHeight)), px, spacing, color);
+            }
             TextsDrawn++;
         }
+    }
+
+    private byte[][] Utf8Lines(string text)
+    {
+        if (_utf8Lines.TryGetValue(text, out var lines)) return lines;
+        if (_utf8Lines.Count >= MaxCachedTexts) _utf8Lines.Clear();
+        var parts = text.Replace("\r", "", StringComparison.Ordinal).Split('\n');
+        lines = new byte[parts.Length][];
+        for (var i = 0; i < parts.Length; i++)
+        {
+            var bytes = new byte[Encoding.UTF8.GetByteCount(parts[i]) + 1];
+            Encoding.UTF8.GetBytes(parts[i], bytes);
+            lines[i] = bytes;
+        }
+        _utf8Lines[text] = lines;
+        return lines;
     }
 
     public static RlColor ToRaylib(EngineColor c) => new(c.R, c.G, c.B, c.A);
