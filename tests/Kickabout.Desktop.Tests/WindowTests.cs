@@ -79,6 +79,35 @@ public sealed class WindowTests
     }
 
     [SkippableFact]
+    public void With_a_sound_device_the_clicks_and_the_motor_loop_play_and_the_run_ends_cleanly()
+    {
+        RequireDisplay();
+        var ci = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI"));
+        Skip.If(!ci && !GameProcess.HasAlsa(), "no ALSA library here; bash .ci/run installs libasound2");
+        using var dir = new TempFolder();
+        // ALSA's null device: a sound card that plays into nothing, so the real device path runs without speakers.
+        var alsa = dir.Write("asound.conf", "pcm.!default {\n  type null\n}\nctl.!default {\n  type hw\n  card 0\n}\n");
+        var script = dir.Write("sound.txt", """
+            wait 0.3
+            click ClickButton
+            click ClickButton
+            click ClickButton
+            click ClickButton
+            click ClickButton
+            wait 0.3
+            expect-log sandbox: clicks 5
+            quit
+            """);
+
+        var result = GameProcess.Run(["--data-dir", dir.Path, "--script", script], window: true, Timeout,
+            new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = alsa });
+
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Stderr}");
+        Assert.Contains("audio: device ready", result.Stderr, StringComparison.Ordinal);
+        Assert.DoesNotContain("error", result.Stderr, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [SkippableFact]
     public void Frames_limit_closes_the_window_with_exit_code_zero_and_saves_the_log()
     {
         RequireDisplay();

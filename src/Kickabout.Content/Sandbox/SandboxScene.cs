@@ -66,6 +66,12 @@ public static class SandboxScene
     /// <summary>A short wooden click: a falling sine with a little noise, 60 ms.</summary>
     public static readonly AudioClip ClickClip = MakeClick();
 
+    /// <summary>The plank's motor: a low hum whose loop length holds whole periods of every partial, so it loops seamlessly.</summary>
+    public static readonly AudioClip HumClip = MakeHum();
+
+    /// <summary>The hum's volume at full motor speed; it falls to silence as the plank stops.</summary>
+    public const float HumVolume = 0.12f;
+
     public static void Register(Runtime runtime) => runtime.Scenes.Register(Name, Build);
 
     private static void Build(Scene scene)
@@ -99,6 +105,7 @@ public static class SandboxScene
         plank.AddComponent(new SpriteRenderer { Sprite = PlankSprite, SortingOrder = 1 });
         plank.AddComponent(new Rigidbody2D { GravityScale = 0f });
         plank.AddComponent(new BoxCollider2D { Size = PlankSprite.Size, Density = 2f });
+        var hum = plank.AddComponent(new AudioSource { Clip = HumClip, Loop = true, PlayOnStart = true, Volume = HumVolume / 2f });
         var hinge = plank.AddComponent(new HingeJoint2D
         {
             ConnectedBody = postBody,
@@ -114,10 +121,10 @@ public static class SandboxScene
         rider.AddComponent(new Rigidbody2D());
         rider.AddComponent(new BoxCollider2D { Size = Vector2.One, Friction = 0.5f });
 
-        BuildUi(scene, hinge);
+        BuildUi(scene, hinge, hum);
     }
 
-    private static void BuildUi(Scene scene, HingeJoint2D hinge)
+    private static void BuildUi(Scene scene, HingeJoint2D hinge, AudioSource hum)
     {
         var canvasObject = scene.CreateObject("Canvas");
         canvasObject.AddComponent(new Canvas { ReferenceResolution = new Vector2(1280, 720), MatchWidthOrHeight = 0.5f });
@@ -171,6 +178,7 @@ public static class SandboxScene
             var motor = hinge.Motor;
             motor.MotorSpeed = (v * 2f - 1f) * MaxSpinSpeed;
             hinge.Motor = motor;
+            hum.Volume = MathF.Abs(v * 2f - 1f) * HumVolume;
         };
     }
 
@@ -195,6 +203,19 @@ public static class SandboxScene
             samples[i] = (tone + hiss) * envelope * 0.8f;
         }
         return new AudioClip("sandbox-click", samples, rate);
+    }
+
+    private static AudioClip MakeHum()
+    {
+        const int rate = 44100;
+        // Half a second: 55 periods of 110 Hz, 110 of 220 Hz, 165 of 330 Hz.
+        var samples = new float[rate / 2];
+        for (var i = 0; i < samples.Length; i++)
+        {
+            var t = (float)i / rate;
+            samples[i] = 0.5f * MathF.Sin(2f * MathF.PI * 110f * t) + 0.3f * MathF.Sin(2f * MathF.PI * 220f * t) + 0.15f * MathF.Sin(2f * MathF.PI * 330f * t);
+        }
+        return new AudioClip("sandbox-hum", samples, rate);
     }
 }
 
