@@ -23,7 +23,7 @@ internal static partial class WindowBenchmarks
     public static void Frames(Harness h)
     {
         var frames = 600 / h.Scale;
-        var rounds = h.Scale == 1 ? 2 : 1;
+        var rounds = h.Scale == 1 ? 4 : 1;
         using var display = VirtualDisplay.Ensure();
         if (display.Error is { } error)
         {
@@ -34,17 +34,21 @@ internal static partial class WindowBenchmarks
         var game = new List<FrameSample>();
         var bare = new List<FrameSample>();
         long peakKb = 0;
-        var counts = (Quads: 0, Texts: 0);
+        var counts = (Quads: 0, Texts: 0, Pixels: 0.0);
         for (var round = 0; round < rounds; round++)
         {
+            // The bare loop copies the game's counts, so the first round runs the game first; later rounds
+            // alternate which goes first.
+            if (round % 2 == 1) bare.AddRange(RunBareLoop(frames, counts.Quads, counts.Texts, counts.Pixels));
             var (samples, peak, drawn) = RunGame(frames, display.Name);
             game.AddRange(samples);
             peakKb = Math.Max(peakKb, peak);
             counts = drawn;
-            bare.AddRange(RunBareLoop(frames, counts.Quads, counts.Texts));
+            if (round % 2 == 0) bare.AddRange(RunBareLoop(frames, counts.Quads, counts.Texts, counts.Pixels));
         }
 
-        Console.WriteLine($"per frame: {counts.Quads} textured quads and rectangles, {counts.Texts} texts, {Width}x{Height}, uncapped, {frames} frames x {rounds} rounds");
+        Console.WriteLine($"per frame: {counts.Quads} textured quads and rectangles covering {counts.Pixels / (Width * Height):0.00} screens, {counts.Texts} texts, " +
+                          $"{Width}x{Height}, uncapped, {frames} frames x {rounds} rounds; the bare loop's rectangles cover as much");
         Report("game frame (sandbox)", game.Select(s => s.FrameMs));
         Report("bare raylib frame", bare.Select(s => s.FrameMs));
         var gameP99 = Percentile(game.Select(s => s.FrameMs), 0.99);
@@ -57,7 +61,7 @@ internal static partial class WindowBenchmarks
 
     private readonly record struct FrameSample(double FrameMs, double CpuMs);
 
-    private static (List<FrameSample> Samples, long PeakKb, (int Quads, int Texts) Drawn) RunGame(int frames, string? display)
+    private static (List<FrameSample> Samples, long PeakKb, (int Quads, int Texts, double Pixels) Drawn) RunGame(int frames, string? display)
     {
         var dir = Path.Combine(Path.GetTempPath(), "kickabout-bench-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(dir);
@@ -92,6 +96,7 @@ internal static partial class WindowBenchmarks
             var texts = new List<int>();
             var engine = new List<double>();
             var allocated = new List<long>();
+            var pixels = new List<double>();
             foreach (var line in File.ReadLines(stats).Skip(1))
             {
                 if (line.StartsWith("# peak_rss_kb=", StringComparison.Ordinal))
@@ -102,13 +107,14 @@ internal static partial class WindowBenchmarks
                 var f = line.Split(',');
                 engine.Add(double.Parse(f[5], CultureInfo.InvariantCulture));
                 allocated.Add(long.Parse(f[6], CultureInfo.InvariantCulture));
+                pixels.Add(double.Parse(f[8], CultureInfo.InvariantCulture));
                 samples.Add(new FrameSample(double.Parse(f[0], CultureInfo.InvariantCulture), double.Parse(f[1], CultureInfo.InvariantCulture)));
                 quads.Add(int.Parse(f[2], CultureInfo.InvariantCulture) + int.Parse(f[3], CultureInfo.InvariantCulture));
                 texts.Add(int.Parse(f[4], CultureInfo.InvariantCulture));
             }
             Report("  of it the engine's frame and audio", engine.Skip(Warmup));
             Console.WriteLine($"  allocated per frame: {allocated.Skip(Warmup).Average():0} bytes");
-            return (samples.Skip(Warmup).ToList(), peak, (quads.Skip(Warmup).Max(), texts.Skip(Warmup).Max()));
+            return (samples.Skip(Warmup).ToList(), peak, (quads.Skip(Warmup).Max(), texts.Skip(Warmup).Max(), pixels.Skip(Warmup).Average()));
         }
         finally
         {
@@ -116,12 +122,17 @@ internal static partial class WindowBenchmarks
         }
     }
 
-    /// <summary>The least a raylib game can do per frame: clear, the same count of quads and texts, swap.</summary>
-    private static List<FrameSample> RunBareLoop(int frames, int quads, int texts)
+    /// <summary>
+    /// The least a raylib game can do per frame: clear, the same count of rectangles (turning, together as many
+    /// pixels as the game's quads) and texts, swap.
+    /// </summary>
+    private static List<FrameSample> RunBareLoop(int frames, int quads, int texts, double pixels)
     {
+        var side = quads == 0 ? 0f : (float)Math.Sqrt(pixels / quads);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Width, Height, "bare");
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the bare loop's window did not open");
         var fontPath = FontBook.FindFace("DejaVu Sans:bold");
         var font = fontPath is null ? Raylib.GetFontDefault() : Raylib.LoadFontEx(fontPath, 48, null!, 0);
         var samples = new List<FrameSample>();
@@ -133,9 +144,9 @@ internal static partial class WindowBenchmarks
             Raylib.ClearBackground(new Color(108, 182, 232, 255));
             for (var q = 0; q < quads; q++)
             {
-                var x = (q * 97 + i) % (Width - 80);
-                var y = (q * 53) % (Height - 80);
-                Raylib.DrawRectanglePro(new Rectangle(x + 40, y + 40, 72, 72), new Vector2(36, 36), (i + q * 10) % 360, new Color(230, 57, 70, 255));
+                var x = (q * 97 + i) % Width;
+                var y = (q * 53) % Height;
+                Raylib.DrawRectanglePro(new Rectangle(x, y, side, side), new Vector2(side / 2, side / 2), (i + q * 10) % 360, new Color(230, 57, 70, 255));
             }
             for (var t = 0; t < texts; t++)
                 Raylib.DrawTextEx(font, "Clicks: 0", new Vector2(40 + t * 13 % 900, 40 + t * 37 % 600), 44, 0, Color.White);
@@ -182,12 +193,13 @@ internal static partial class WindowBenchmarks
                 d.Name = existing;
                 return d;
             }
-            for (var n = 90; n < 110; n++)
+            // Far above where xvfb-run -a starts counting (99), so the test suite's servers never race for the number.
+            for (var n = 240; n < 280; n++)
             {
                 if (File.Exists($"/tmp/.X{n}-lock")) continue;
                 try
                 {
-                    d._xvfb = Process.Start(new ProcessStartInfo("Xvfb", [$":{n}", "-screen", "0", $"{Width}x{Height}x24", "-nolisten", "tcp"])
+                    d._xvfb = Process.Start(new ProcessStartInfo("Xvfb", [$":{n}", "-screen", "0", $"{Width}x{Height}x24", "-nolisten", "tcp", "-noreset"])
                     {
                         RedirectStandardError = true,
                         RedirectStandardOutput = true,
@@ -201,7 +213,9 @@ internal static partial class WindowBenchmarks
                 }
                 var socket = $"/tmp/.X11-unix/X{n}";
                 for (var wait = 0; wait < 100 && !File.Exists(socket) && !d._xvfb!.HasExited; wait++) Thread.Sleep(50);
-                if (!File.Exists(socket))
+                // Another server may have taken the number first: ours then exits, and theirs is not ours to use.
+                Thread.Sleep(100);
+                if (!File.Exists(socket) || d._xvfb!.HasExited)
                 {
                     d.Dispose();
                     continue;
@@ -211,7 +225,7 @@ internal static partial class WindowBenchmarks
                 _ = SetEnv("DISPLAY", d.Name, 1);
                 return d;
             }
-            d.Error = "could not start Xvfb on displays :90 to :109";
+            d.Error = "could not start Xvfb on displays :240 to :279";
             return d;
         }
 

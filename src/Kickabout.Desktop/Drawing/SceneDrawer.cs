@@ -29,9 +29,13 @@ public sealed class SceneDrawer(TextureCache textures, FontBook fonts)
 
     public int TextsDrawn { get; private set; }
 
+    /// <summary>Screen pixels covered by the last frame's sprites and rectangles (overlaps counted twice).</summary>
+    public double QuadPixels { get; private set; }
+
     public void Draw(Runtime runtime)
     {
         SpritesDrawn = RectanglesDrawn = TextsDrawn = 0;
+        QuadPixels = 0;
         var camera = runtime.Rendering.MainCamera;
         Raylib.ClearBackground(ToRaylib(camera?.Background ?? EngineColor.Black));
         if (camera is not null) DrawWorld(runtime, camera);
@@ -54,6 +58,7 @@ public sealed class SceneDrawer(TextureCache textures, FontBook fonts)
             var dest = new Rectangle(p.Position.X, p.Position.Y, p.Size.X, p.Size.Y);
             Raylib.DrawTexturePro(texture, source, dest, p.Origin, p.RotationClockwise, ToRaylib(r.Tint));
             SpritesDrawn++;
+            QuadPixels += OnScreen(p.Position - p.Origin, p.Size, screen);
         }
     }
 
@@ -84,11 +89,13 @@ public sealed class SceneDrawer(TextureCache textures, FontBook fonts)
         {
             Raylib.DrawRectangleRec(dest, ToRaylib(item.Color));
             RectanglesDrawn++;
+            QuadPixels += r.Width * r.Height;
             return;
         }
         var texture = textures.Ui(sprite, r.Width, r.Height);
         Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), dest, Vector2.Zero, 0f, ToRaylib(item.Color));
         SpritesDrawn++;
+        QuadPixels += r.Width * r.Height;
     }
 
     private unsafe void DrawText(in UiDrawItem item)
@@ -135,6 +142,14 @@ public sealed class SceneDrawer(TextureCache textures, FontBook fonts)
         }
         _utf8Lines[text] = lines;
         return lines;
+    }
+
+    // The unrotated box's share on screen: close enough for a benchmark's like-for-like.
+    private static double OnScreen(Vector2 topLeft, Vector2 size, ScreenInfo screen)
+    {
+        var w = Math.Min(topLeft.X + size.X, screen.Width) - Math.Max(topLeft.X, 0);
+        var h = Math.Min(topLeft.Y + size.Y, screen.Height) - Math.Max(topLeft.Y, 0);
+        return w > 0 && h > 0 ? (double)w * h : 0;
     }
 
     public static RlColor ToRaylib(EngineColor c) => new(c.R, c.G, c.B, c.A);

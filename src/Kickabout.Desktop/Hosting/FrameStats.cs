@@ -12,7 +12,7 @@ namespace Kickabout.Desktop.Hosting;
 /// </summary>
 public sealed class FrameStats
 {
-    private readonly List<(double Start, double AfterEngine, double BeforeSwap, double End, int Sprites, int Rects, int Texts, long Allocated, int Gcs)> _frames = [];
+    private readonly List<(double Start, double AfterEngine, double BeforeSwap, double End, int Sprites, int Rects, int Texts, long Allocated, int Gcs, double Pixels)> _frames = [];
 
     public int Count => _frames.Count;
 
@@ -21,17 +21,17 @@ public sealed class FrameStats
     internal void Add(double start, double afterEngine, double beforeSwap, double end, SceneDrawer drawer)
     {
         var allocated = GC.GetAllocatedBytesForCurrentThread();
-        _frames.Add((start, afterEngine, beforeSwap, end, drawer.SpritesDrawn, drawer.RectanglesDrawn, drawer.TextsDrawn, allocated - _allocatedBefore, GC.CollectionCount(0)));
+        _frames.Add((start, afterEngine, beforeSwap, end, drawer.SpritesDrawn, drawer.RectanglesDrawn, drawer.TextsDrawn, allocated - _allocatedBefore, GC.CollectionCount(0), drawer.QuadPixels));
         _allocatedBefore = allocated;
     }
 
     public void Write(string path)
     {
-        var sb = new StringBuilder("frame_ms,cpu_ms,sprites,rects,texts,engine_ms,alloc_bytes,gen0_collections\n");
+        var sb = new StringBuilder("frame_ms,cpu_ms,sprites,rects,texts,engine_ms,alloc_bytes,gen0_collections,quad_pixels\n");
         foreach (var f in _frames)
         {
             sb.Append(CultureInfo.InvariantCulture, $"{(f.End - f.Start) * 1000:F4},{(f.BeforeSwap - f.Start) * 1000:F4},{f.Sprites},{f.Rects},{f.Texts},");
-            sb.Append(CultureInfo.InvariantCulture, $"{(f.AfterEngine - f.Start) * 1000:F4},{f.Allocated},{f.Gcs}\n");
+            sb.Append(CultureInfo.InvariantCulture, $"{(f.AfterEngine - f.Start) * 1000:F4},{f.Allocated},{f.Gcs},{f.Pixels:F0}\n");
         }
         sb.Append(CultureInfo.InvariantCulture, $"# peak_rss_kb={PeakResidentKilobytes()}\n");
         File.WriteAllText(path, sb.ToString());
