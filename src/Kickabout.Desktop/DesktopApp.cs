@@ -53,11 +53,13 @@ public static class DesktopApp
         sink.OpenFile(folder);
         bootLog.Info($"kickabout: data folder {folder}");
 
+        // Ctrl+C or a polite kill ends the run as closing the window does: the loop stops, the store is saved.
+        using var stop = new StopRequest();
         try
         {
             return options.Headless
-                ? RunHeadless(options, sink, preferences, bootLog, registerContent)
-                : RunWindow(options, sink, preferences, bootLog, registerContent);
+                ? RunHeadless(options, sink, preferences, bootLog, registerContent, stop)
+                : RunWindow(options, sink, preferences, bootLog, registerContent, stop);
         }
         catch (Exception e)
         {
@@ -70,7 +72,7 @@ public static class DesktopApp
         }
     }
 
-    private static int RunHeadless(LaunchOptions options, ILogSink sink, IPreferenceStore preferences, Log bootLog, Action<Runtime> registerContent)
+    private static int RunHeadless(LaunchOptions options, ILogSink sink, IPreferenceStore preferences, Log bootLog, Action<Runtime> registerContent, StopRequest stop)
     {
         var host = new HeadlessHost(registerContent, options.Seed, preferences);
         host.Logs.Forward = sink;
@@ -81,7 +83,7 @@ public static class DesktopApp
 
         host.Load(scene);
         long frames = 0;
-        while (true)
+        while (!stop.Requested)
         {
             if (runner is not null)
             {
@@ -96,9 +98,11 @@ public static class DesktopApp
                 return ExitCodes.Ok;
             }
         }
+        host.Runtime.Log.Info($"kickabout: stopped by {stop.Signal}");
+        return ExitCodes.Ok;
     }
 
-    private static int RunWindow(LaunchOptions options, ILogSink sink, IPreferenceStore preferences, Log bootLog, Action<Runtime> registerContent)
+    private static int RunWindow(LaunchOptions options, ILogSink sink, IPreferenceStore preferences, Log bootLog, Action<Runtime> registerContent, StopRequest stop)
     {
         var logs = new CapturingLogSink { Forward = sink };
         using var audio = new RaylibAudioBackend();
@@ -120,7 +124,7 @@ public static class DesktopApp
         runtime.LoadSceneNow(scene);
         long frames = 0;
         var exitCode = ExitCodes.Ok;
-        while (!window.ShouldClose)
+        while (!window.ShouldClose && !stop.Requested)
         {
             if (runner is { Finished: false })
             {
@@ -139,6 +143,7 @@ public static class DesktopApp
                 break;
             }
         }
+        if (stop.Requested) runtime.Log.Info($"kickabout: stopped by {stop.Signal}");
         if (options.FrameStatsPath is { } statsPath) window.Stats?.Write(statsPath);
         runtime.Log.Info("kickabout: window closed");
         return exitCode;
