@@ -100,6 +100,35 @@ public sealed class InputTests
         Assert.Equal([Key.A], probe.Down);
     }
 
+    [Theory]
+    [InlineData(640, 90, 640, 90, 1)]   // press and release on the button: one click
+    [InlineData(640, 90, 900, 400, 0)]  // dragged off before the release: no click
+    [InlineData(900, 400, 640, 90, 0)]  // pressed elsewhere, released on it: no click
+    public void A_mouse_click_reaches_the_sandbox_button_through_the_engine_routing(int downX, int downY, int upX, int upY, int clicks)
+    {
+        var runtime = new Runtime(new RuntimeOptions { ScreenWidth = 1280, ScreenHeight = 720 });
+        Kickabout.Content.ContentRegistry.RegisterAll(runtime);
+        runtime.LoadSceneNow(Kickabout.Content.SandboxScene.Name);
+        var source = new FakeSource { Mouse = new Vector2(downX, downY) };
+        var translator = new InputTranslator();
+        void Frame()
+        {
+            translator.Apply(source, runtime.Input);
+            runtime.Frame(1f / 60f);
+        }
+
+        Frame();
+        source.MouseDown = true;
+        for (var i = 0; i < 30; i++) Frame(); // held for half a second: still at most one click
+        source.Mouse = new Vector2(upX, upY);
+        Frame();
+        source.MouseDown = false;
+        Frame();
+
+        var label = runtime.Find(Kickabout.Content.SandboxScene.CountTextName)!.GetComponent<Kickabout.Engine.UI.Text>()!;
+        Assert.Equal(Kickabout.Content.ClickCounter.Format(clicks), label.Content);
+    }
+
     private static (FakeSource, InputTranslator, InputProbe) Setup()
     {
         var runtime = new Runtime();
