@@ -22,6 +22,7 @@ internal static class MatchBenchmarks
         var store = new MemoryPreferenceStore();
         store.SetInt("Player", players);
         store.SetInt("Playing", 0);
+        store.SetString("singel_player_team", "team_brazil");
         store.SetInt("SoundFX", 1);
         return store;
     }

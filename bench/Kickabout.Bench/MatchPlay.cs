@@ -97,6 +97,7 @@ internal sealed class MatchPlay
         var store = new MemoryPreferenceStore();
         store.SetInt("Player", players);
         store.SetInt("Playing", 0);
+        store.SetString("singel_player_team", "team_brazil");
         var host = new HeadlessHost(ContentRegistry.RegisterAll, seed, store);
         host.Load(Scene);
         var play = new MatchPlay(host, leftTaps, rightTaps, seed * 7919);

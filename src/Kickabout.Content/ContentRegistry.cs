@@ -13,6 +13,7 @@ public static class ContentRegistry
     {
         ArgumentNullException.ThrowIfNull(runtime);
         BallTemplates.Register(runtime);
+        TeamTemplates.Register(runtime);
         runtime.Scenes.Register(MatchScene.Name, MatchScene.Build);
         runtime.Scenes.Register(LauncherScene.Name, LauncherScene.Build);
         SandboxScene.Register(runtime);

@@ -27,7 +27,7 @@ internal static class SceneFixture
     /// <summary>A host over <paramref name="store"/> (a fresh one if null) with the real content registered.</summary>
     public static HeadlessHost Host(IPreferenceStore? store = null, ulong seed = 1) => TestStatics.Host(ContentRegistry.RegisterAll, store, seed);
 
-    /// <summary>A store as the menu leaves it for a new match: players, no running match, sound on.</summary>
+    /// <summary>A store as the menu leaves it for a new match: players, the player's team, no running match, sound on.</summary>
     public static MemoryPreferenceStore NewMatch(int players, Action<IPreferenceStore>? more = null)
     {
         var store = new MemoryPreferenceStore();
@@ -35,6 +35,7 @@ internal static class SceneFixture
         store.SetInt("Playing", 0);
         store.SetInt("Music", 1);
         store.SetInt("SoundFX", 1);
+        store.SetString("singel_player_team", "team_brazil");
         more?.Invoke(store);
         return store;
     }

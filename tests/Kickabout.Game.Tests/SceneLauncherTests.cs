@@ -46,4 +46,20 @@ public class SceneLauncherTests
         host.Load(SceneFixture.Menu);
         Assert.Equal(0, store.GetInt("Music"));
     }
+
+    [Theory]
+    [InlineData("team_atlantis", "team_brazil", "team_england")]
+    [InlineData("team_thor", "team_thor", "team_australia")]
+    public void TheTeamPickerStoresTheLeftTeamAndMendsAnUnknownOne(string stored, string shown, string afterNext)
+    {
+        var store = new Engine.Prefs.MemoryPreferenceStore();
+        store.SetString("singel_player_team", stored);
+        var host = SceneFixture.Host(store);
+        host.Load(SceneFixture.Menu);
+        Assert.Equal(shown, store.GetString("singel_player_team"));
+
+        Assert.True(host.Click("TeamNextButton"));
+        Assert.Equal(afterNext, store.GetString("singel_player_team"));
+        Assert.Equal(Constants.GetTeamFlag(afterNext)!.ToUpperInvariant(), host.Object("TeamName").GetComponent<Engine.UI.Text>()!.Content);
+    }
 }

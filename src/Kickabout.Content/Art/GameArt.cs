@@ -19,6 +19,9 @@ internal sealed class GameArt
     {
         Flags = FlagArt.All.ToDictionary(f => f.Flag, f => new Sprite(f.Flag, FlagArt.Size, f.Draw()) { PixelsPerUnit = 160 }, StringComparer.Ordinal);
         Scenery = SceneryArt.Build();
+        Skies = [.. Scenery.Select(s => s.Sky)];
+        Lands = [.. Scenery.Select(s => s.Land)];
+        ReflectLands = [.. Scenery.Select(s => s.ReflectLand)];
         var controls = new Dictionary<(ControlIcon, bool, bool), Sprite>();
         foreach (var icon in Enum.GetValues<ControlIcon>())
             foreach (var red in new[] { true, false })
@@ -62,6 +65,11 @@ internal sealed class GameArt
     public IReadOnlyDictionary<string, Sprite> Flags { get; }
 
     public IReadOnlyList<ScenerySet> Scenery { get; }
+
+    /// <summary>The sets' parts side by side, as the scenery switch takes them; shared, never changed.</summary>
+    public Sprite[] Skies { get; }
+    public Sprite[] Lands { get; }
+    public Sprite[] ReflectLands { get; }
 
     /// <summary>(icon, red side, pressed) to the control button's face.</summary>
     public IReadOnlyDictionary<(ControlIcon Icon, bool Red, bool Pressed), Sprite> Controls { get; }

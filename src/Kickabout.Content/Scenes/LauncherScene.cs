@@ -32,19 +32,49 @@ internal static class LauncherScene
 
         var canvas = scene.CreateObject("Canvas");
         canvas.AddComponent(new Canvas { ReferenceResolution = new Vector2(640, 360) });
-        Label(scene, "Title", canvas, Anchor.Top, new(0, -24), new(400, 60), "KICKABOUT", 48f, UiArt.Gold);
+        Label(scene, "Title", canvas, Anchor.Top, new(0, -14), new(400, 50), "KICKABOUT", 40f, UiArt.Gold);
 
-        MenuButton(scene, art, canvas, audio, "TwoPlayerButton", new(-130, 50), "TWO PLAYERS", Key.Digit2, () => StartMatch(runtime, players: 2, level: null));
-        MenuButton(scene, art, canvas, audio, "VsComputerButton", new(130, 50), "VS COMPUTER", Key.Enter, () => StartMatch(runtime, players: 1, level: null));
+        MenuButton(scene, art, canvas, audio, "TwoPlayerButton", new(-130, 40), "TWO PLAYERS", Key.Digit2, () => StartMatch(runtime, players: 2, level: null));
+        MenuButton(scene, art, canvas, audio, "VsComputerButton", new(130, 40), "VS COMPUTER", Key.Enter, () => StartMatch(runtime, players: 1, level: null));
+
+        TeamPicker(scene, art, canvas, audio, prefs);
 
         Label(scene, "LevelsTitle", canvas, Anchor.Center, new(0, -20), new(300, 30), "LEVELS", 22f);
         for (var level = 1; level <= 10; level++)
         {
             var n = level;
             var x = -216 + (level - 1) % 5 * 108;
-            var y = level <= 5 ? -62 : -110;
+            var y = level <= 5 ? -66 : -112;
             MenuButton(scene, art, canvas, audio, $"Level{n}Button", new(x, y), $"LEVEL {n}", Key.None, () => StartMatch(runtime, players: 1, level: n), width: 96);
         }
+    }
+
+    /// <summary>
+    /// The left side's team, stepped through the catalogue with two arrows. It is stored as the single-player team
+    /// at once, as the team panel does; an unknown stored team starts the picker at Brazil.
+    /// </summary>
+    private static void TeamPicker(Scene scene, GameArt art, SceneObject canvas, AudioManager audio, IPreferenceStore prefs)
+    {
+        var teams = Constants.Teams;
+        var index = Math.Max(0, teams.ToList().FindIndex(t => t.TeamId == SavedKeys.SinglePlayerTeam.Read(prefs)));
+        if (Constants.GetTeam(SavedKeys.SinglePlayerTeam.Read(prefs)) is null) index = teams.ToList().FindIndex(t => t.TeamId == Constants.TEAM_BRAZIL);
+        var flag = Image(scene, "TeamFlag", canvas, Anchor.Center, new(0, 96), new(60, 40), null);
+        var name = Label(scene, "TeamName", canvas, Anchor.Center, new(0, 66), new(200, 22), "", 16f);
+        void Show()
+        {
+            var team = teams[index];
+            flag.Sprite = art.Flags[team.FlagName];
+            name.Content = team.FlagName.ToUpperInvariant();
+            SavedKeys.SinglePlayerTeam.Write(prefs, team.TeamId);
+        }
+        void Step(int by)
+        {
+            index = (index + by + teams.Count) % teams.Count;
+            Show();
+        }
+        Show();
+        SceneLogic.OnClick(Button(scene, "TeamPreviousButton", canvas, Anchor.Center, new(-70, 90), new(34, 34), art.Controls[(ControlIcon.Left, false, false)], art.Controls[(ControlIcon.Left, false, true)], shortcut: Key.Left), audio, () => Step(-1));
+        SceneLogic.OnClick(Button(scene, "TeamNextButton", canvas, Anchor.Center, new(70, 90), new(34, 34), art.Controls[(ControlIcon.Right, false, false)], art.Controls[(ControlIcon.Right, false, true)], shortcut: Key.Right), audio, () => Step(1));
     }
 
     private static void MenuButton(Scene scene, GameArt art, SceneObject canvas, AudioManager audio, string name, Vector2 position, string caption, Key key, Action onClick, float width = 220)

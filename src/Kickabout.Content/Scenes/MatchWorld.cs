@@ -5,6 +5,7 @@ using Kickabout.Engine;
 using Kickabout.Engine.Audio;
 using Kickabout.Engine.Physics;
 using Kickabout.Engine.Rendering;
+using Kickabout.Game;
 using static Kickabout.Content.Scenes.SceneKit;
 
 namespace Kickabout.Content.Scenes;
@@ -40,11 +41,22 @@ internal sealed class MatchWorld
         camera.Tag = Game.AudioManager.MainCameraTag;
         camera.AddComponent(new Camera { OrthographicSize = 5f, Background = Color.FromHex(0x3D8BE0) });
         var music = camera.AddComponent(new AudioSource { Clip = SoundBank.Shared.Music, Loop = true, PlayOnStart = true, Volume = 0.5f });
+        camera.AddComponent(new CameraAspectRatio { targetAspectWidth = 16, targetAspectHeight = 9 });
+        camera.AddComponent<CameraController>();
 
         var set = art.Scenery[0];
         var sky = SpriteAt(scene, "sky", set.Sky, new Vector2(0, Pitch.GroundY + SceneryArt.SkySize.Y / 2 - 0.8f), -100);
         var land = SpriteAt(scene, "land", set.Land, new Vector2(0, Pitch.GroundY - SceneryArt.LandSize.Y / 2 + 0.06f), -90);
         var reflect = SpriteAt(scene, "reflectLand", set.ReflectLand, new Vector2(0, Pitch.GroundY - SceneryArt.LandSize.Y - SceneryArt.ReflectSize.Y / 2 + 0.06f), -91);
+        scene.CreateObject("Background").AddComponent(new RandomBackground
+        {
+            skys = art.Skies,
+            lands = art.Lands,
+            reflectLands = art.ReflectLands,
+            sky = sky,
+            land = land,
+            reflectLand = reflect,
+        });
 
         StaticBox(scene, "Ground", new Vector2(0, Pitch.GroundY - 1f), new Vector2(Pitch.WallX * 2 + 6, 2f), tag: "Land", friction: 0.8f);
         foreach (var side in new[] { -1f, 1f })

@@ -43,11 +43,11 @@ internal static class Pitch
     public static readonly Vector2 FieldCenter = new(0, 4f);
     public static readonly Vector2 FieldSize = new(WallX * 2 + 1.4f, 17f);
 
-    /// <summary>Where the bodies are cloned (the bodies' roots; they drop a little onto the grass).</summary>
-    public static readonly Vector2 LeftGkSpawn = new(-6.2f, GroundY + 0.9f);
-    public static readonly Vector2 LeftStrikerSpawn = new(-2.6f, GroundY + 0.9f);
-    public static readonly Vector2 RightGkSpawn = new(6.2f, GroundY + 0.9f);
-    public static readonly Vector2 RightStrikerSpawn = new(2.6f, GroundY + 0.9f);
+    /// <summary>Where the bodies are cloned: a body's origin is between its feet, so these stand on the grass.</summary>
+    public static readonly Vector2 LeftGkSpawn = new(-6.2f, GroundY + 0.05f);
+    public static readonly Vector2 LeftStrikerSpawn = new(-2.6f, GroundY + 0.05f);
+    public static readonly Vector2 RightGkSpawn = new(6.2f, GroundY + 0.05f);
+    public static readonly Vector2 RightStrikerSpawn = new(2.6f, GroundY + 0.05f);
 
     /// <summary>Where a ball drops in: above the middle, a little to either side.</summary>
     public static readonly Vector2[] BallSpawns = [new(0, 3.2f), new(-1.2f, 3.6f), new(1.2f, 3.6f), new(0, 4.2f)];

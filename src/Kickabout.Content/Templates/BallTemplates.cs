@@ -3,6 +3,7 @@ using Kickabout.Content.Scenes;
 using Kickabout.Engine;
 using Kickabout.Engine.Physics;
 using Kickabout.Engine.Rendering;
+using Kickabout.Game;
 
 namespace Kickabout.Content.Templates;
 
@@ -37,6 +38,7 @@ internal static class BallTemplates
         runtime.Templates.Register(CloudDust, new Template(CloudDust, "Untagged", root =>
         {
             root.AddComponent(new SpriteRenderer { Sprite = dust, SortingOrder = 15, Tint = Color.White.WithAlpha(200) });
+            root.AddComponent<DestroyParticle>();
         }));
     }
 }

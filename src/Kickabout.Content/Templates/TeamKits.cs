@@ -1,0 +1,78 @@
+using Kickabout.Content.Bodies;
+using Kickabout.Engine;
+
+namespace Kickabout.Content.Templates;
+
+/// <summary>How a team's two bodies look: the striker's kit and the goalkeeper's.</summary>
+internal sealed record TeamKit(string Flag, BodyLook Striker, BodyLook Keeper);
+
+/// <summary>
+/// The 24 teams' looks, by flag name. National sides wear their colours, their goalkeepers a contrasting
+/// shirt with gloves; costume sides wear the costume on both bodies, so they read at a glance.
+/// </summary>
+internal static class TeamKits
+{
+    private static Color C(uint rgb) => Color.FromHex(rgb);
+
+    // A spread of skin tones, varied within a team.
+    private static readonly Color Light = C(0xF1C9A5), Fair = C(0xE0AC84), Medium = C(0xC68A5E), Tan = C(0xA86B43), Brown = C(0x7D4A2A), Dark = C(0x5A3420);
+
+    private static TeamKit Kit(string flag, uint shirt, uint shorts, uint keeper, Color skin, Color keeperSkin, uint socks = 0, CostumeMark mark = CostumeMark.None, uint markColor = 0, uint hair = 0)
+    {
+        var striker = new BodyLook(C(shirt), C(shorts), skin, mark)
+        {
+            MarkColor = markColor == 0 ? default : C(markColor),
+            Socks = socks == 0 ? default : C(socks),
+            Hair = hair == 0 ? default : C(hair),
+        };
+        var goalkeeper = new BodyLook(C(keeper), Color.Lerp(C(keeper), Color.Black, 0.45f), keeperSkin)
+        {
+            Socks = C(keeper),
+            Gloves = C(0xF5F5F5),
+        };
+        return new TeamKit(flag, striker, goalkeeper);
+    }
+
+    private static TeamKit Costume(string flag, uint shirt, uint shorts, Color skin, CostumeMark mark, uint markColor, uint accent, uint boots = 0)
+    {
+        var look = new BodyLook(C(shirt), C(shorts), skin, mark)
+        {
+            MarkColor = C(markColor),
+            MarkAccent = C(accent),
+            Socks = C(shorts),
+            Boots = boots == 0 ? default : C(boots),
+            Gloves = C(markColor),
+        };
+        return new TeamKit(flag, look, look);
+    }
+
+    public static readonly IReadOnlyList<TeamKit> All =
+    [
+        Kit("Australia", 0xFFCD00, 0x00843D, 0x6A1B9A, Light, Tan, socks: 0xFFCD00),
+        Kit("Argentina", 0x75AADB, 0x111111, 0x2E7D32, Fair, Light, socks: 0x111111, mark: CostumeMark.Stripes, markColor: 0xFFFFFF),
+        Costume("Blackops", 0x2F3B26, 0x1C1C1C, Medium, CostumeMark.CombatHelmet, 0x4B5B3A, 0xFF8F00, boots: 0x3E2723),
+        Kit("Brazil", 0xFFDF00, 0x002776, 0x1565C0, Brown, Medium, socks: 0xFFFFFF, mark: CostumeMark.None, hair: 0x1A1A1A),
+        Kit("England", 0xFFFFFF, 0x0B1F4B, 0xFFEB3B, Light, Fair, socks: 0xFFFFFF),
+        Kit("France", 0x1B3C8C, 0xFFFFFF, 0x9E9E9E, Dark, Light, socks: 0xE53935),
+        Kit("Germany", 0xFFFFFF, 0x111111, 0x43A047, Fair, Light, socks: 0xFFFFFF, mark: CostumeMark.Hoops, markColor: 0x111111),
+        Kit("Italy", 0x0066CC, 0xFFFFFF, 0x212121, Medium, Fair, socks: 0x0066CC),
+        Costume("KungFu", 0xFFD600, 0xFFD600, Fair, CostumeMark.Headband, 0xD50000, 0x111111, boots: 0x111111),
+        Kit("Mexico", 0x006847, 0xFFFFFF, 0xFF7043, Tan, Medium, socks: 0xCE1126),
+        Kit("Natherland", 0xFF6F00, 0xFFFFFF, 0x212121, Light, Brown, socks: 0xFF6F00),
+        Kit("Nigeria", 0x008751, 0x008751, 0xFFB300, Dark, Brown, socks: 0xFFFFFF, mark: CostumeMark.Sash, markColor: 0xFFFFFF, hair: 0x111111),
+        Costume("Ninja", 0x151515, 0x151515, Medium, CostumeMark.NinjaMask, 0x151515, 0xC62828),
+        Kit("Portugal", 0xC8102E, 0x046A38, 0x263238, Tan, Fair, socks: 0xC8102E),
+        Kit("Spain", 0xC60B1E, 0x0A2463, 0x00ACC1, Fair, Medium, socks: 0x0A2463, mark: CostumeMark.Sash, markColor: 0xFFC400),
+        Costume("Superhero", 0x1565C0, 0xD32F2F, Light, CostumeMark.HeroEmblem, 0xD32F2F, 0xFFD600, boots: 0xD32F2F),
+        Kit("Turkey", 0xE30A17, 0xFFFFFF, 0x1E88E5, Medium, Tan, socks: 0xE30A17),
+        Kit("Canada", 0xD80621, 0xD80621, 0x212121, Light, Dark, socks: 0xFFFFFF, mark: CostumeMark.Hoops, markColor: 0xFFFFFF),
+        Kit("USA", 0xFFFFFF, 0x0A3161, 0xF4511E, Brown, Light, socks: 0xB31942, mark: CostumeMark.Stripes, markColor: 0xB31942),
+        Costume("Bat", 0x37474F, 0x111111, Fair, CostumeMark.BatCowl, 0x1A1A1A, 0xFDD835, boots: 0x111111),
+        Costume("Hulk", 0x6A1B9A, 0x4A148C, C(0x5DAA3C), CostumeMark.AngryBrow, 0x1B5E20, 0x2E7D32, boots: 0x5DAA3C),
+        Costume("Iron", 0xB71C1C, 0xFFC107, Fair, CostumeMark.IronMask, 0xFFC107, 0x80DEEA, boots: 0xB71C1C),
+        Costume("Spider", 0xD32F2F, 0x1565C0, Light, CostumeMark.SpiderMask, 0xD32F2F, 0xFFFFFF, boots: 0xD32F2F),
+        Costume("Thor", 0x263238, 0x37474F, Light, CostumeMark.WingedHelmet, 0xCFD8DC, 0xC62828, boots: 0x5D4037),
+    ];
+
+    public static TeamKit? For(string flag) => All.FirstOrDefault(k => k.Flag == flag);
+}

@@ -1,0 +1,39 @@
+using Kickabout.Content.Bodies;
+using Kickabout.Engine;
+using Kickabout.Game;
+
+namespace Kickabout.Content.Templates;
+
+/// <summary>
+/// Every team's folder of four templates, one per slot: the left side's "lGK" and "lStriker", the right side's
+/// "rGK" and "rStriker". The template name is the slot, so goalkeepers' names contain "GK" and a clone is
+/// named like its template.
+/// </summary>
+internal static class TeamTemplates
+{
+    private static readonly (string Slot, bool Left, bool Keeper)[] Slots =
+    [
+        ("lGK", true, true),
+        ("lStriker", true, false),
+        ("rGK", false, true),
+        ("rStriker", false, false),
+    ];
+
+    public static void Register(Runtime runtime)
+    {
+        foreach (var team in Constants.Teams)
+        {
+            var kit = TeamKits.For(team.FlagName);
+            if (kit is null)
+            {
+                runtime.Log.Warn($"no kit for team {team.FlagName}; its folder {team.Folder} stays empty");
+                continue;
+            }
+            foreach (var (slot, left, keeper) in Slots)
+            {
+                var look = keeper ? kit.Keeper : kit.Striker;
+                runtime.Templates.Register($"{team.Folder}/{slot}", new Template(slot, slot, root => PlayerBodyFactory.Build(root, look, left, keeper)));
+            }
+        }
+    }
+}

@@ -1,0 +1,51 @@
+using Kickabout.Content.Templates;
+using Kickabout.Engine;
+
+namespace Kickabout.Game.Tests;
+
+public class ContentTeamTests
+{
+    private static readonly string[] Slots = ["lGK", "lStriker", "rGK", "rStriker"];
+
+    [Fact]
+    public void EveryTeamFolderHoldsItsFourSlotTemplates()
+    {
+        var host = SceneFixture.Host();
+        foreach (var team in Constants.Teams)
+        {
+            var templates = host.Runtime.Templates.LoadAll(team.Folder);
+            Assert.Equal(Slots, templates.Select(t => t.Tag).Order(StringComparer.Ordinal).ToArray());
+            foreach (var t in templates)
+            {
+                Assert.Equal(t.Tag, t.Name);
+                Assert.Equal(t.Tag.EndsWith("GK", StringComparison.Ordinal), t.Name.Contains("GK", StringComparison.Ordinal));
+            }
+        }
+        // The numbered folders hold exactly their own team, not a neighbour's by prefix.
+        Assert.Equal(4, host.Runtime.Templates.LoadAll("Teams/team1").Count);
+    }
+
+    [Fact]
+    public void AClonedBodyKeepsItsTemplatesNameAndTagAndItsPartsAreTaggedPlayer()
+    {
+        var host = SceneFixture.Host(SceneFixture.NewMatch(2));
+        host.Load(SceneFixture.Match);
+        host.Step();
+        foreach (var slot in Slots)
+        {
+            var body = host.Runtime.FindWithTag(slot);
+            Assert.NotNull(body);
+            Assert.Equal(slot, body!.Name);
+            Assert.NotNull(body.GetComponent<PlayerController>());
+            Assert.All(body.GetComponentsInChildren<Engine.Physics.Collider2D>(), c => Assert.Equal("Player", c.Object.Tag));
+        }
+    }
+
+    [Fact]
+    public void EveryTeamHasAKitAndNoTwoTeamsDressAlike()
+    {
+        Assert.Equal(Constants.Teams.Select(t => t.FlagName).Order(), TeamKits.All.Select(k => k.Flag).Order());
+        var strikers = TeamKits.All.GroupBy(k => k.Striker).Where(g => g.Count() > 1).Select(g => string.Join("/", g.Select(k => k.Flag)));
+        Assert.Empty(strikers);
+    }
+}
