@@ -7,15 +7,30 @@ public static class GameProcess
 {
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
 
-    /// <summary>Kickabout.dll beside the test assembly (the project reference copies it there).</summary>
-    public static string AssemblyPath
+    /// <summary>
+    /// Kickabout.dll beside the test assembly (the project reference copies it there), else the desktop
+    /// project's own build output of the same configuration, found by walking up to the repository.
+    /// </summary>
+    public static string AssemblyPath => Locate(AppContext.BaseDirectory) ?? throw new FileNotFoundException(
+        $"the game is built neither next to the tests ({AppContext.BaseDirectory}) nor in src/Kickabout.Desktop/bin");
+
+    internal static string? Locate(string testDirectory)
     {
-        get
+        static bool Runnable(string dir) =>
+            File.Exists(Path.Combine(dir, "Kickabout.dll")) && File.Exists(Path.Combine(dir, "Kickabout.runtimeconfig.json"));
+
+        if (Runnable(testDirectory)) return Path.Combine(testDirectory, "Kickabout.dll");
+        // .../tests/Kickabout.Desktop.Tests/bin/<Configuration>/<tfm>/
+        var tfm = new DirectoryInfo(testDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        var configuration = tfm.Parent;
+        for (var dir = tfm; dir is not null; dir = dir.Parent)
         {
-            var beside = Path.Combine(AppContext.BaseDirectory, "Kickabout.dll");
-            if (File.Exists(beside) && File.Exists(Path.Combine(AppContext.BaseDirectory, "Kickabout.runtimeconfig.json"))) return beside;
-            throw new FileNotFoundException($"the game is not built next to the tests: {beside}");
+            var project = Path.Combine(dir.FullName, "src", "Kickabout.Desktop", "bin");
+            if (!Directory.Exists(project)) continue;
+            var candidate = Path.Combine(project, configuration?.Name ?? "Debug", tfm.Name);
+            return Runnable(candidate) ? Path.Combine(candidate, "Kickabout.dll") : null;
         }
+        return null;
     }
 
     /// <summary>Null when windows can be opened here (a display or xvfb-run); otherwise why not.</summary>

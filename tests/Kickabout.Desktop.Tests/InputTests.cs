@@ -46,6 +46,24 @@ public sealed class InputTests
     }
 
     [Fact]
+    public void A_key_the_window_used_for_itself_does_not_reach_the_game_until_pressed_again()
+    {
+        var (source, translator, probe) = Setup();
+        source.Down.Add(KeyboardKey.Enter);
+        translator.Swallow(Key.Enter);
+        Frame(source, translator, probe);
+        Frame(source, translator, probe);
+        Assert.Empty(probe.Down);
+        Assert.Empty(probe.Held);
+        source.Down.Clear();
+        Frame(source, translator, probe);
+        Assert.Empty(probe.Up);
+        source.Down.Add(KeyboardKey.Enter);
+        Frame(source, translator, probe);
+        Assert.Equal([Key.Enter], probe.Down);
+    }
+
+    [Fact]
     public void Mouse_press_move_and_release_become_pointer_events_in_window_pixels()
     {
         var (source, translator, probe) = Setup();

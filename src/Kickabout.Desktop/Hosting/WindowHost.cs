@@ -149,6 +149,7 @@ public sealed class WindowHost : IGameDriver, IDisposable
     {
         var altEnter = Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt));
         if (!Raylib.IsKeyPressed(KeyboardKey.F11) && !altEnter) return;
+        _input.Swallow(altEnter ? Engine.Key.Enter : Engine.Key.F11);
         Raylib.ToggleBorderlessWindowed();
         Runtime.Log.Info(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "window: fullscreen" : "window: windowed");
     }

@@ -35,11 +35,15 @@ public sealed class InputTranslator
     private readonly HashSet<Key> _held = [];
     private readonly HashSet<Key> _downNow = [];
     private readonly HashSet<Key> _tapped = [];
+    private readonly HashSet<Key> _swallowed = [];
     private readonly Dictionary<int, Vector2> _touches = [];
     private readonly HashSet<int> _touchSeen = [];
     private bool _mouseDown;
     private Vector2 _mousePosition = new(float.NaN);
     private bool _focused = true;
+
+    /// <summary>Keeps this press of a key from the game (the window used it: F11, Alt+Enter) until it is released.</summary>
+    public void Swallow(Key key) => _swallowed.Add(key);
 
     public void Apply(IInputSource source, InputState input)
     {
@@ -74,6 +78,12 @@ public sealed class InputTranslator
         {
             if (source.IsKeyDown(code)) _downNow.Add(key);
             else if (pressed.Contains(code)) _tapped.Add(key);
+        }
+        foreach (var key in _swallowed.ToArray())
+        {
+            if (!_downNow.Contains(key)) _swallowed.Remove(key);
+            _downNow.Remove(key);
+            _tapped.Remove(key);
         }
         foreach (var key in _downNow)
             if (_held.Add(key)) input.QueueKeyDown(key);
