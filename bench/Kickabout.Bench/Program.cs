@@ -20,6 +20,7 @@ public static class Program
         new("match-play", "50 headless matches each: random taps vs computer, idle vs computer, two players", MatchBenchmarks.Matches),
         new("match-speed", "headless match speed in game seconds per wall second, next to raw Aether", MatchBenchmarks.Speed),
         new("window", "the sandbox in the game window under Xvfb, uncapped, next to a bare Raylib-cs loop drawing as much", WindowBenchmarks.Frames),
+        new("window-match", "the match scene in the game window under Xvfb, uncapped, next to a bare Raylib-cs loop drawing as much", WindowBenchmarks.MatchFrames),
     ];
 
     public static int Main(string[] args)

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Kickabout.Desktop.Drawing;
+using Kickabout.Desktop.Hosting;
 using Raylib_cs;
 
 namespace Kickabout.Bench;
@@ -20,7 +21,12 @@ internal static partial class WindowBenchmarks
     // Long enough for the JIT to have tiered the hot paths up (a few hundred milliseconds of frames).
     private const int Warmup = 300;
 
-    public static void Frames(Harness h)
+    public static void Frames(Harness h) => Compare(h, "Sandbox");
+
+    /// <summary>The same comparison on the match scene, the game's busiest screen.</summary>
+    public static void MatchFrames(Harness h) => Compare(h, "MainGame");
+
+    private static void Compare(Harness h, string scene)
     {
         var frames = 600 / h.Scale;
         var rounds = h.Scale == 1 ? 4 : 1;
@@ -40,7 +46,7 @@ internal static partial class WindowBenchmarks
             // The bare loop copies the game's counts, so the first round runs the game first; later rounds
             // alternate which goes first.
             if (round % 2 == 1) bare.AddRange(RunBareLoop(frames, counts.Quads, counts.Texts, counts.Pixels));
-            var (samples, peak, drawn) = RunGame(frames, display.Name);
+            var (samples, peak, drawn) = RunGame(scene, frames, display.Name);
             game.AddRange(samples);
             peakKb = Math.Max(peakKb, peak);
             counts = drawn;
@@ -49,19 +55,22 @@ internal static partial class WindowBenchmarks
 
         Console.WriteLine($"per frame: {counts.Quads} textured quads and rectangles covering {counts.Pixels / (Width * Height):0.00} screens, {counts.Texts} texts, " +
                           $"{Width}x{Height}, uncapped, {frames} frames x {rounds} rounds; the bare loop's rectangles cover as much");
-        Report("game frame (sandbox)", game.Select(s => s.FrameMs));
+        Report($"game frame ({scene})", game.Select(s => s.FrameMs));
         Report("bare raylib frame", bare.Select(s => s.FrameMs));
         var gameP99 = Percentile(game.Select(s => s.FrameMs), 0.99);
         var bareP99 = Percentile(bare.Select(s => s.FrameMs), 0.99);
         Console.WriteLine($"{"",-44} p99 ratio game/bare {gameP99 / bareP99:0.000}");
-        Report("game CPU before the swap", game.Select(s => s.CpuMs));
-        Report("bare CPU before the swap", bare.Select(s => s.CpuMs));
+        Report("game before the swap, wall clock", game.Select(s => s.CpuMs));
+        Report("bare before the swap, wall clock", bare.Select(s => s.CpuMs));
+        Report("game CPU time before the swap", game.Select(s => s.ThreadCpuMs));
+        Report("bare CPU time before the swap", bare.Select(s => s.ThreadCpuMs));
         Console.WriteLine($"game peak resident memory: {peakKb / 1024.0:0.0} MiB");
     }
 
-    private readonly record struct FrameSample(double FrameMs, double CpuMs);
+    /// <summary>Whole frame and the part before the swap on the wall clock; the latter also on the thread's CPU clock.</summary>
+    private readonly record struct FrameSample(double FrameMs, double CpuMs, double ThreadCpuMs);
 
-    private static (List<FrameSample> Samples, long PeakKb, (int Quads, int Texts, double Pixels) Drawn) RunGame(int frames, string? display)
+    private static (List<FrameSample> Samples, long PeakKb, (int Quads, int Texts, double Pixels) Drawn) RunGame(string scene, int frames, string? display)
     {
         var dir = Path.Combine(Path.GetTempPath(), "kickabout-bench-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(dir);
@@ -70,7 +79,7 @@ internal static partial class WindowBenchmarks
             var stats = Path.Combine(dir, "frames.csv");
             var start = new ProcessStartInfo(DotnetHost(), [
                 Path.Combine(AppContext.BaseDirectory, "Kickabout.dll"),
-                "--data-dir", dir, "--scene", "Sandbox", "--fps", "0", "--frames", (frames + Warmup).ToString(CultureInfo.InvariantCulture),
+                "--data-dir", dir, "--scene", scene, "--fps", "0", "--frames", (frames + Warmup).ToString(CultureInfo.InvariantCulture),
                 "--width", Width.ToString(CultureInfo.InvariantCulture), "--height", Height.ToString(CultureInfo.InvariantCulture),
                 "--frame-stats", stats,
             ])
@@ -108,7 +117,8 @@ internal static partial class WindowBenchmarks
                 engine.Add(double.Parse(f[5], CultureInfo.InvariantCulture));
                 allocated.Add(long.Parse(f[6], CultureInfo.InvariantCulture));
                 pixels.Add(double.Parse(f[8], CultureInfo.InvariantCulture));
-                samples.Add(new FrameSample(double.Parse(f[0], CultureInfo.InvariantCulture), double.Parse(f[1], CultureInfo.InvariantCulture)));
+                samples.Add(new FrameSample(double.Parse(f[0], CultureInfo.InvariantCulture), double.Parse(f[1], CultureInfo.InvariantCulture),
+                    double.Parse(f[9], CultureInfo.InvariantCulture)));
                 quads.Add(int.Parse(f[2], CultureInfo.InvariantCulture) + int.Parse(f[3], CultureInfo.InvariantCulture));
                 texts.Add(int.Parse(f[4], CultureInfo.InvariantCulture));
             }
@@ -140,6 +150,7 @@ internal static partial class WindowBenchmarks
         for (var i = 0; i < frames + Warmup; i++)
         {
             var start = clock.Elapsed.TotalMilliseconds;
+            var threadStart = FrameStats.ThreadCpuSeconds();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Color(108, 182, 232, 255));
             for (var q = 0; q < quads; q++)
@@ -151,9 +162,10 @@ internal static partial class WindowBenchmarks
             for (var t = 0; t < texts; t++)
                 Raylib.DrawTextEx(font, "Clicks: 0", new Vector2(40 + t * 13 % 900, 40 + t * 37 % 600), 44, 0, Color.White);
             var beforeSwap = clock.Elapsed.TotalMilliseconds;
+            var threadCpu = (FrameStats.ThreadCpuSeconds() - threadStart) * 1000;
             Raylib.EndDrawing();
             var end = clock.Elapsed.TotalMilliseconds;
-            if (i >= Warmup) samples.Add(new FrameSample(end - start, beforeSwap - start));
+            if (i >= Warmup) samples.Add(new FrameSample(end - start, beforeSwap - start, threadCpu));
         }
         if (fontPath is not null) Raylib.UnloadFont(font);
         Raylib.CloseWindow();

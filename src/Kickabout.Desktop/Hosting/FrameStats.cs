@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text;
 using Kickabout.Desktop.Drawing;
 
@@ -10,32 +11,62 @@ namespace Kickabout.Desktop.Hosting;
 /// of it, what was drawn, the bytes allocated and the gen-0 collections so far.
 /// The last line holds the process's peak resident memory.
 /// </summary>
-public sealed class FrameStats
+public sealed partial class FrameStats
 {
-    private readonly List<(double Start, double AfterEngine, double BeforeSwap, double End, int Sprites, int Rects, int Texts, long Allocated, int Gcs, double Pixels)> _frames = [];
+    private double _threadAtStart;
+
+    private readonly List<(double Start, double AfterEngine, double BeforeSwap, double End, int Sprites, int Rects, int Texts, long Allocated, int Gcs, double Pixels, double ThreadCpu)> _frames = [];
 
     public int Count => _frames.Count;
 
     private long _allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
 
-    internal void Add(double start, double afterEngine, double beforeSwap, double end, SceneDrawer drawer)
+    /// <summary>Marks the start of a frame on the thread's own CPU clock.</summary>
+    internal void BeginFrame() => _threadAtStart = ThreadCpuSeconds();
+
+    /// <summary>Called just before the swap: the thread's CPU time since <see cref="BeginFrame"/>.</summary>
+    internal double ThreadCpuSinceBegin() => ThreadCpuSeconds() - _threadAtStart;
+
+    internal void Add(double start, double afterEngine, double beforeSwap, double end, SceneDrawer drawer, double threadCpu)
     {
         var allocated = GC.GetAllocatedBytesForCurrentThread();
-        _frames.Add((start, afterEngine, beforeSwap, end, drawer.SpritesDrawn, drawer.RectanglesDrawn, drawer.TextsDrawn, allocated - _allocatedBefore, GC.CollectionCount(0), drawer.QuadPixels));
+        _frames.Add((start, afterEngine, beforeSwap, end, drawer.SpritesDrawn, drawer.RectanglesDrawn, drawer.TextsDrawn, allocated - _allocatedBefore, GC.CollectionCount(0), drawer.QuadPixels, threadCpu));
         _allocatedBefore = allocated;
     }
 
     public void Write(string path)
     {
-        var sb = new StringBuilder("frame_ms,cpu_ms,sprites,rects,texts,engine_ms,alloc_bytes,gen0_collections,quad_pixels\n");
+        var sb = new StringBuilder("frame_ms,cpu_ms,sprites,rects,texts,engine_ms,alloc_bytes,gen0_collections,quad_pixels,thread_cpu_ms\n");
         foreach (var f in _frames)
         {
             sb.Append(CultureInfo.InvariantCulture, $"{(f.End - f.Start) * 1000:F4},{(f.BeforeSwap - f.Start) * 1000:F4},{f.Sprites},{f.Rects},{f.Texts},");
-            sb.Append(CultureInfo.InvariantCulture, $"{(f.AfterEngine - f.Start) * 1000:F4},{f.Allocated},{f.Gcs},{f.Pixels:F0}\n");
+            sb.Append(CultureInfo.InvariantCulture, $"{(f.AfterEngine - f.Start) * 1000:F4},{f.Allocated},{f.Gcs},{f.Pixels:F0},{f.ThreadCpu * 1000:F4}\n");
         }
         sb.Append(CultureInfo.InvariantCulture, $"# peak_rss_kb={PeakResidentKilobytes()}\n");
         File.WriteAllText(path, sb.ToString());
     }
+
+    /// <summary>
+    /// CPU time the calling thread has used (Linux), which unlike the wall clock leaves out the time the thread
+    /// waited for a core on a busy machine; elsewhere the wall clock.
+    /// </summary>
+    public static double ThreadCpuSeconds()
+    {
+        if (OperatingSystem.IsLinux() && ClockGetTime(ClockThreadCpuTime, out var t) == 0) return t.Seconds + t.Nanoseconds * 1e-9;
+        return System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
+    }
+
+    private const int ClockThreadCpuTime = 3;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [LibraryImport("libc", EntryPoint = "clock_gettime")]
+    private static partial int ClockGetTime(int clock, out TimeSpec time);
 
     /// <summary>VmHWM from /proc (Linux); elsewhere the runtime's peak working set.</summary>
     public static long PeakResidentKilobytes()

@@ -86,6 +86,7 @@ public sealed class WindowHost : IGameDriver, IDisposable
     /// <summary>One frame: input, the engine's frame, audio, drawing, and the buffer swap.</summary>
     public void RunFrame()
     {
+        Stats?.BeginFrame();
         var frameStart = _clock.Elapsed.TotalSeconds;
         var delta = _lastFrameAt == 0 ? 1f / 60f : (float)(frameStart - _lastFrameAt);
         _lastFrameAt = frameStart;
@@ -101,6 +102,7 @@ public sealed class WindowHost : IGameDriver, IDisposable
         _drawer!.Draw(Runtime);
         if (_screenshotPath is { } path) TakeScreenshot(path);
         var beforeSwap = _clock.Elapsed.TotalSeconds;
+        var threadCpu = Stats?.ThreadCpuSinceBegin() ?? 0;
         Raylib.EndDrawing();
         if (!_announced)
         {
@@ -110,7 +112,7 @@ public sealed class WindowHost : IGameDriver, IDisposable
                 (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "fullscreen, " : "") +
                 (_options.Fps switch { null => "vsync", 0 => "uncapped", var n => $"capped at {n} fps" }));
         }
-        Stats?.Add(frameStart, afterEngine, beforeSwap, _clock.Elapsed.TotalSeconds, _drawer);
+        Stats?.Add(frameStart, afterEngine, beforeSwap, _clock.Elapsed.TotalSeconds, _drawer, threadCpu);
     }
 
     public void RequestScreenshot(string path)
