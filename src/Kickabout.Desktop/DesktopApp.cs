@@ -32,6 +32,11 @@ public static class DesktopApp
             stderr.WriteLine("kickabout: --headless needs --frames N or --script FILE to know when to stop.");
             return ExitCodes.Usage;
         }
+        if (!options.Headless && DisplayProbe.WhyNoWindow() is { } noWindow)
+        {
+            stderr.WriteLine("kickabout: " + noWindow);
+            return ExitCodes.NoDisplay;
+        }
 
         var folder = DataFolder.Locate(options.DataDir, Environment.GetEnvironmentVariable, OperatingSystem.IsLinux());
         using var sink = new ConsoleAndFileLog(stderr);

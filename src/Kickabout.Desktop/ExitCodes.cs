@@ -13,4 +13,7 @@ public static class ExitCodes
 
     /// <summary>Another run holds the data folder.</summary>
     public const int AlreadyRunning = 3;
+
+    /// <summary>No window can be opened here (no display); <c>--headless</c> still works.</summary>
+    public const int NoDisplay = 4;
 }

@@ -100,11 +100,26 @@ public sealed class WindowTests
             """);
 
         var result = GameProcess.Run(["--data-dir", dir.Path, "--script", script], window: true, Timeout,
-            new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = alsa });
+            new Dictionary<string, string?> { ["ALSA_CONFIG_PATH"] = alsa });
 
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Stderr}");
         Assert.Contains("audio: device ready", result.Stderr, StringComparison.Ordinal);
         Assert.DoesNotContain("error", result.Stderr, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [SkippableTheory]
+    [InlineData(null, "DISPLAY is not set")]
+    [InlineData(":254", "cannot open the display :254")]
+    public void Without_a_display_the_window_is_refused_with_a_message_not_a_crash(string? display, string message)
+    {
+        Skip.If(!OperatingSystem.IsLinux(), "X11 displays are a Linux matter here");
+        Skip.If(display is not null && File.Exists("/tmp/.X11-unix/X254"), "display :254 exists on this machine");
+        using var dir = new TempFolder();
+        var result = GameProcess.Run(["--data-dir", dir.Path, "--frames", "3"], window: false, Timeout,
+            new Dictionary<string, string?> { ["DISPLAY"] = display });
+        Assert.Equal(4, result.ExitCode);
+        Assert.Contains(message, result.Stderr, StringComparison.Ordinal);
+        Assert.Contains("--headless", result.Stderr, StringComparison.Ordinal);
     }
 
     [SkippableFact]
