@@ -90,6 +90,31 @@ public sealed class TeamsRealSceneTests : IDisposable
         Assert.Equal(scratch.Transform.LocalScale + new System.Numerics.Vector2(0.5f), SpawnerOf(big).selectedBall!.Transform.LocalScale);
     }
 
+    [Theory]
+    [InlineData(6, "lStriker", 1)]
+    [InlineData(7, "lStriker,rStriker", 2)]
+    [InlineData(8, "rStriker", 1)]
+    [InlineData(10, "lGK,rGK", 2)]
+    public void LevelsThatRemoveBodiesKeepTheirKickOff(int level, string removed, int balls)
+    {
+        var host = Start(s =>
+        {
+            s.SetInt("Player", 1);
+            s.SetInt("single_player_level_mode", 1);
+            s.SetInt("Current_Level", level);
+            s.SetString("singel_player_team", "team_england");
+        });
+        var spawner = SpawnerOf(host);
+        host.RunSeconds(2.5f);
+
+        // Switching bodies off inside the field trigger must not read as a field exit and restart the scene.
+        Assert.Same(spawner, SpawnerOf(host));
+        Assert.Equal(balls, spawner.Balls.Count(b => !b.IsDestroyed));
+        var gone = removed.Split(',');
+        foreach (var (tag, _) in Slots)
+            Assert.Equal(!gone.Contains(tag), spawner.Bodies.Single(b => b.Tag == tag).ActiveSelf);
+    }
+
     public static TheoryData<string, Action<IPreferenceStore>> TamperedStores() => new()
     {
         { "kinds swapped", s => { s.SetString("Player", "1"); s.SetFloat("Tournament", 1f); s.SetInt("singel_player_team", 3); s.SetString("Current_Level", "5"); s.SetString("Music", "1"); s.SetFloat("SoundFX", 1f); } },
