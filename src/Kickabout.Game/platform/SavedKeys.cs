@@ -177,7 +177,7 @@ public static class SavedKeys
     /// <summary>The wallet's own KungFu unlock (coins or the boxing challenge); not the video key.</summary>
     public static readonly FlagKey PlayerUnlockKungfu = new(Constants.PLAYER_UNLOCK_KUNGFU);
 
-    /// <summary>The twenty video unlock keys, in catalogue order of their flag names.</summary>
+    /// <summary>The twenty video unlock keys, in the order the reward dispatch matches their flag names.</summary>
     public static readonly IReadOnlyList<FlagKey> TeamUnlocks = Constants.VideoUnlocks.Select(u => new FlagKey(u.Value)).ToArray();
 
     // Front end.
