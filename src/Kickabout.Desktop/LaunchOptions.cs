@@ -42,7 +42,9 @@ public static class CommandLine
         var dataDir = new Option<string>("--data-dir") { Description = "Folder for the preference store and kickabout.log", HelpName = "PATH" };
         var seed = new Option<ulong>("--seed")
         {
-            Description = "Seed of the game's random source", DefaultValueFactory = _ => 1UL, HelpName = "N",
+            Description = "Seed of the game's random source",
+            DefaultValueFactory = _ => 1UL,
+            HelpName = "N",
             CustomParser = r => Whole(r, "--seed", ulong.MinValue, ulong.MaxValue, "a whole number from 0 up", (string s, out ulong v) => ulong.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out v)),
         };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in fullscreen (F11 or Alt+Enter toggles it)" };
@@ -50,14 +52,16 @@ public static class CommandLine
         var height = IntOption("--height", "Window height in pixels", "PIXELS", MinHeight, $"at least {MinHeight} pixels", 720);
         var fps = new Option<int?>("--fps")
         {
-            Description = "Cap the frame rate at N frames per second (0: uncapped; default: vsync)", HelpName = "N",
+            Description = "Cap the frame rate at N frames per second (0: uncapped; default: vsync)",
+            HelpName = "N",
             CustomParser = r => Whole(r, "--fps", 0, 10_000, "0 (uncapped) or a positive number of frames per second", (string s, out int v) => int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out v)),
         };
         var scene = new Option<string>("--scene") { Description = "Start in this registered scene", HelpName = "NAME" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window at a fixed frame delta" };
         var frames = new Option<long?>("--frames")
         {
-            Description = "Exit after N frames", HelpName = "N",
+            Description = "Exit after N frames",
+            HelpName = "N",
             CustomParser = r => Whole(r, "--frames", 1L, long.MaxValue, "a positive number of frames", (string s, out long v) => long.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out v)),
         };
         var script = new Option<string>("--script") { Description = "Run the automation script in FILE", HelpName = "FILE" };

@@ -133,16 +133,22 @@ public static class SandboxScene
         var title = scene.CreateObject("Title", canvasObject);
         title.AddComponent(new RectTransform
         {
-            AnchorMin = new Vector2(0f, 1f), AnchorMax = new Vector2(0f, 1f), Pivot = new Vector2(0f, 1f),
-            AnchoredPosition = new Vector2(24f, -20f), SizeDelta = new Vector2(420f, 48f),
+            AnchorMin = new Vector2(0f, 1f),
+            AnchorMax = new Vector2(0f, 1f),
+            Pivot = new Vector2(0f, 1f),
+            AnchoredPosition = new Vector2(24f, -20f),
+            SizeDelta = new Vector2(420f, 48f),
         });
         title.AddComponent(new Text { Content = "Kickabout sandbox", FontSize = 30f, Alignment = TextAlign.Left, Bold = true });
 
         var button = scene.CreateObject(ButtonName, canvasObject);
         button.AddComponent(new RectTransform
         {
-            AnchorMin = new Vector2(0.5f, 1f), AnchorMax = new Vector2(0.5f, 1f), Pivot = new Vector2(0.5f, 1f),
-            AnchoredPosition = new Vector2(0f, -40f), SizeDelta = new Vector2(360f, 100f),
+            AnchorMin = new Vector2(0.5f, 1f),
+            AnchorMax = new Vector2(0.5f, 1f),
+            Pivot = new Vector2(0.5f, 1f),
+            AnchoredPosition = new Vector2(0f, -40f),
+            SizeDelta = new Vector2(360f, 100f),
         });
         var image = button.AddComponent(new Image { Sprite = ButtonSprite });
         button.AddComponent(new Button { TargetGraphic = image, PressedSprite = ButtonDownSprite, Shortcut = Key.Space });
@@ -157,8 +163,11 @@ public static class SandboxScene
         var bar = scene.CreateObject(SpeedBarName, canvasObject);
         bar.AddComponent(new RectTransform
         {
-            AnchorMin = new Vector2(1f, 0f), AnchorMax = new Vector2(1f, 0f), Pivot = new Vector2(1f, 0f),
-            AnchoredPosition = new Vector2(-24f, 24f), SizeDelta = new Vector2(320f, 28f),
+            AnchorMin = new Vector2(1f, 0f),
+            AnchorMax = new Vector2(1f, 0f),
+            Pivot = new Vector2(1f, 0f),
+            AnchoredPosition = new Vector2(-24f, 24f),
+            SizeDelta = new Vector2(320f, 28f),
         });
         bar.AddComponent(new Image { Sprite = TrackSprite, Color = Color.FromHex(0x1D3557, 150) });
         var handle = scene.CreateObject("Handle", bar);
@@ -169,8 +178,11 @@ public static class SandboxScene
         var caption = scene.CreateObject("SpinCaption", canvasObject);
         caption.AddComponent(new RectTransform
         {
-            AnchorMin = new Vector2(1f, 0f), AnchorMax = new Vector2(1f, 0f), Pivot = new Vector2(1f, 0f),
-            AnchoredPosition = new Vector2(-24f, 58f), SizeDelta = new Vector2(320f, 32f),
+            AnchorMin = new Vector2(1f, 0f),
+            AnchorMax = new Vector2(1f, 0f),
+            Pivot = new Vector2(1f, 0f),
+            AnchoredPosition = new Vector2(-24f, 58f),
+            SizeDelta = new Vector2(320f, 32f),
         });
         caption.AddComponent(new Text { Content = "Plank speed", FontSize = 22f, Alignment = TextAlign.Left, Color = Color.White });
         scrollbar.ValueChanged += v =>
@@ -184,8 +196,11 @@ public static class SandboxScene
 
     private static RectTransform Stretch() => new()
     {
-        AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, Pivot = new Vector2(0.5f, 0.5f),
-        AnchoredPosition = Vector2.Zero, SizeDelta = Vector2.Zero,
+        AnchorMin = Vector2.Zero,
+        AnchorMax = Vector2.One,
+        Pivot = new Vector2(0.5f, 0.5f),
+        AnchoredPosition = Vector2.Zero,
+        SizeDelta = Vector2.Zero,
     };
 
     private static AudioClip MakeClick()

@@ -68,47 +68,47 @@ public sealed class AutomationScript
             case "wait-real":
                 return new WaitRealStep(line, text, Seconds());
             case "wait-frames":
-            {
-                var s = One("a number of frames");
-                if (!long.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out var n))
-                    throw Bad($"wait-frames needs a whole number of frames (0 or more), not '{s}'");
-                return new WaitFramesStep(line, text, n);
-            }
+                {
+                    var s = One("a number of frames");
+                    if (!long.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out var n))
+                        throw Bad($"wait-frames needs a whole number of frames (0 or more), not '{s}'");
+                    return new WaitFramesStep(line, text, n);
+                }
             case "click":
                 return new ClickStep(line, text, One("a button name"), IfPresent: false);
             case "click-if-present":
                 return new ClickStep(line, text, One("a button name"), IfPresent: true);
             case "key":
-            {
-                var s = One("a key name");
-                return KeyNames.TryParse(s, out var key)
-                    ? new KeyStep(line, text, key)
-                    : throw Bad($"unknown key '{s}' (keys are named like Space, Escape, Enter, A, Digit1, F5, Left)");
-            }
-            case "set-pref":
-            {
-                var (key, afterKey) = SplitFirst(rest);
-                var (kind, value) = SplitFirst(afterKey);
-                if (key.Length == 0 || kind.Length == 0) throw Bad("set-pref needs KEY int|float|string VALUE");
-                return kind switch
                 {
-                    "int" => int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var iv)
-                        ? new SetPrefStep(line, text, key, PrefValue.Of(iv))
-                        : throw Bad($"set-pref {key} int needs a 32-bit whole number, not '{value}'"),
-                    "float" => float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var fv) && float.IsFinite(fv)
-                        ? new SetPrefStep(line, text, key, PrefValue.Of(fv))
-                        : throw Bad($"set-pref {key} float needs a number, not '{value}'"),
-                    "string" => new SetPrefStep(line, text, key, PrefValue.Of(value)),
-                    _ => throw Bad($"set-pref kind must be int, float or string, not '{kind}'"),
-                };
-            }
+                    var s = One("a key name");
+                    return KeyNames.TryParse(s, out var key)
+                        ? new KeyStep(line, text, key)
+                        : throw Bad($"unknown key '{s}' (keys are named like Space, Escape, Enter, A, Digit1, F5, Left)");
+                }
+            case "set-pref":
+                {
+                    var (key, afterKey) = SplitFirst(rest);
+                    var (kind, value) = SplitFirst(afterKey);
+                    if (key.Length == 0 || kind.Length == 0) throw Bad("set-pref needs KEY int|float|string VALUE");
+                    return kind switch
+                    {
+                        "int" => int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var iv)
+                            ? new SetPrefStep(line, text, key, PrefValue.Of(iv))
+                            : throw Bad($"set-pref {key} int needs a 32-bit whole number, not '{value}'"),
+                        "float" => float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var fv) && float.IsFinite(fv)
+                            ? new SetPrefStep(line, text, key, PrefValue.Of(fv))
+                            : throw Bad($"set-pref {key} float needs a number, not '{value}'"),
+                        "string" => new SetPrefStep(line, text, key, PrefValue.Of(value)),
+                        _ => throw Bad($"set-pref kind must be int, float or string, not '{kind}'"),
+                    };
+                }
             case "delete-pref":
                 return new DeletePrefStep(line, text, One("a key"));
             case "load-scene":
-            {
-                var scene = One("a scene name");
-                return isScene(scene) ? new LoadSceneStep(line, text, scene) : throw Bad($"no scene is registered under the name '{scene}'");
-            }
+                {
+                    var scene = One("a scene name");
+                    return isScene(scene) ? new LoadSceneStep(line, text, scene) : throw Bad($"no scene is registered under the name '{scene}'");
+                }
             case "expect-scene":
                 return new ExpectSceneStep(line, text, One("a scene name"));
             case "expect-log":

@@ -61,23 +61,23 @@ public sealed class ScriptRunner
             switch (step)
             {
                 case WaitStep wait:
-                {
-                    var until = runtime.Time.ScaledTime + wait.Seconds;
-                    _waitingFor = () => runtime.Time.ScaledTime >= until - 1e-9;
-                    break;
-                }
+                    {
+                        var until = runtime.Time.ScaledTime + wait.Seconds;
+                        _waitingFor = () => runtime.Time.ScaledTime >= until - 1e-9;
+                        break;
+                    }
                 case WaitRealStep wait:
-                {
-                    var until = _driver.RealSeconds + wait.Seconds;
-                    _waitingFor = () => _driver.RealSeconds >= until - 1e-9;
-                    break;
-                }
+                    {
+                        var until = _driver.RealSeconds + wait.Seconds;
+                        _waitingFor = () => _driver.RealSeconds >= until - 1e-9;
+                        break;
+                    }
                 case WaitFramesStep wait:
-                {
-                    var until = runtime.Time.FrameCount + wait.Frames;
-                    _waitingFor = () => runtime.Time.FrameCount >= until;
-                    break;
-                }
+                    {
+                        var until = runtime.Time.FrameCount + wait.Frames;
+                        _waitingFor = () => runtime.Time.FrameCount >= until;
+                        break;
+                    }
                 case ClickStep click:
                     if (runtime.Ui.Click(click.Button))
                     {
@@ -112,12 +112,12 @@ public sealed class ScriptRunner
                         Fail(step, ExitCodes.Failure, $"expected the scene '{expect.Scene}' but '{runtime.ActiveSceneName}' is active");
                     break;
                 case ExpectLogStep expect:
-                {
-                    var found = _driver.Logs.IndexOf(expect.Fragment, _logCursor);
-                    if (found < 0) Fail(step, ExitCodes.Failure, $"no log line containing \"{expect.Fragment}\" since the previous expect-log");
-                    else _logCursor = found + 1;
-                    break;
-                }
+                    {
+                        var found = _driver.Logs.IndexOf(expect.Fragment, _logCursor);
+                        if (found < 0) Fail(step, ExitCodes.Failure, $"no log line containing \"{expect.Fragment}\" since the previous expect-log");
+                        else _logCursor = found + 1;
+                        break;
+                    }
                 case ScreenshotStep shot:
                     if (!_driver.HasWindow)
                     {
