@@ -26,6 +26,8 @@ public sealed class WindowHost : IGameDriver, IDisposable
     private double _lastFrameAt;
     private string? _screenshotPath;
     private bool _announced;
+    private int _vsyncCheckFrames;
+    private double _vsyncCheckStart;
 
     public WindowHost(Runtime runtime, CapturingLogSink logs, RaylibAudioBackend audio, LaunchOptions options)
     {
@@ -112,7 +114,34 @@ public sealed class WindowHost : IGameDriver, IDisposable
                 (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "fullscreen, " : "") +
                 (_options.Fps switch { null => "vsync", 0 => "uncapped", var n => $"capped at {n} fps" }));
         }
+        CheckVsync();
         Stats?.Add(frameStart, afterEngine, beforeSwap, _clock.Elapsed.TotalSeconds, _drawer, threadCpu);
+    }
+
+    // Frames to watch before deciding whether vsync paces the window.
+    private const int VsyncCheckFrames = 120;
+
+    /// <summary>
+    /// Some drivers (software GL, a virtual X server, a compositor's setting) ignore the vsync request, and the
+    /// window would then spin as fast as the CPU allows. If frames come much faster than the monitor refreshes,
+    /// cap at the refresh rate instead.
+    /// </summary>
+    private void CheckVsync()
+    {
+        if (_options.Fps is not null || _vsyncCheckFrames > VsyncCheckFrames) return;
+        if (_vsyncCheckFrames++ == 0)
+        {
+            _vsyncCheckStart = _clock.Elapsed.TotalSeconds;
+            return;
+        }
+        if (_vsyncCheckFrames <= VsyncCheckFrames) return;
+        var monitor = Raylib.GetCurrentMonitor();
+        var refresh = Raylib.GetMonitorRefreshRate(monitor);
+        if (refresh is < 24 or > 500) refresh = 60;
+        var perFrame = (_clock.Elapsed.TotalSeconds - _vsyncCheckStart) / (VsyncCheckFrames - 1);
+        if (perFrame >= 0.5 / refresh) return;
+        Raylib.SetTargetFPS(refresh);
+        Runtime.Log.Info($"window: vsync is not pacing frames here; capping at {refresh} fps");
     }
 
     public void RequestScreenshot(string path)
