@@ -41,6 +41,15 @@ public static class GameProcess
         return "no DISPLAY and no xvfb-run: install xvfb (bash .ci/run does) to run the window tests";
     }
 
+    /// <summary>On a dev machine without Xvfb a window test reports itself skipped; in CI (CI set) it must run.</summary>
+    public static void RequireDisplay()
+    {
+        var why = WhyNoDisplay();
+        if (why is null) return;
+        Assert.True(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")), "CI must run the window tests: " + why);
+        Skip.If(true, why);
+    }
+
     /// <summary>Windows open on a private 1920x1080 Xvfb screen (there is no display of the session's own).</summary>
     public static bool UsesVirtualDisplay => string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 

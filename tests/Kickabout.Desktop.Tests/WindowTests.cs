@@ -18,7 +18,7 @@ public sealed class WindowTests
     [InlineData(1920, 1080, true)]
     public void Clicking_the_sandbox_button_twice_counts_two_and_the_screenshot_shows_the_scene(int width, int height, bool fullscreen)
     {
-        RequireDisplay();
+        GameProcess.RequireDisplay();
         // Fullscreen takes the whole screen: only the test's own virtual one has a known size.
         Skip.If(fullscreen && !GameProcess.UsesVirtualDisplay, "fullscreen is checked only on the tests' own Xvfb screen");
         using var dir = new TempFolder();
@@ -62,7 +62,7 @@ public sealed class WindowTests
     [SkippableFact]
     public void Preferences_set_in_the_window_are_there_for_the_next_run()
     {
-        RequireDisplay();
+        GameProcess.RequireDisplay();
         using var dir = new TempFolder();
         // No quit: the script runs out, the window goes on until the frame limit closes it.
         var set = dir.Write("set.txt", "set-pref Coins int 275\nset-pref Name string Kick About\n");
@@ -81,7 +81,7 @@ public sealed class WindowTests
     [SkippableFact]
     public void With_a_sound_device_the_clicks_and_the_motor_loop_play_and_the_run_ends_cleanly()
     {
-        RequireDisplay();
+        GameProcess.RequireDisplay();
         var ci = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI"));
         Skip.If(!ci && !GameProcess.HasAlsa(), "no ALSA library here; bash .ci/run installs libasound2");
         using var dir = new TempFolder();
@@ -125,7 +125,7 @@ public sealed class WindowTests
     [SkippableFact]
     public void Frames_limit_closes_the_window_with_exit_code_zero_and_saves_the_log()
     {
-        RequireDisplay();
+        GameProcess.RequireDisplay();
         using var dir = new TempFolder();
 
         var result = GameProcess.Run(["--data-dir", dir.Path, "--frames", "30", "--fps", "0"], window: true, Timeout);
@@ -137,15 +137,6 @@ public sealed class WindowTests
         Assert.DoesNotContain("ALSA", result.Stderr, StringComparison.Ordinal);
         if (Drawing.FontBook.FindFace("DejaVu Sans:bold") is { } face) Assert.Contains(face, log, StringComparison.Ordinal);
         else Assert.Contains("using raylib's built-in font", log, StringComparison.Ordinal);
-    }
-
-    /// <summary>On a dev machine without Xvfb the window tests report themselves skipped; in CI they must run.</summary>
-    private static void RequireDisplay()
-    {
-        var why = GameProcess.WhyNoDisplay();
-        if (why is null) return;
-        Assert.True(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")), "CI must run the window tests: " + why);
-        Skip.If(true, why);
     }
 
     private static void AssertColour(PngImage png, float x, float y, (byte R, byte G, byte B) expected, string what, int tolerance = 10)
