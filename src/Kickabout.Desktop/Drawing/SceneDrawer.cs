@@ -34,6 +34,7 @@ public sealed class SceneDrawer(TextureCache textures, FontBook fonts)
 
     public void Draw(Runtime runtime)
     {
+        textures.Pump();
         SpritesDrawn = RectanglesDrawn = TextsDrawn = 0;
         QuadPixels = 0;
         var camera = runtime.Rendering.MainCamera;
@@ -45,6 +46,7 @@ public sealed class SceneDrawer(TextureCache textures, FontBook fonts)
     private void DrawWorld(Runtime runtime, Camera camera)
     {
         var screen = runtime.Screen;
+        var pixelsPerUnit = camera.PixelsPerUnit(screen);
         foreach (var r in runtime.Rendering.VisibleRenderers())
         {
             var p = RenderRegistry.Place(r, camera, screen);
@@ -53,7 +55,8 @@ public sealed class SceneDrawer(TextureCache textures, FontBook fonts)
             var reach = p.Size.X + p.Size.Y;
             if (p.Position.X < -reach || p.Position.Y < -reach || p.Position.X > screen.Width + reach || p.Position.Y > screen.Height + reach) continue;
 
-            var texture = textures.World(r.Sprite!);
+            var scale = r.Transform.LossyScale;
+            var texture = textures.World(r.Sprite!, pixelsPerUnit * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y)));
             var source = new Rectangle(0, 0, p.FlipX ? -texture.Width : texture.Width, p.FlipY ? -texture.Height : texture.Height);
             var dest = new Rectangle(p.Position.X, p.Position.Y, p.Size.X, p.Size.Y);
             Raylib.DrawTexturePro(texture, source, dest, p.Origin, p.RotationClockwise, ToRaylib(r.Tint));

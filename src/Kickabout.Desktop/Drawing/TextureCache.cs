@@ -5,25 +5,59 @@ namespace Kickabout.Desktop.Drawing;
 
 /// <summary>
 /// GPU textures of the engine's sprites. A world sprite is rasterised once per process at its own resolution;
-/// a UI image's vector drawing is rasterised at the size it is shown (rounded up a little) so it stays crisp at
-/// every window size. Sprites are shared by every scene, so nothing is dropped on a scene load.
+/// when the camera shows it much larger than that (a big window, a zoom) a sharper copy at two or four times
+/// the resolution is rasterised as well. A UI image's vector drawing is rasterised at the size it is shown
+/// (rounded up a little), so it stays crisp at every window size.
+/// <para>Only a sprite's first texture is made while the frame waits. Sharper copies and new UI sizes are
+/// rasterised on a worker thread while the frame draws what there is, and uploaded by <see cref="Pump"/> on the
+/// next frame, so a zoom or a resize never stalls the game.</para>
+/// Sprites are shared by every scene, so nothing is dropped on a scene load.
 /// </summary>
 public sealed class TextureCache : IDisposable
 {
     // UI sizes snap to this many pixels, so a window dragged wider does not rasterise every frame.
     private const int UiSizeStep = 16;
     private const int MaxUiSize = 2048;
+    private const int MaxTextureSide = 4096;
 
     private readonly Dictionary<Sprite, Texture2D> _world = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<(Sprite Sprite, int Scale), Texture2D> _sharper = [];
     private readonly Dictionary<(Sprite Sprite, int Width, int Height), Texture2D> _ui = [];
+    private readonly Dictionary<Sprite, Texture2D> _latestUi = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<RasterKey, Task<byte[]>> _pending = [];
+    private readonly List<RasterKey> _done = [];
 
-    public int Count => _world.Count + _ui.Count;
+    public int Count => _world.Count + _sharper.Count + _ui.Count;
 
+    /// <summary>Rasterisations still running on the worker.</summary>
+    public int Pending => _pending.Count;
+
+    /// <summary>The sprite at its own resolution.</summary>
     public Texture2D World(Sprite sprite)
     {
         if (_world.TryGetValue(sprite, out var texture)) return texture;
-        texture = Upload(SpriteRasterizer.Rasterize(sprite));
+        var pixels = SpriteRasterizer.Rasterize(sprite);
+        texture = Upload(BleedIntoTransparent(pixels), pixels.Width, pixels.Height);
         _world[sprite] = texture;
+        return texture;
+    }
+
+    /// <summary>The sharpest texture there is for a sprite shown at this many screen pixels per world unit.</summary>
+    public Texture2D World(Sprite sprite, float screenPixelsPerUnit)
+    {
+        var texture = World(sprite);
+        if (sprite.Drawing is null || !(sprite.PixelsPerUnit > 0)) return texture;
+        var ratio = screenPixelsPerUnit / sprite.PixelsPerUnit;
+        var want = ratio > 3f ? 4 : ratio > 1.5f ? 2 : 1;
+        for (var scale = want; scale > 1; scale /= 2)
+        {
+            if (_sharper.TryGetValue((sprite, scale), out var sharp)) return sharp;
+            if (scale != want) continue;
+            var w = Math.Min(MaxTextureSide, texture.Width * scale);
+            var h = Math.Min(MaxTextureSide, texture.Height * scale);
+            if (w == texture.Width && h == texture.Height) break;
+            Rasterize(new RasterKey(sprite, scale, w, h, Ui: false));
+        }
         return texture;
     }
 
@@ -34,9 +68,48 @@ public sealed class TextureCache : IDisposable
         var w = Snap(pixelWidth);
         var h = Snap(pixelHeight);
         if (_ui.TryGetValue((sprite, w, h), out var texture)) return texture;
-        texture = Upload(SpriteRasterizer.Rasterize(sprite.Drawing, w, h));
+        if (_latestUi.TryGetValue(sprite, out var latest))
+        {
+            Rasterize(new RasterKey(sprite, 0, w, h, Ui: true));
+            return latest;
+        }
+        texture = Upload(BleedIntoTransparent(SpriteRasterizer.Rasterize(sprite.Drawing, w, h)), w, h);
         _ui[(sprite, w, h)] = texture;
+        _latestUi[sprite] = texture;
         return texture;
+    }
+
+    /// <summary>Once a frame, on the window's thread: uploads what the worker has finished.</summary>
+    public void Pump()
+    {
+        if (_pending.Count == 0) return;
+        _done.Clear();
+        foreach (var (key, task) in _pending)
+            if (task.IsCompleted) _done.Add(key);
+        foreach (var key in _done)
+        {
+            var task = _pending[key];
+            _pending.Remove(key);
+            // A drawing that cannot be rasterised larger keeps its first texture.
+            if (!task.IsCompletedSuccessfully) continue;
+            var texture = Upload(task.Result, key.Width, key.Height);
+            if (key.Ui)
+            {
+                _ui[(key.Sprite, key.Width, key.Height)] = texture;
+                _latestUi[key.Sprite] = texture;
+            }
+            else
+            {
+                _sharper[(key.Sprite, key.Scale)] = texture;
+            }
+        }
+    }
+
+    private void Rasterize(RasterKey key)
+    {
+        if (_pending.ContainsKey(key)) return;
+        var drawing = key.Sprite.Drawing!;
+        _pending[key] = Task.Run(() => BleedIntoTransparent(SpriteRasterizer.Rasterize(drawing, key.Width, key.Height)));
     }
 
     private static int Snap(float pixels)
@@ -46,16 +119,15 @@ public sealed class TextureCache : IDisposable
         return Math.Clamp(p, UiSizeStep, MaxUiSize);
     }
 
-    public static unsafe Texture2D Upload(PixelBuffer pixels)
+    public static unsafe Texture2D Upload(byte[] rgba, int width, int height)
     {
-        var rgba = BleedIntoTransparent(pixels);
         fixed (byte* data = rgba)
         {
             var image = new Image
             {
                 Data = data,
-                Width = pixels.Width,
-                Height = pixels.Height,
+                Width = width,
+                Height = height,
                 Mipmaps = 1,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
@@ -65,7 +137,6 @@ public sealed class TextureCache : IDisposable
             return texture;
         }
     }
-
     /// <summary>
     /// Fully transparent pixels take the colour of an opaque neighbour. Bilinear filtering blends the colours of
     /// neighbouring texels, and with black transparent texels the edges of every shape would turn dark.
@@ -111,8 +182,14 @@ public sealed class TextureCache : IDisposable
     public void Dispose()
     {
         foreach (var t in _world.Values) Raylib.UnloadTexture(t);
+        foreach (var t in _sharper.Values) Raylib.UnloadTexture(t);
         foreach (var t in _ui.Values) Raylib.UnloadTexture(t);
         _world.Clear();
+        _sharper.Clear();
         _ui.Clear();
+        _latestUi.Clear();
+        _pending.Clear();
     }
+
+    private readonly record struct RasterKey(Sprite Sprite, int Scale, int Width, int Height, bool Ui);
 }
