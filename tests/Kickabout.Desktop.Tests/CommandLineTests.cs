@@ -142,6 +142,20 @@ public sealed class CommandLineTests
         Assert.Equal(0, Run(["--headless", "--frames", "1", "--data-dir", dir.Path]).Code);
     }
 
+    [Theory]
+    [InlineData("KICKABOUT_DATA_DIR", "")]
+    [InlineData("XDG_DATA_HOME", "kickabout")]
+    public void Without_data_dir_the_folder_comes_from_the_environment(string variable, string below)
+    {
+        using var dir = new TempFolder();
+        var environment = new Dictionary<string, string?> { ["KICKABOUT_DATA_DIR"] = null, ["XDG_DATA_HOME"] = null, [variable] = dir.Path };
+        var result = GameProcess.Run(["--headless", "--frames", "2"], window: false, TimeSpan.FromSeconds(60), environment);
+        Assert.True(result.ExitCode == 0, result.Stderr);
+        var folder = Path.Combine(dir.Path, below);
+        Assert.Contains($"kickabout: data folder {folder.TrimEnd('/')}", result.Stderr, StringComparison.Ordinal);
+        Assert.True(File.Exists(Path.Combine(folder, "kickabout.log")));
+    }
+
     [Fact]
     public void Help_lists_every_option_and_exits_zero()
     {
