@@ -55,12 +55,37 @@ public static class GameProcess
 
     public static Result Run(IEnumerable<string> args, bool window, TimeSpan timeout, IReadOnlyDictionary<string, string?>? environment = null)
     {
+        var virtualDisplay = window && UsesVirtualDisplay;
+        for (var attempt = 1; ; attempt++)
+        {
+            var result = RunOnce(args, virtualDisplay ? NextServerNumber() : null, timeout, environment);
+            // Two Xvfb servers can still race for a number another process took: try a fresh one.
+            if (!virtualDisplay || attempt == 3 || !result.Stderr.Contains("Xvfb failed to start", StringComparison.Ordinal)) return result;
+        }
+    }
+
+    // Each window run gets its own X server number: xvfb-run -a picks the first free one, and runs started at
+    // the same moment (test classes run in parallel) would pick the same. The range depends on the process id,
+    // so two test processes on one machine keep apart too.
+    private static int _serverNumber = 400 + Environment.ProcessId % 100 * 50;
+
+    private static int NextServerNumber()
+    {
+        while (true)
+        {
+            var n = Interlocked.Increment(ref _serverNumber);
+            if (!File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}")) return n;
+        }
+    }
+
+    private static Result RunOnce(IEnumerable<string> args, int? serverNumber, TimeSpan timeout, IReadOnlyDictionary<string, string?>? environment)
+    {
         var dotnet = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
         var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (window && UsesVirtualDisplay)
+        if (serverNumber is { } n)
         {
             start.FileName = FindOnPath("xvfb-run") ?? "xvfb-run";
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1920x1080x24", dotnet }) start.ArgumentList.Add(a);
+            foreach (var a in new[] { "-n", n.ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "-screen 0 1920x1080x24", dotnet }) start.ArgumentList.Add(a);
         }
         else
         {
