@@ -78,7 +78,9 @@ internal sealed class MatchHud
         var controls = new Dictionary<string, Button>(StringComparer.Ordinal);
         foreach (var spec in Controls) controls[spec.Name] = Control(scene, art, canvasObject, spec);
 
-        var banner = Image(scene, "goalTextBG", canvasObject, Anchor.Center, new(0, 260), new(240, 80), art.GoalRibbon).Object;
+        // Parked above the top edge of any window down to a 9:20 portrait one (the canvas blends width and height,
+        // so a narrow window shows more of it in height); a goal slides it down to the middle.
+        var banner = Image(scene, "goalTextBG", canvasObject, Anchor.Center, new(0, 420), new(240, 80), art.GoalRibbon).Object;
         Label(scene, "GoalText", banner, Anchor.Center, new(0, 2), new(200, 60), "GOAL!", 44f, UiArt.Ink);
         var emojiPlayer = Emoji(scene, canvasObject, "_EmojiPlayer", art.LeftEmoji);
         var emojiAI = Emoji(scene, canvasObject, "_EmojiAI", art.RightEmoji);
