@@ -28,6 +28,7 @@ public sealed class MatchWindowTests
     [SkippableTheory]
     [InlineData(1280, 720)]
     [InlineData(1600, 900)]
+    [InlineData(720, 720)]
     public void Two_player_keys_move_and_kick_the_bodies_and_the_screen_shows_the_score_and_the_pitch(int width, int height)
     {
         var why = GameProcess.WhyNoDisplay();
@@ -77,19 +78,26 @@ public sealed class MatchWindowTests
 
         var png = PngImage.Read(shot);
         Assert.Equal((width, height), (png.Width, png.Height));
-        // The canvas is laid out at 640x360 and both sizes here are 16:9, so it scales with the height.
-        var s = height / 360f;
+        // The canvas is laid out at 640x360 and scales by the geometric mean of the width and height ratios.
+        var s = MathF.Sqrt(width / 640f * (height / 360f));
         // Each score plate is dark with a light digit on it.
         foreach (var plateX in new[] { -42f, 42f })
         {
             var (dark, light) = CountPlatePixels(png, width / 2f + plateX * s, 28 * s, 18 * s);
             Assert.True(dark > 40 && light > 10, $"score plate at canvas x {plateX}: {dark} dark and {light} light pixels");
         }
-        // The grass strip under the ground line, between the two players' button sets, is green in every scenery.
+        // Between the plates at the top edge there is sky: the goal banner waits out of sight until a goal.
+        for (var x = (int)(width / 2f - 20 * s); x <= (int)(width / 2f + 20 * s); x++)
+        {
+            var (r, g, b, _) = png[x, 2];
+            Assert.False(r > 200 && g is > 150 and < 215 && b < 80, $"the goal banner shows at the top edge, ({x}, 2) is #{r:X2}{g:X2}{b:X2}");
+        }
+        // The grass half a metre under the ground line, in the middle, is green in every scenery. The camera shows
+        // five metres above and below the middle on screens as wide as 16:9 or narrower, and the grass is 2.5 m down.
         foreach (var x in new[] { width / 2f - 10 * s, width / 2f + 10 * s })
         {
-            var (r, g, b, _) = png[(int)x, (int)(300 * s)];
-            Assert.True(g > r + 30 && g > b + 30, $"grass at ({(int)x}, {(int)(300 * s)}) is #{r:X2}{g:X2}{b:X2}");
+            var (r, g, b, _) = png[(int)x, (int)(height * 0.8f)];
+            Assert.True(g > r + 30 && g > b + 30, $"grass at ({(int)x}, {(int)(height * 0.8f)}) is #{r:X2}{g:X2}{b:X2}");
         }
     }
 
