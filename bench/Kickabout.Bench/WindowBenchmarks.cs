@@ -41,16 +41,25 @@ internal static partial class WindowBenchmarks
         var bare = new List<FrameSample>();
         long peakKb = 0;
         var counts = (Quads: 0, Texts: 0, Pixels: 0.0);
-        for (var round = 0; round < rounds; round++)
+        // Caught here, so that the Xvfb this run started is stopped by its using rather than left behind.
+        try
         {
-            // The bare loop copies the game's counts, so the first round runs the game first; later rounds
-            // alternate which goes first.
-            if (round % 2 == 1) bare.AddRange(RunBareLoop(frames, counts.Quads, counts.Texts, counts.Pixels));
-            var (samples, peak, drawn) = RunGame(scene, frames, display.Name);
-            game.AddRange(samples);
-            peakKb = Math.Max(peakKb, peak);
-            counts = drawn;
-            if (round % 2 == 0) bare.AddRange(RunBareLoop(frames, counts.Quads, counts.Texts, counts.Pixels));
+            for (var round = 0; round < rounds; round++)
+            {
+                // The bare loop copies the game's counts, so the first round runs the game first; later rounds
+                // alternate which goes first.
+                if (round % 2 == 1) bare.AddRange(RunBareLoop(frames, counts.Quads, counts.Texts, counts.Pixels));
+                var (samples, peak, drawn) = RunGame(scene, frames, display.Name);
+                game.AddRange(samples);
+                peakKb = Math.Max(peakKb, peak);
+                counts = drawn;
+                if (round % 2 == 0) bare.AddRange(RunBareLoop(frames, counts.Quads, counts.Texts, counts.Pixels));
+            }
+        }
+        catch (Exception e) when (e is InvalidOperationException or TimeoutException or IOException)
+        {
+            Console.WriteLine($"failed: {e.Message}");
+            return;
         }
 
         Console.WriteLine($"per frame: {counts.Quads} textured quads and rectangles covering {counts.Pixels / (Width * Height):0.00} screens, {counts.Texts} texts, " +
@@ -139,6 +148,8 @@ internal static partial class WindowBenchmarks
     private static List<FrameSample> RunBareLoop(int frames, int quads, int texts, double pixels)
     {
         var side = quads == 0 ? 0f : (float)Math.Sqrt(pixels / quads);
+        // Raylib dies inside InitWindow on a display it cannot open; ask first.
+        if (Kickabout.Desktop.Platform.DisplayProbe.WhyNoWindow() is { } why) throw new InvalidOperationException(why);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Width, Height, "bare");
@@ -235,6 +246,7 @@ internal static partial class WindowBenchmarks
                 d.Name = $":{n}";
                 // The bare loop opens its window in this process: GLFW reads DISPLAY from the C environment.
                 _ = SetEnv("DISPLAY", d.Name, 1);
+                Environment.SetEnvironmentVariable("DISPLAY", d.Name);
                 return d;
             }
             d.Error = "could not start Xvfb on displays :240 to :279";
