@@ -12,27 +12,37 @@ internal sealed record MatchResult(bool Ended, double GameSeconds, double WallSe
 
 /// <summary>
 /// Plays the real match scene headless: each tapping side clicks one of its visible buttons at random, every
-/// 0.1 to 0.4 game seconds (a busy thumb), and the rest is the game's own doing.
+/// 0.1 to 0.4 game seconds (a busy thumb, see <see cref="Tap"/>), and the rest is the game's own doing.
 /// </summary>
 internal sealed class MatchPlay
 {
     public const string Scene = "MainGame";
     public const double GiveUpAfter = 1500;
 
+    /// <summary>A body's three buttons: toward the opponent's goal, back towards its own, kick.</summary>
+    private sealed record ButtonSet(string Forward, string Back, string Kick);
+
     // In a one-player match the right goalkeeper's set drives the left striker; the striker sets are hidden.
-    private static readonly string[] LeftOnePlayer =
-        ["lGkButton", "movelGkButton", "LeftmovelGkButton", "rGkButton", "moverGkButton", "LeftmoverGkButton"];
+    private static readonly ButtonSet[] LeftOnePlayer =
+        [new("movelGkButton", "LeftmovelGkButton", "lGkButton"), new("moverGkButton", "LeftmoverGkButton", "rGkButton")];
 
-    private static readonly string[] LeftTwoPlayers =
-        ["lGkButton", "movelGkButton", "LeftmovelGkButton", "lStrikerButton", "movelStrikerButton", "LeftmovelStrikerButton"];
+    private static readonly ButtonSet[] LeftTwoPlayers =
+        [new("movelGkButton", "LeftmovelGkButton", "lGkButton"), new("movelStrikerButton", "LeftmovelStrikerButton", "lStrikerButton")];
 
-    private static readonly string[] RightTwoPlayers =
-        ["rGkButton", "moverGkButton", "LeftmoverGkButton", "rStrikerButton", "moverStrikerButton", "LeftmoverStrikerButton"];
+    private static readonly ButtonSet[] RightTwoPlayers =
+        [new("LeftmoverGkButton", "moverGkButton", "rGkButton"), new("LeftmoverStrikerButton", "moverStrikerButton", "rStrikerButton")];
+
+    /// <summary>
+    /// A button masher who knows which way the other goal is: each tap drives one of the side's two bodies, and is
+    /// a kick 40 % of the time, a push forward 40 % and a push back 20 %. Taps spread evenly over the six buttons
+    /// would cancel out and leave the bodies where they stand, which plays like not playing at all.
+    /// </summary>
+    private const float KickShare = 0.4f, ForwardShare = 0.4f;
 
     private readonly HeadlessHost _host;
     private readonly GameRandom _random;
-    private readonly string[]? _left;
-    private readonly string[]? _right;
+    private readonly ButtonSet[]? _left;
+    private readonly ButtonSet[]? _right;
     private double _nextLeft, _nextRight;
     private int _goals;
     private double _lastGoal;
@@ -79,9 +89,11 @@ internal sealed class MatchPlay
         }
     }
 
-    private double Tap(string[] buttons)
+    private double Tap(ButtonSet[] sets)
     {
-        _host.Click(buttons[_random.Range(0, buttons.Length)]);
+        var set = sets[_random.Range(0, sets.Length)];
+        var roll = _random.Value();
+        _host.Click(roll < KickShare ? set.Kick : roll < KickShare + ForwardShare ? set.Forward : set.Back);
         return _random.Range(0.1f, 0.4f);
     }
 

@@ -49,11 +49,9 @@ public class PlayablePitchTests
         host.Step();
         // Dropped gently onto the middle of the roof.
         var ball = DropBall(host, new Vector2(side * (Pitch.WallX - Pitch.GoalDepth / 2), Pitch.GroundY + Pitch.GoalHeight + Pitch.RoofBackHeight + 0.6f));
-        host.RunSeconds(4f);
-
-        var p = ball.Transform.Position;
-        Assert.True(MathF.Abs(p.X) < Pitch.GoalMouthX, $"the ball stays at {p} over the goal");
-        Assert.True(p.Y < Pitch.GroundY + 1f, $"the ball hangs at {p}");
+        // Back in front of the goal and below the crossbar: somewhere a body can reach it.
+        bool InPlay() => MathF.Abs(ball.Transform.Position.X) < Pitch.GoalMouthX && ball.Transform.Position.Y < Pitch.GroundY + Pitch.GoalHeight;
+        Assert.True(host.RunUntil(InPlay, 360), $"the ball stays at {ball.Transform.Position} over the goal");
     }
 
     [Fact]

@@ -39,7 +39,7 @@ internal sealed class MatchWorld
 
         var camera = Empty(scene, "Main Camera", Vector2.Zero);
         camera.Tag = Game.AudioManager.MainCameraTag;
-        camera.AddComponent(new Camera { OrthographicSize = 5f, Background = Color.FromHex(0x3D8BE0) });
+        camera.AddComponent(new Camera { OrthographicSize = Pitch.ViewHalfHeight, Background = Color.FromHex(0x3D8BE0) });
         var music = camera.AddComponent(new AudioSource { Clip = SoundBank.Shared.Music, Loop = true, PlayOnStart = true, Volume = 0.5f });
         camera.AddComponent(new CameraAspectRatio { targetAspectWidth = 16, targetAspectHeight = 9 });
         camera.AddComponent<CameraController>();

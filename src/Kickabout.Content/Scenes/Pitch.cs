@@ -4,24 +4,31 @@ using Kickabout.Engine.Physics;
 namespace Kickabout.Content.Scenes;
 
 /// <summary>
-/// The pitch's measurements, in metres, with the camera at the origin showing ±5 m in height (±8.9 m wide at
+/// The pitch's measurements, in metres, with the camera at the origin showing ±4 m in height (±7.1 m wide at
 /// 16:9). The grass sits low enough that the goal zoom (half-height 3 m around y = 0) still shows the ball.
+/// The figures were tuned against scripted matches (the match-play benchmark): a short pitch and tall goals
+/// give a goal every minute or so, where a full-width pitch with goals a head above the bodies gave one in five.
 /// </summary>
 internal static class Pitch
 {
     /// <summary>Top of the grass.</summary>
     public const float GroundY = -2.5f;
 
+    /// <summary>Half the view's height: the camera's orthographic size.</summary>
+    public const float ViewHalfHeight = 4f;
+
     /// <summary>The invisible walls at the screen's edges; the goals' back nets stand against them.</summary>
-    public const float WallX = 8.9f;
+    public const float WallX = 7.1f;
 
     /// <summary>The goal line (the goal mouth's x, mirrored for the left goal).</summary>
-    public const float GoalMouthX = 7.4f;
+    public const float GoalMouthX = 5.7f;
 
     public const float GoalDepth = WallX - GoalMouthX;
 
-    /// <summary>Grass to the crossbar's underside.</summary>
-    public const float GoalHeight = 2.3f;
+    /// <summary>
+    /// Grass to the crossbar's underside: twice a body's height, so a shot over a standing body can still go in.
+    /// </summary>
+    public const float GoalHeight = 3.4f;
 
     /// <summary>The roof is a wedge: this thick at the mouth, <see cref="RoofBackHeight"/> at the wall.</summary>
     public const float RoofFrontHeight = 0.14f;
@@ -37,20 +44,24 @@ internal static class Pitch
     /// <summary>How far behind the goal line the goal trigger starts: most of the ball must be in.</summary>
     public const float GoalTriggerInset = 0.45f;
 
-    public const float BallRadius = 0.28f;
+    public const float BallRadius = 0.34f;
 
     /// <summary>The field trigger: anything tagged "Ball" or "Player" that leaves it restarts the kick-off.</summary>
     public static readonly Vector2 FieldCenter = new(0, 4f);
     public static readonly Vector2 FieldSize = new(WallX * 2 + 1.4f, 17f);
 
-    /// <summary>Where the bodies are cloned: a body's origin is between its feet, so these stand on the grass.</summary>
-    public static readonly Vector2 LeftGkSpawn = new(-6.2f, GroundY + 0.05f);
-    public static readonly Vector2 LeftStrikerSpawn = new(-2.6f, GroundY + 0.05f);
-    public static readonly Vector2 RightGkSpawn = new(6.2f, GroundY + 0.05f);
-    public static readonly Vector2 RightStrikerSpawn = new(2.6f, GroundY + 0.05f);
+    /// <summary>
+    /// Where the bodies are cloned: a body's origin is between its feet, so these stand on the grass. The keepers
+    /// start inside their goals, behind the goal trigger's edge: a keeper standing on its line walls off the whole
+    /// mouth up to its head, and a side that never came out to play would then never concede.
+    /// </summary>
+    public static readonly Vector2 LeftGkSpawn = new(-6.62f, GroundY + 0.05f);
+    public static readonly Vector2 LeftStrikerSpawn = new(-2.2f, GroundY + 0.05f);
+    public static readonly Vector2 RightGkSpawn = new(6.62f, GroundY + 0.05f);
+    public static readonly Vector2 RightStrikerSpawn = new(2.2f, GroundY + 0.05f);
 
     /// <summary>Where a ball drops in: above the middle, a little to either side.</summary>
-    public static readonly Vector2[] BallSpawns = [new(0, 3.2f), new(-1.2f, 3.6f), new(1.2f, 3.6f), new(0, 4.2f)];
+    public static readonly Vector2[] BallSpawns = [new(0, 2.4f), new(-1.1f, 2.7f), new(1.1f, 2.7f), new(0, 3.0f)];
 
     /// <summary>The bodies' layers: left goalkeeper, left striker, right goalkeeper, right striker.</summary>
     public const int LeftGkLayer = 14, LeftStrikerLayer = 15, RightGkLayer = 16, RightStrikerLayer = 17;

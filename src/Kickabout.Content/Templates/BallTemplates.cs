@@ -13,24 +13,25 @@ internal static class BallTemplates
     public const string Folder = "BallPrefabs";
     public const string CloudDust = "CloudDust";
 
-    /// <summary>Each ball: its name, picture and how lively it is. All share one size, so no look is easier to score with.</summary>
-    private static readonly (string Name, int Art, float Bounce, float Density)[] Balls =
-    [
-        ("Ball_Classic", 0, 0.55f, 2.2f),
-        ("Ball_Beach", 1, 0.7f, 1.6f),
-        ("Ball_Gold", 2, 0.5f, 2.6f),
-    ];
+    /// <summary>The balls' looks. They share one size and one physics, so no look is easier to score with.</summary>
+    private static readonly (string Name, int Art)[] Balls = [("Ball_Classic", 0), ("Ball_Beach", 1), ("Ball_Gold", 2)];
+
+    /// <summary>
+    /// A light, lively ball that floats a little: a body that bumps it sends it a long way, and it bounces off the
+    /// bodies and the roofs instead of settling against a standing body.
+    /// </summary>
+    private const float Bounce = 0.85f, Density = 0.9f, Gravity = 0.6f, Spin = 0.05f;
 
     public static void Register(Runtime runtime)
     {
         var art = GameArt.Shared;
-        foreach (var (name, index, bounce, density) in Balls)
+        foreach (var (name, index) in Balls)
         {
             var sprite = art.Balls[index];
             runtime.Templates.Register($"{Folder}/{name}", new Template(name, "Ball", root =>
             {
-                root.AddComponent(new Rigidbody2D { IsBullet = true, AngularDamping = 0.4f, LinearDamping = 0.05f });
-                root.AddComponent(new CircleCollider2D { Radius = Pitch.BallRadius, Restitution = bounce, Friction = 0.4f, Density = density });
+                root.AddComponent(new Rigidbody2D { IsBullet = true, AngularDamping = Spin, LinearDamping = 0.05f, GravityScale = Gravity });
+                root.AddComponent(new CircleCollider2D { Radius = Pitch.BallRadius, Restitution = Bounce, Friction = 0.4f, Density = Density });
                 root.AddComponent(new SpriteRenderer { Sprite = sprite, SortingOrder = 20 });
             }));
         }

@@ -19,6 +19,13 @@ internal static class TeamTemplates
         ("rStriker", false, false),
     ];
 
+    /// <summary>
+    /// Keepers weigh twice as much as strikers. A kick's jump and forward push are the same for every body, so a
+    /// heavy keeper hops a third as far: a computer keeper, kicking on its timer, stays near its goal instead of
+    /// hopping out and leaving it open behind it, and a human keeper is hard to knock over.
+    /// </summary>
+    private static readonly BodyTuning Keeper = BodyTuning.Default with { BodyMass = BodyTuning.Default.BodyMass * 2 };
+
     public static void Register(Runtime runtime)
     {
         foreach (var team in Constants.Teams)
@@ -32,7 +39,7 @@ internal static class TeamTemplates
             foreach (var (slot, left, keeper) in Slots)
             {
                 var look = keeper ? kit.Keeper : kit.Striker;
-                runtime.Templates.Register($"{team.Folder}/{slot}", new Template(slot, slot, root => PlayerBodyFactory.Build(root, look, left, keeper)));
+                runtime.Templates.Register($"{team.Folder}/{slot}", new Template(slot, slot, root => PlayerBodyFactory.Build(root, look, left, keeper, keeper ? Keeper : BodyTuning.Default)));
             }
         }
     }
