@@ -184,17 +184,26 @@ public class MatchBodyTests
         Assert.True(highest > 2f * MatchFixture.BallRadius, $"the feet rise {highest:F2} m");
     }
 
-    [Fact]
-    public void KickAtABallAheadSendsItForward()
+    [Theory]
+    [InlineData(0f, 0f, 5f)] // a ball on the grass against the boot is driven away along the ground
+    [InlineData(0.3f, 1.2f, 5f)] // one dropping past the knee is sent up and away
+    public void AKickSendsTheBallAheadFlying(float dropHeight, float rises, float travels)
     {
         var f = new MatchFixture();
         var b = StandingBody(f);
-        var ball = f.SpawnBall(new Vector2(0.75f, MatchFixture.BallRadius + 0.01f));
-        f.Settle(0.3f);
-        var startX = ball.Transform.Position.X;
+        var ball = f.SpawnBall(new Vector2(0.55f, MatchFixture.BallRadius + 0.01f + dropHeight));
+        if (dropHeight == 0f) f.Settle(0.5f);
+        else f.Host.Step(2);
+        var start = ball.Transform.Position;
+        var highest = 0f;
         b.Controller.Kick();
-        f.Host.RunSeconds(1.5f);
-        Assert.True(ball.Transform.Position.X - startX > 3f, $"the ball went {ball.Transform.Position.X - startX:F1} m");
+        for (var i = 0; i < 90; i++)
+        {
+            f.Host.Step();
+            highest = MathF.Max(highest, ball.Transform.Position.Y);
+        }
+        Assert.True(ball.Transform.Position.X - start.X > travels, $"the ball went {ball.Transform.Position.X - start.X:F1} m");
+        Assert.True(highest >= rises, $"the ball rose to {highest:F2} m");
     }
 
     /// <summary>A centre body alone, weightless, with the ground detector's state set by hand.</summary>
@@ -373,6 +382,36 @@ public class MatchBodyTests
         f.Host.RunSeconds(4f);
         var lean = b.Body.Rotation > 180f ? 360f - b.Body.Rotation : b.Body.Rotation;
         Assert.True(lean < 10f, $"still leaning {lean:F0}°");
+    }
+
+    [Theory]
+    [InlineData(true, true, 1f, 1)]
+    [InlineData(false, true, -1f, 1)]
+    [InlineData(true, false, 1f, 0)]
+    [InlineData(false, false, -1f, 0)]
+    public void BehaviorKicksMoreWeaklyAndSilently(bool leftSide, bool grounded, float torqueSign, int jumps)
+    {
+        var f = OneStepPerFrame(gravity: grounded ? null : Vector2.Zero);
+        var b = grounded ? StandingBody(f, leftSide, MatchFixture.Undamped) : f.Spawn(leftSide, 0f, y: 5f, tuning: MatchFixture.Undamped);
+        b.Controller.lTeam = b.Controller.rTeam = false; // the plainer component alone drives this body
+        Behavior plain = null!;
+        f.Runtime.Construct(() => plain = b.Controller.Object.AddComponent(new Behavior
+        {
+            legL = b.Leg, centerOfMass = b.Body, lTeam = leftSide, rTeam = !leftSide,
+        }));
+        f.Host.Step();
+        var p = MatchFixture.Momentum(b);
+        var about = b.Body.WorldCenterOfMass;
+        var l = MatchFixture.AngularMomentum(b, about);
+
+        plain.Kick();
+        f.Host.Step();
+
+        var gained = MatchFixture.Momentum(b).Y - p.Y;
+        Assert.InRange(gained, jumps * Behavior.JumpForce * Step - 10f, jumps * Behavior.JumpForce * Step + 1f);
+        if (!grounded) AssertNear(torqueSign * Behavior.KickTorque * Step, MatchFixture.AngularMomentum(b, about) - l);
+        Assert.Equal(0, f.KickSounds);
+        Assert.Equal(0, f.DustClouds);
     }
 
     public static TheoryData<float, float> MarkerCases => new()

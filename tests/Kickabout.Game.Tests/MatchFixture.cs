@@ -16,7 +16,7 @@ internal sealed class MatchFixture
 {
     public const string SceneName = "BodyFixture";
     public const string KickClipName = "kick";
-    public const float BallRadius = 0.35f;
+    public const float BallRadius = 0.28f;
 
     private static readonly BodyLook Look = new(Color.Red, Color.White, Color.FromHex(0xE0AC69));
 
@@ -67,7 +67,7 @@ internal sealed class MatchFixture
         return built;
     }
 
-    public SceneObject SpawnBall(Vector2 position, float mass = 0.45f)
+    public SceneObject SpawnBall(Vector2 position, float mass = 0.54f)
     {
         var ball = Runtime.CreateObject("Ball");
         ball.Tag = "Ball";
@@ -80,8 +80,15 @@ internal sealed class MatchFixture
         return ball;
     }
 
-    /// <summary>Figures without damping, so momentum changes only by the pushes a test looks for.</summary>
-    public static readonly BodyTuning Undamped = new() { BodyAngularDamping = 0f, BodyLinearDamping = 0f, LegAngularDamping = 0f };
+    /// <summary>
+    /// Figures without damping, so momentum changes only by the pushes a test looks for, and with a long, heavy
+    /// leg that a kick turns slowly: the hinge's solver keeps a slow leg's momentum within a per cent or two,
+    /// where the game's light, quick leg slams into its stop within a step or two.
+    /// </summary>
+    public static readonly BodyTuning Undamped = new()
+    {
+        BodyAngularDamping = 0f, BodyLinearDamping = 0f, LegAngularDamping = 0f, LegMass = 0.6f, LegLength = 0.56f, HipHeight = 0.62f,
+    };
 
     /// <summary>Linear momentum of the centre body and the leg together (kg·m/s).</summary>
     public static Vector2 Momentum(PlayerBody b) => b.Body.Mass * b.Body.Velocity + b.Leg.Mass * b.Leg.Velocity;

@@ -13,47 +13,47 @@ namespace Kickabout.Content.Bodies;
 public sealed record BodyTuning
 {
     /// <summary>Heavy enough that one 4000 N push over a 0.02 s step is a firm shove, not a launch.</summary>
-    public float BodyMass { get; init; } = 40f;
+    public float BodyMass { get; init; } = 35f;
 
     /// <summary>Light, so the one-step kick torque whips it round before the motor pulls it back.</summary>
-    public float LegMass { get; init; } = 0.5f;
+    public float LegMass { get; init; } = 0.15f;
 
     /// <summary>The rounded bottom the body rocks on.</summary>
-    public float BottomRadius { get; init; } = 0.38f;
+    public float BottomRadius { get; init; } = 0.3f;
 
-    public float TorsoWidth { get; init; } = 0.7f;
+    public float TorsoWidth { get; init; } = 0.56f;
 
     /// <summary>Top of the shirt above the feet.</summary>
-    public float TorsoTop { get; init; } = 1.12f;
+    public float TorsoTop { get; init; } = 0.9f;
 
-    public float HeadRadius { get; init; } = 0.3f;
+    public float HeadRadius { get; init; } = 0.25f;
 
     /// <summary>Centre of the head above the feet.</summary>
-    public float HeadHeight { get; init; } = 1.38f;
+    public float HeadHeight { get; init; } = 1.12f;
 
     /// <summary>Low centre of mass above the feet: the body stands back up like a roly-poly toy.</summary>
-    public float CenterOfMassHeight { get; init; } = 0.1f;
+    public float CenterOfMassHeight { get; init; } = 0.08f;
 
     public float BodyFriction { get; init; } = 0.5f;
 
     /// <summary>Per second; damps the rocking of a body that has been knocked over.</summary>
     public float BodyAngularDamping { get; init; } = 1.5f;
 
-    public float HipHeight { get; init; } = 0.62f;
+    public float HipHeight { get; init; } = 0.36f;
 
     /// <summary>The hip sits towards the front, so the boot reaches under a ball that rests against the body.</summary>
-    public float HipForward { get; init; } = 0.16f;
+    public float HipForward { get; init; } = 0.13f;
 
     /// <summary>Per second; slows a body that is tapped along without end, so it cannot outrun the pitch.</summary>
     public float BodyLinearDamping { get; init; } = 1f;
 
     /// <summary>Hip to sole; the sole hangs a little above the ground so the centre body is what stands.</summary>
-    public float LegLength { get; init; } = 0.56f;
+    public float LegLength { get; init; } = 0.3f;
 
-    public float LegWidth { get; init; } = 0.18f;
+    public float LegWidth { get; init; } = 0.15f;
 
     /// <summary>Boot length in front of the shin.</summary>
-    public float BootLength { get; init; } = 0.2f;
+    public float BootLength { get; init; } = 0.16f;
 
     public float LegFriction { get; init; } = 0.3f;
 
