@@ -38,8 +38,9 @@ public sealed class MatchWindowTests
         var kicked = dir.File("kicked.json");
         var later = dir.File("later.json");
         var shot = dir.File("shot.png");
-        // D pushes the left goalkeeper right, the left arrow the right goalkeeper left; T and I are the strikers'
-        // kicks, which jump a standing body. The ball drops two seconds after the kick-off.
+        // D pushes the left goalkeeper right, the left arrow the right goalkeeper left (keepers are heavy, so a few
+        // taps move them a little); T and I are the strikers' kicks, which jump a standing body. The ball drops two
+        // seconds after the kick-off.
         var script = dir.Write("match.txt", $"""
             {FreshMatch(players: 2)}
             wait 0.3
@@ -47,6 +48,8 @@ public sealed class MatchWindowTests
             key D
             key D
             key D
+            key D
+            key Left
             key Left
             key Left
             key Left
@@ -67,8 +70,8 @@ public sealed class MatchWindowTests
         var jumped = SceneDump.Read(kicked);
         var after = SceneDump.Read(later);
         Assert.Equal("MainGame", after.Scene);
-        Assert.True(after.BodyX("lGK") > before.BodyX("lGK") + 0.5f, $"D moved the left goalkeeper from {before.BodyX("lGK")} to {after.BodyX("lGK")}");
-        Assert.True(after.BodyX("rGK") < before.BodyX("rGK") - 0.5f, $"the left arrow moved the right goalkeeper from {before.BodyX("rGK")} to {after.BodyX("rGK")}");
+        Assert.True(after.BodyX("lGK") > before.BodyX("lGK") + 0.25f, $"D moved the left goalkeeper from {before.BodyX("lGK")} to {after.BodyX("lGK")}");
+        Assert.True(after.BodyX("rGK") < before.BodyX("rGK") - 0.25f, $"the left arrow moved the right goalkeeper from {before.BodyX("rGK")} to {after.BodyX("rGK")}");
         Assert.True(jumped.BodyY("lStriker") > before.BodyY("lStriker") + 0.1f, $"T did not lift the left striker: {before.BodyY("lStriker")} then {jumped.BodyY("lStriker")}");
         Assert.True(jumped.BodyY("rStriker") > before.BodyY("rStriker") + 0.1f, $"I did not lift the right striker: {before.BodyY("rStriker")} then {jumped.BodyY("rStriker")}");
         Assert.Empty(before.Balls);
@@ -92,26 +95,30 @@ public sealed class MatchWindowTests
             var (r, g, b, _) = png[x, 2];
             Assert.False(r > 200 && g is > 150 and < 215 && b < 80, $"the goal banner shows at the top edge, ({x}, 2) is #{r:X2}{g:X2}{b:X2}");
         }
-        // The grass half a metre under the ground line, in the middle, is green in every scenery. The camera shows
-        // five metres above and below the middle on screens as wide as 16:9 or narrower, and the grass is 2.5 m down.
+        // Just under the ground line, in the middle and above the buttons, the grass is green in every scenery. The
+        // band is a few tenths of a metre to a metre and a half under the grass line for a camera that shows four to
+        // five metres either side of the middle.
         foreach (var x in new[] { width / 2f - 10 * s, width / 2f + 10 * s })
         {
-            var (r, g, b, _) = png[(int)x, (int)(height * 0.8f)];
-            Assert.True(g > r + 30 && g > b + 30, $"grass at ({(int)x}, {(int)(height * 0.8f)}) is #{r:X2}{g:X2}{b:X2}");
+            for (var y = (int)(height * 0.83f); y <= (int)(height * 0.88f); y += 4)
+            {
+                var (r, g, b, _) = png[(int)x, y];
+                Assert.True(g > r + 30 && g > b + 30, $"grass at ({(int)x}, {y}) is #{r:X2}{g:X2}{b:X2}");
+            }
         }
     }
 
     [Fact]
-    public void A_headless_match_pushed_towards_one_goal_scores_shows_it_and_carries_it_across_the_restart()
+    public void A_headless_match_of_two_attacking_strikers_scores_and_carries_the_score_across_the_restart()
     {
         using var dir = new TempFolder();
         var prefs = dir.File("prefs.json");
-        // All four bodies press towards the left goal and kick now and then: with the ball between them it has
-        // nowhere else to go. Every few seconds the scene is dumped, so the score text can be followed.
+        // Both strikers run at the other goal and kick; the keepers stand in their goals. Every two seconds the
+        // scene is dumped, so the score text can be followed.
         var taps = new[]
         {
-            "LeftmoverStrikerButton", "LeftmovelStrikerButton", "LeftmoverGkButton", "LeftmovelGkButton",
-            "rStrikerButton", "LeftmoverStrikerButton", "lStrikerButton", "LeftmoverGkButton",
+            "LeftmoverStrikerButton", "LeftmoverStrikerButton", "rStrikerButton",
+            "movelStrikerButton", "movelStrikerButton", "lStrikerButton",
         };
         var script = new StringBuilder(FreshMatch(players: 2)).Append('\n').Append("wait 2.2\n");
         var dumps = new List<string>();
@@ -123,7 +130,7 @@ public sealed class MatchWindowTests
             script.Append("dump-scene ").Append(dumps[^1]).Append('\n');
         }
         script.Append("dump-prefs ").Append(prefs).Append("\nquit\n");
-        var path = dir.Write("push.txt", script.ToString());
+        var path = dir.Write("attack.txt", script.ToString());
 
         var result = GameProcess.Run(["--headless", "--data-dir", dir.Path, "--script", path], window: false, Timeout);
 
@@ -131,13 +138,16 @@ public sealed class MatchWindowTests
         using var stored = JsonDocument.Parse(File.ReadAllText(prefs));
         int Stored(string key) => stored.RootElement.GetProperty(key).GetProperty("value").GetInt32();
         var (left, right) = (Stored("LeftTeamScore"), Stored("RightTeamScore"));
-        Assert.True(right >= 1, $"no goal in the left goal after a minute of pushing: {left} : {right}");
+        Assert.True(left + right >= 1, "no goal in a minute of two strikers attacking");
+        Assert.True(left < 5 && right < 5, $"a minute decided the match: {left} : {right}");
         var scenes = dumps.Select(SceneDump.Read).ToList();
-        // The texts follow the goals, and a goal is counted once: no dump shows more than the stored score.
+        // The texts follow the goals and a goal counts once: no dump shows more than was stored at the end.
         var shown = scenes.Select(d => d.Score).ToList();
-        Assert.Contains(shown, score => score.Right != "0");
-        Assert.All(shown, score => Assert.True(Number(score.Right) <= right && Number(score.Left) <= left, $"shown {score} beyond stored {left} : {right}"));
+        Assert.All(shown, score => Assert.True(Number(score.Left) <= left && Number(score.Right) <= right, $"shown {score} beyond stored {left} : {right}"));
         Assert.Equal((left.ToString(CultureInfo.InvariantCulture), right.ToString(CultureInfo.InvariantCulture)), shown[^1]);
+        // Back at full speed with a goal on the board: the kick-off after the goal reloaded the scene and read the
+        // score back (the slow motion of a goal lasts until that reload).
+        Assert.Contains(scenes, d => d.TimeScale == 1f && d.Score != ("0", "0"));
         Assert.Empty(LogProblems(dir));
     }
 
@@ -202,19 +212,22 @@ public sealed class MatchWindowTests
     {
         private readonly List<JsonElement> _objects;
 
-        private SceneDump(string scene, List<JsonElement> objects)
+        private SceneDump(string scene, float timeScale, List<JsonElement> objects)
         {
             Scene = scene;
+            TimeScale = timeScale;
             _objects = objects;
         }
 
         public string Scene { get; }
 
+        public float TimeScale { get; }
+
         public static SceneDump Read(string path)
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(path));
             var root = doc.RootElement.Clone();
-            return new SceneDump(root.GetProperty("scene").GetString() ?? "", [.. root.GetProperty("objects").EnumerateArray()]);
+            return new SceneDump(root.GetProperty("scene").GetString() ?? "", root.GetProperty("timeScale").GetSingle(), [.. root.GetProperty("objects").EnumerateArray()]);
         }
 
         private static string Str(JsonElement o, string name) => o.GetProperty(name).GetString() ?? "";
