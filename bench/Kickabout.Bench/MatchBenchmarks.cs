@@ -146,6 +146,8 @@ internal static class AetherCopy
             copy.LinearDamping = b.LinearDamping;
             copy.AngularDamping = b.AngularDamping;
             copy.FixedRotation = b.FixedRotation;
+            // A match never lets its bodies rest (the computer kicks on a timer), so neither may the copy's.
+            copy.SleepingAllowed = false;
             foreach (var f in b.FixtureList)
             {
                 var cf = copy.CreateFixture(f.Shape.Clone());

@@ -7,7 +7,7 @@ namespace Kickabout.Content;
 /// <summary>Registers every scene and template of the game with a runtime.</summary>
 public static class ContentRegistry
 {
-    public const string DefaultStartScene = "Sandbox";
+    public const string DefaultStartScene = LauncherScene.Name;
 
     public static void RegisterAll(Runtime runtime)
     {

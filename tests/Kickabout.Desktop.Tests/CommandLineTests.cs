@@ -183,6 +183,8 @@ public sealed class CommandLineTests
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();
+        // The game starts in its menu; these tests are written against the sandbox unless they name a scene.
+        if (!args.Contains("--scene")) args = ["--scene", "Sandbox", .. args];
         var code = DesktopApp.Run(args, stdout, stderr, content ?? ContentRegistry.RegisterAll);
         return (code, stdout.ToString(), stderr.ToString());
     }

@@ -55,6 +55,8 @@ public static class GameProcess
 
     public static Result Run(IEnumerable<string> args, bool window, TimeSpan timeout, IReadOnlyDictionary<string, string?>? environment = null)
     {
+        // The game starts in its menu; these tests are written against the sandbox unless they name a scene.
+        if (!args.Contains("--scene")) args = ["--scene", "Sandbox", .. args];
         var virtualDisplay = window && UsesVirtualDisplay;
         for (var attempt = 1; ; attempt++)
         {

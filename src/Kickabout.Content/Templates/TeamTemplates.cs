@@ -20,11 +20,11 @@ internal static class TeamTemplates
     ];
 
     /// <summary>
-    /// Keepers weigh twice as much as strikers. A kick's jump and forward push are the same for every body, so a
-    /// heavy keeper hops a third as far: a computer keeper, kicking on its timer, stays near its goal instead of
+    /// Keepers weigh 1.6 times as much as strikers. A kick's jump and forward push are the same for every body, so a
+    /// heavy keeper hops well under half as far: a computer keeper, kicking on its timer, stays near its goal instead of
     /// hopping out and leaving it open behind it, and a human keeper is hard to knock over.
     /// </summary>
-    private static readonly BodyTuning Keeper = BodyTuning.Default with { BodyMass = BodyTuning.Default.BodyMass * 2 };
+    private static readonly BodyTuning Keeper = BodyTuning.Default with { BodyMass = BodyTuning.Default.BodyMass * 1.6f };
 
     public static void Register(Runtime runtime)
     {
