@@ -34,7 +34,7 @@ public enum CostumeMark
 
 /// <summary>
 /// How one body looks: kit and skin colours and an optional costume mark. Colours left transparent take a
-/// sensible default (dark hair, black marks, dark boots).
+/// sensible default (dark hair, black marks, white socks, dark boots).
 /// </summary>
 public sealed record BodyLook(Color Shirt, Color Shorts, Color Skin, CostumeMark Mark = CostumeMark.None)
 {
@@ -59,7 +59,7 @@ public sealed record BodyLook(Color Shirt, Color Shorts, Color Skin, CostumeMark
 
     internal Color HairOrDefault => Hair.A == 0 ? Color.FromHex(0x3B2614) : Hair;
 
-    internal Color SocksOrDefault => Socks.A == 0 ? Shirt : Socks;
+    internal Color SocksOrDefault => Socks.A == 0 ? Color.White : Socks;
 
     internal Color BootsOrDefault => Boots.A == 0 ? Color.FromHex(0x1E1E1E) : Boots;
 

@@ -155,9 +155,13 @@ internal static class BodyPictures
         var len = t.LegLength;
         var w = t.LegWidth;
         var p = new Painter(-w / 2f - 0.02f, -len - 0.02f, w + t.BootLength + 0.06f, len + 0.08f, leftSide ? 1f : -1f);
-        p.RoundedRect(-w / 2f, -len * 0.35f, w, len * 0.35f + 0.04f, 0.06f, look.Shorts);
-        p.Rect(-w / 2f + 0.02f, -len * 0.6f, w - 0.04f, len * 0.26f, look.Skin);
-        p.Rect(-w / 2f + 0.02f, -len + 0.1f, w - 0.04f, len * 0.32f, look.SocksOrDefault);
+        // A dark edge keeps the leg visible against a body of the same kit while it swings across it.
+        var edge = Color.FromHex(0x1A1A1A);
+        p.RoundedRect(-w / 2f - 0.02f, -len - 0.02f, w + 0.04f, len + 0.06f, 0.07f, edge);
+        p.RoundedRect(-w / 2f - 0.02f, -len - 0.02f, w + t.BootLength + 0.04f, 0.16f, 0.06f, edge);
+        p.RoundedRect(-w / 2f, -len * 0.3f, w, len * 0.3f + 0.02f, 0.05f, look.Shorts);
+        p.Rect(-w / 2f, -len * 0.62f, w, len * 0.33f, look.Skin);
+        p.Rect(-w / 2f, -len + 0.1f, w, len * 0.38f - 0.1f + 0.01f, look.SocksOrDefault);
         p.RoundedRect(-w / 2f, -len, w + t.BootLength, 0.12f, 0.05f, look.BootsOrDefault);
         return new Sprite($"leg-{Describe(look)}-{(leftSide ? 'l' : 'r')}", p.Size, p.Drawing) { Pivot = p.PivotOf(0f, 0f) };
     }
