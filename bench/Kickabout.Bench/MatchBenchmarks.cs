@@ -41,6 +41,30 @@ internal static class MatchBenchmarks
             host.Runtime.LoadSceneNow(MatchPlay.Scene);
             host.Step();
         }, iterations: 2000, warmup: 300);
+
+        // Frames of a played match: the frame that ends in a goal's reload next to all the others.
+        var play = new MatchPlay(host, leftTaps: true, rightTaps: false, seed: 3);
+        var reloaded = false;
+        host.Runtime.SceneLoaded += _ => reloaded = true;
+        var reloadFrames = new List<double>();
+        var frames = new List<double>();
+        var seconds = 600f / h.Scale;
+        var start = host.Runtime.Time.ScaledTime;
+        while (host.Runtime.Time.ScaledTime - start < seconds)
+        {
+            // A decided match plays on behind its panel; take the rematch so every frame is a playing one.
+            if (play.Decided) host.Click("rematchBtn");
+            reloaded = false;
+            var t0 = Stopwatch.GetTimestamp();
+            play.Frame();
+            var ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            (reloaded ? reloadFrames : frames).Add(ms);
+        }
+        frames.Sort();
+        reloadFrames.Sort();
+        Console.WriteLine($"played frames: {frames.Count}, median {frames[frames.Count / 2]:0.000} ms, p99 {frames[(int)(frames.Count * 0.99)]:0.000} ms, max {frames[^1]:0.000} ms");
+        if (reloadFrames.Count > 0)
+            Console.WriteLine($"frames that reload the scene: {reloadFrames.Count}, median {reloadFrames[reloadFrames.Count / 2]:0.000} ms, max {reloadFrames[^1]:0.000} ms");
     }
 
     public static void Memory(Harness h)
