@@ -84,8 +84,9 @@ internal static class FlagArt
 
     private static VectorDrawing Brazil() => new VectorDrawing().Rect(0, 0, 1, 1, Color.FromHex(0x009C3B))
         .Polygon(Color.FromHex(0xFFDF00), P(0.08f, 0.5f), P(0.5f, 0.9f), P(0.92f, 0.5f), P(0.5f, 0.1f))
-        .Ellipse(0.5f, 0.5f, 0.175f / Aspect * 1.5f * 0.66f, 0.26f, Color.FromHex(0x002776))
-        .Line(P(0.39f, 0.47f), P(0.61f, 0.55f), 0.035f, White);
+        // A round globe on the 3:2 flag: the unit square is stretched, so its x radius is the y radius over the aspect.
+        .Ellipse(0.5f, 0.5f, 0.26f / Aspect, 0.26f, Color.FromHex(0x002776))
+        .Line(P(0.34f, 0.46f), P(0.66f, 0.56f), 0.035f, White);
 
     private static VectorDrawing KungFu()
     {
