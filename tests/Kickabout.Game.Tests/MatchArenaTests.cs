@@ -134,7 +134,12 @@ public class MatchArenaTests
             var reflect = scene.CreateObject("Reflect").AddComponent(new SpriteRenderer());
             scene.CreateObject("Scenery").AddComponent(new RandomBackground
             {
-                skys = skies, lands = lands, reflectLands = reflections, sky = sky, land = land, reflectLand = reflect,
+                skys = skies,
+                lands = lands,
+                reflectLands = reflections,
+                sky = sky,
+                land = land,
+                reflectLand = reflect,
             });
         });
 

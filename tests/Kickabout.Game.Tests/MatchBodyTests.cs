@@ -397,7 +397,10 @@ public class MatchBodyTests
         Behavior plain = null!;
         f.Runtime.Construct(() => plain = b.Controller.Object.AddComponent(new Behavior
         {
-            legL = b.Leg, centerOfMass = b.Body, lTeam = leftSide, rTeam = !leftSide,
+            legL = b.Leg,
+            centerOfMass = b.Body,
+            lTeam = leftSide,
+            rTeam = !leftSide,
         }));
         f.Host.Step();
         var p = MatchFixture.Momentum(b);

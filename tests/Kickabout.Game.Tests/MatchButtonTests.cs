@@ -63,12 +63,18 @@ public class MatchButtonTests
                 {
                     Controller = Fixture.Runtime.CreateObject("GameController").AddComponent(new GameController
                     {
-                        lGkButton = Kick("lGkButton"), lStrikerButton = Kick("lStrikerButton"),
-                        rGkButton = Kick("rGkButton"), rStrikerButton = Kick("rStrikerButton"),
-                        movelGkButton = Right("movelGkButton"), movelStrikerButton = Right("movelStrikerButton"),
-                        moverGkButton = Right("moverGkButton"), moverStrikerButton = Right("moverStrikerButton"),
-                        LeftmovelGkButton = Left("LeftmovelGkButton"), LeftmovelStrikerButton = Left("LeftmovelStrikerButton"),
-                        LeftmoverGkButton = Left("LeftmoverGkButton"), LeftmoverStrikerButton = Left("LeftmoverStrikerButton"),
+                        lGkButton = Kick("lGkButton"),
+                        lStrikerButton = Kick("lStrikerButton"),
+                        rGkButton = Kick("rGkButton"),
+                        rStrikerButton = Kick("rStrikerButton"),
+                        movelGkButton = Right("movelGkButton"),
+                        movelStrikerButton = Right("movelStrikerButton"),
+                        moverGkButton = Right("moverGkButton"),
+                        moverStrikerButton = Right("moverStrikerButton"),
+                        LeftmovelGkButton = Left("LeftmovelGkButton"),
+                        LeftmovelStrikerButton = Left("LeftmovelStrikerButton"),
+                        LeftmoverGkButton = Left("LeftmoverGkButton"),
+                        LeftmoverStrikerButton = Left("LeftmoverStrikerButton"),
                     });
                 }
                 beforeStart?.Invoke(this);
@@ -228,7 +234,7 @@ public class MatchButtonTests
     }
 
     [Fact]
-    public void AButtonHiddenBeforeItsFirstFrameNeverBindsEvenWhenShownLater()
+    public void AButtonHiddenBeforeItsFirstFrameBindsOnlyAfterItIsShown()
     {
         var pitch = new Pitch(beforeStart: p => p.Buttons["lGkButton"].Object.SetActive(false));
         pitch.Configure();

@@ -87,7 +87,12 @@ internal sealed class MatchFixture
     /// </summary>
     public static readonly BodyTuning Undamped = new()
     {
-        BodyAngularDamping = 0f, BodyLinearDamping = 0f, LegAngularDamping = 0f, LegMass = 0.6f, LegLength = 0.56f, HipHeight = 0.62f,
+        BodyAngularDamping = 0f,
+        BodyLinearDamping = 0f,
+        LegAngularDamping = 0f,
+        LegMass = 0.6f,
+        LegLength = 0.56f,
+        HipHeight = 0.62f,
     };
 
     /// <summary>Linear momentum of the centre body and the leg together (kg·m/s).</summary>
