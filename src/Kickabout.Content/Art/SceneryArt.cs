@@ -34,7 +34,7 @@ internal static class SceneryArt
         {
             sets.Add(new ScenerySet(look.Name,
                 new Sprite("sky" + look.Name, SkySize, Sky(look)) { PixelsPerUnit = 40 },
-                new Sprite("land" + look.Name, LandSize, Land(look.Grass, look.GrassDark, 1f)) { PixelsPerUnit = 40 },
+                new Sprite("land" + look.Name, LandSize, Land(look.Grass, look.GrassDark)) { PixelsPerUnit = 40 },
                 new Sprite("reflectLand" + look.Name, ReflectSize, Reflection(look)) { PixelsPerUnit = 24 }));
         }
         return sets;
@@ -104,12 +104,11 @@ internal static class SceneryArt
     }
 
     /// <summary>Mown stripes with a chalk line along the top edge.</summary>
-    private static VectorDrawing Land(Color grass, Color dark, float alpha)
+    private static VectorDrawing Land(Color grass, Color dark)
     {
-        var a = (byte)(255 * alpha);
-        var d = new VectorDrawing().Rect(0, 0, 1, 1, grass.WithAlpha(a));
-        for (var i = 0; i < 30; i += 2) d.Rect(i / 30f, 0, 1 / 30f, 1, dark.WithAlpha(a));
-        return d.Rect(0, 0.9f, 1, 0.05f, Color.White.WithAlpha((byte)(200 * alpha)));
+        var d = new VectorDrawing().Rect(0, 0, 1, 1, grass);
+        for (var i = 0; i < 30; i += 2) d.Rect(i / 30f, 0, 1 / 30f, 1, dark);
+        return d.Rect(0, 0.9f, 1, 0.05f, Color.White.WithAlpha(200));
     }
 
     private static VectorDrawing Reflection(Look look)

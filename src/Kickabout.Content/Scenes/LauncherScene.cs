@@ -55,9 +55,9 @@ internal static class LauncherScene
     /// </summary>
     private static void TeamPicker(Scene scene, GameArt art, SceneObject canvas, AudioManager audio, IPreferenceStore prefs)
     {
-        var teams = Constants.Teams;
-        var index = Math.Max(0, teams.ToList().FindIndex(t => t.TeamId == SavedKeys.SinglePlayerTeam.Read(prefs)));
-        if (Constants.GetTeam(SavedKeys.SinglePlayerTeam.Read(prefs)) is null) index = teams.ToList().FindIndex(t => t.TeamId == Constants.TEAM_BRAZIL);
+        var teams = Constants.Teams.ToList();
+        var stored = Constants.GetTeam(SavedKeys.SinglePlayerTeam.Read(prefs))?.TeamId ?? Constants.TEAM_BRAZIL;
+        var index = teams.FindIndex(t => t.TeamId == stored);
         var flag = Image(scene, "TeamFlag", canvas, Anchor.Center, new(0, 96), new(60, 40), null);
         var name = Label(scene, "TeamName", canvas, Anchor.Center, new(0, 66), new(200, 22), "", 16f);
         void Show()
