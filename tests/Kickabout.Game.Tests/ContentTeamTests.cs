@@ -45,7 +45,10 @@ public class ContentTeamTests
     public void EveryTeamHasAKitAndNoTwoTeamsDressAlike()
     {
         Assert.Equal(Constants.Teams.Select(t => t.FlagName).Order(), TeamKits.All.Select(k => k.Flag).Order());
-        var strikers = TeamKits.All.GroupBy(k => k.Striker).Where(g => g.Count() > 1).Select(g => string.Join("/", g.Select(k => k.Flag)));
-        Assert.Empty(strikers);
+        static IEnumerable<string> Twins<T>(IEnumerable<TeamKit> kits, Func<TeamKit, T> by) =>
+            kits.GroupBy(by).Where(g => g.Count() > 1).Select(g => string.Join("/", g.Select(k => k.Flag)));
+        Assert.Empty(Twins(TeamKits.All, k => k.Striker));
+        // Costume sides keep their costume in goal; every national keeper has a shirt of his own.
+        Assert.Empty(Twins(TeamKits.All.Where(k => k.Keeper != k.Striker), k => k.Keeper.Shirt));
     }
 }
