@@ -29,7 +29,9 @@ public sealed class ProcessTests(ITestOutputHelper output) : IDisposable
 
             var generation = AssertWholeGeneration(_folder.MainFile);
             Assert.True(running ? generation > lastGeneration : generation >= lastGeneration, $"round {round}: generation {generation} after {lastGeneration}");
-            Assert.True(AssertWholeGeneration(_folder.BackupFile) < generation, $"round {round}: the backup is not older than the file");
+            // File.Replace on Unix links the old file as the backup before it renames the new one in, so a kill
+            // between the two leaves the backup as a second name of the file itself: never newer, possibly the same.
+            Assert.True(AssertWholeGeneration(_folder.BackupFile) <= generation, $"round {round}: the backup is newer than the file");
             Assert.Empty(_folder.CorruptCopies());
             lastGeneration = generation;
         }
