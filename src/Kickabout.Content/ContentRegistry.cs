@@ -1,6 +1,8 @@
+using Kickabout.Content.Art;
 using Kickabout.Content.Scenes;
 using Kickabout.Content.Templates;
 using Kickabout.Engine;
+using Kickabout.Engine.Rendering;
 
 namespace Kickabout.Content;
 
@@ -8,6 +10,9 @@ namespace Kickabout.Content;
 public static class ContentRegistry
 {
     public const string DefaultStartScene = LauncherScene.Name;
+
+    /// <summary>Every sprite the scenes and templates above can show; built on first call, shared after.</summary>
+    public static IEnumerable<Sprite> Sprites() => GameArt.Shared.All().Concat(TeamTemplates.Sprites()).Concat(SandboxScene.Sprites);
 
     public static void RegisterAll(Runtime runtime)
     {
@@ -17,5 +22,6 @@ public static class ContentRegistry
         runtime.Scenes.Register(MatchScene.Name, MatchScene.Build);
         runtime.Scenes.Register(LauncherScene.Name, LauncherScene.Build);
         SandboxScene.Register(runtime);
+        SpriteCatalogue.Register(typeof(ContentRegistry).FullName!, Sprites);
     }
 }

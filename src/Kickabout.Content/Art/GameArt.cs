@@ -61,6 +61,18 @@ internal sealed class GameArt
         RoofRight = WorldArt.Roof("roofRight", roofSize, highOnRight: true);
     }
 
+    /// <summary>Every sprite above, each once: what a host prepares before the first frame.</summary>
+    public IEnumerable<Sprite> All()
+    {
+        IEnumerable<Sprite> singles =
+        [
+            KeyCap, Dim, Card, ScorePlate, GoalRibbon, YouWin, YouLose, RedWin, BlueWin, Rematch, NextLevel, MainMenu, Back, Coin,
+            MenuButton, MenuButtonPressed, Dust, NetLeft, NetRight, RoofLeft, RoofRight,
+        ];
+        return Flags.Values.Concat(Skies).Concat(Lands).Concat(ReflectLands).Concat(Controls.Values)
+            .Concat(LeftEmoji).Concat(RightEmoji).Concat(Balls).Concat(singles);
+    }
+
     /// <summary>Flag name ("Brazil") to its flag.</summary>
     public IReadOnlyDictionary<string, Sprite> Flags { get; }
 

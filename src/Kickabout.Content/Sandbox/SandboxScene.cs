@@ -32,6 +32,9 @@ public static class SandboxScene
         Color.FromHex(0x9B5DE5), Color.FromHex(0xF15BB5), Color.FromHex(0x00BBF9),
     ];
 
+    /// <summary>The sandbox's pictures, for the host to prepare with the rest.</summary>
+    public static IEnumerable<Sprite> Sprites => [GroundSprite, BoxSprite, PlankSprite, PostSprite, ButtonSprite, ButtonDownSprite, TrackSprite, HandleSprite];
+
     private static readonly Sprite GroundSprite = new("sandbox-ground", new Vector2(24f, 2f), new VectorDrawing()
         .Rect(0f, 0f, 1f, 1f, Color.FromHex(0x7A5230))
         .Rect(0f, 0.6f, 1f, 0.4f, Grass)

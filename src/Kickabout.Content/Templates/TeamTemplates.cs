@@ -1,5 +1,6 @@
 using Kickabout.Content.Bodies;
 using Kickabout.Engine;
+using Kickabout.Engine.Rendering;
 using Kickabout.Game;
 
 namespace Kickabout.Content.Templates;
@@ -25,6 +26,22 @@ internal static class TeamTemplates
     /// hopping out and leaving it open behind it, and a human keeper is hard to knock over.
     /// </summary>
     private static readonly BodyTuning Keeper = BodyTuning.Default with { BodyMass = BodyTuning.Default.BodyMass * 1.6f };
+
+    /// <summary>The body and leg pictures of every slot of every team with a kit.</summary>
+    public static IEnumerable<Sprite> Sprites()
+    {
+        foreach (var team in Constants.Teams)
+        {
+            if (TeamKits.For(team.FlagName) is not { } kit) continue;
+            foreach (var (_, left, keeper) in Slots)
+            {
+                var look = keeper ? kit.Keeper : kit.Striker;
+                var tuning = keeper ? Keeper : BodyTuning.Default;
+                yield return BodyPictures.BodySprite(look, left, keeper, tuning);
+                yield return BodyPictures.LegSprite(look, left, tuning);
+            }
+        }
+    }
 
     public static void Register(Runtime runtime)
     {

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Kickabout.Engine.Rendering;
 using Raylib_cs;
 
@@ -8,9 +9,11 @@ namespace Kickabout.Desktop.Drawing;
 /// when the camera shows it much larger than that (a big window, a zoom) a sharper copy at two or four times
 /// the resolution is rasterised as well. A UI image's vector drawing is rasterised at the size it is shown
 /// (rounded up a little), so it stays crisp at every window size.
-/// <para>Only a sprite's first texture is made while the frame waits. Sharper copies and new UI sizes are
-/// rasterised on a worker thread while the frame draws what there is, and uploaded by <see cref="Pump"/> on the
-/// next frame, so a zoom or a resize never stalls the game.</para>
+/// <para>Every sprite the content can show is made by <see cref="Prepare"/> before the first frame, rasterised on
+/// worker threads. After that nothing is rasterised while a frame waits: sharper copies and new UI sizes are
+/// rasterised on a worker while the frame draws what there is (the base texture, or the UI size shown last), and
+/// <see cref="Pump"/> uploads them a strip at a time over the next frames, so a zoom, a resize or a goal's
+/// first banner never stalls the game. Only a sprite no content listed is still made on its first draw.</para>
 /// Sprites are shared by every scene, so nothing is dropped on a scene load.
 /// </summary>
 public sealed class TextureCache : IDisposable
@@ -20,17 +23,69 @@ public sealed class TextureCache : IDisposable
     private const int MaxUiSize = 2048;
     private const int MaxTextureSide = 4096;
 
+    /// <summary>
+    /// Bytes a frame may hand to the GPU for textures made in the background: a 4× sky (four thousand pixels
+    /// wide) would otherwise cost one frame tens of milliseconds, and a few megabytes stay well inside a frame.
+    /// </summary>
+    private const int UploadBytesPerFrame = 4 << 20;
+
     private readonly Dictionary<Sprite, Texture2D> _world = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<(Sprite Sprite, int Scale), Texture2D> _sharper = [];
     private readonly Dictionary<(Sprite Sprite, int Width, int Height), Texture2D> _ui = [];
     private readonly Dictionary<Sprite, Texture2D> _latestUi = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<RasterKey, Task<byte[]>> _pending = [];
     private readonly List<RasterKey> _done = [];
+    private readonly Queue<StripUpload> _uploads = new();
+    private readonly HashSet<RasterKey> _queued = [];
 
     public int Count => _world.Count + _sharper.Count + _ui.Count;
 
-    /// <summary>Rasterisations still running on the worker.</summary>
-    public int Pending => _pending.Count;
+    /// <summary>Rasterisations still running on the worker, or finished and not yet wholly uploaded.</summary>
+    public int Pending => _pending.Count + _uploads.Count;
+
+    /// <summary>Textures rasterised on the window's thread while a frame waited: sprites <see cref="Prepare"/> was not given.</summary>
+    public int MadeWhileDrawing { get; private set; }
+
+    /// <summary>Whether the sprite's base texture is there (made by <see cref="Prepare"/> or an earlier draw).</summary>
+    public bool Holds(Sprite sprite) => _world.ContainsKey(sprite);
+
+    /// <summary>
+    /// Makes the base texture of every sprite given that is not there yet: rasterised on worker threads, each
+    /// uploaded on this (the window's) thread as soon as it is ready. Returns how many were made.
+    /// </summary>
+    public int Prepare(IEnumerable<Sprite> sprites)
+    {
+        ArgumentNullException.ThrowIfNull(sprites);
+        var seen = new HashSet<Sprite>(ReferenceEqualityComparer.Instance);
+        var todo = sprites.Where(s => s is not null && !_world.ContainsKey(s) && seen.Add(s)).ToArray();
+        if (todo.Length == 0) return 0;
+        using var ready = new BlockingCollection<(Sprite Sprite, byte[] Rgba, int Width, int Height)>();
+        var workers = Task.Run(() =>
+        {
+            try
+            {
+                var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) };
+                Parallel.ForEach(todo, options, sprite =>
+                {
+                    var pixels = SpriteRasterizer.Rasterize(sprite);
+                    ready.Add((sprite, BleedIntoTransparent(pixels), pixels.Width, pixels.Height));
+                });
+            }
+            finally
+            {
+                ready.CompleteAdding();
+            }
+        });
+        var made = 0;
+        foreach (var (sprite, rgba, width, height) in ready.GetConsumingEnumerable())
+        {
+            _world[sprite] = Upload(rgba, width, height);
+            made++;
+        }
+        // A drawing that failed to rasterise throws here, as it would have on its first draw.
+        workers.GetAwaiter().GetResult();
+        return made;
+    }
 
     /// <summary>The sprite at its own resolution.</summary>
     public Texture2D World(Sprite sprite)
@@ -39,6 +94,7 @@ public sealed class TextureCache : IDisposable
         var pixels = SpriteRasterizer.Rasterize(sprite);
         texture = Upload(BleedIntoTransparent(pixels), pixels.Width, pixels.Height);
         _world[sprite] = texture;
+        MadeWhileDrawing++;
         return texture;
     }
 
@@ -61,28 +117,30 @@ public sealed class TextureCache : IDisposable
         return texture;
     }
 
-    /// <summary>The sprite for a UI rectangle of about this many pixels.</summary>
+    /// <summary>
+    /// The sprite for a UI rectangle of about this many pixels. A size not made yet is rasterised in the
+    /// background; until it is there the image shows the size it showed last, or the base texture.
+    /// </summary>
     public Texture2D Ui(Sprite sprite, float pixelWidth, float pixelHeight)
     {
         if (sprite.Drawing is null) return World(sprite);
         var w = Snap(pixelWidth);
         var h = Snap(pixelHeight);
         if (_ui.TryGetValue((sprite, w, h), out var texture)) return texture;
-        if (_latestUi.TryGetValue(sprite, out var latest))
-        {
-            Rasterize(new RasterKey(sprite, 0, w, h, Ui: true));
-            return latest;
-        }
-        texture = Upload(BleedIntoTransparent(SpriteRasterizer.Rasterize(sprite.Drawing, w, h)), w, h);
-        _ui[(sprite, w, h)] = texture;
-        _latestUi[sprite] = texture;
-        return texture;
+        Rasterize(new RasterKey(sprite, 0, w, h, Ui: true));
+        return _latestUi.TryGetValue(sprite, out var latest) ? latest : World(sprite);
     }
 
-    /// <summary>Once a frame, on the window's thread: uploads what the worker has finished.</summary>
-    public void Pump()
+    /// <summary>
+    /// Once a frame, on the window's thread: takes what the workers have finished and uploads up to
+    /// <see cref="UploadBytesPerFrame"/> of it; a texture is used once all of it is up.
+    /// </summary>
+    public void Pump() => Pump(UploadBytesPerFrame);
+
+    /// <summary>The same with another budget (a budget of int.MaxValue uploads everything finished).</summary>
+    public void Pump(int byteBudget)
     {
-        if (_pending.Count == 0) return;
+        if (_pending.Count == 0 && _uploads.Count == 0) return;
         _done.Clear();
         foreach (var (key, task) in _pending)
             if (task.IsCompleted) _done.Add(key);
@@ -92,22 +150,36 @@ public sealed class TextureCache : IDisposable
             _pending.Remove(key);
             // A drawing that cannot be rasterised larger keeps its first texture.
             if (!task.IsCompletedSuccessfully) continue;
-            var texture = Upload(task.Result, key.Width, key.Height);
-            if (key.Ui)
-            {
-                _ui[(key.Sprite, key.Width, key.Height)] = texture;
-                _latestUi[key.Sprite] = texture;
-            }
-            else
-            {
-                _sharper[(key.Sprite, key.Scale)] = texture;
-            }
+            _uploads.Enqueue(new StripUpload(key, task.Result));
+            _queued.Add(key);
+        }
+        var budget = byteBudget;
+        while (budget > 0 && _uploads.TryPeek(out var upload))
+        {
+            budget -= upload.Continue(budget);
+            if (!upload.Finished) break;
+            _uploads.Dequeue();
+            _queued.Remove(upload.Key);
+            Publish(upload.Key, upload.Texture);
+        }
+    }
+
+    private void Publish(RasterKey key, Texture2D texture)
+    {
+        if (key.Ui)
+        {
+            _ui[(key.Sprite, key.Width, key.Height)] = texture;
+            _latestUi[key.Sprite] = texture;
+        }
+        else
+        {
+            _sharper[(key.Sprite, key.Scale)] = texture;
         }
     }
 
     private void Rasterize(RasterKey key)
     {
-        if (_pending.ContainsKey(key)) return;
+        if (_pending.ContainsKey(key) || _queued.Contains(key)) return;
         var drawing = key.Sprite.Drawing!;
         _pending[key] = Task.Run(() => BleedIntoTransparent(SpriteRasterizer.Rasterize(drawing, key.Width, key.Height)));
     }
@@ -189,7 +261,55 @@ public sealed class TextureCache : IDisposable
         _ui.Clear();
         _latestUi.Clear();
         _pending.Clear();
+        foreach (var u in _uploads) u.Abandon();
+        _uploads.Clear();
+        _queued.Clear();
     }
 
     private readonly record struct RasterKey(Sprite Sprite, int Scale, int Width, int Height, bool Ui);
+
+    /// <summary>A finished rasterisation going up to the GPU a band of whole rows at a time.</summary>
+    private sealed class StripUpload(RasterKey key, byte[] rgba)
+    {
+        private int _rows;
+        private bool _created;
+
+        public RasterKey Key { get; } = key;
+
+        public Texture2D Texture { get; private set; }
+
+        public bool Finished => _created && _rows >= Key.Height;
+
+        /// <summary>Uploads the next rows within about this many bytes (at least one row); returns the bytes sent.</summary>
+        public unsafe int Continue(int budget)
+        {
+            var rowBytes = Key.Width * 4;
+            if (!_created)
+            {
+                // Small enough for the budget: one ordinary upload.
+                if (rgba.Length <= budget)
+                {
+                    Texture = Upload(rgba, Key.Width, Key.Height);
+                    _created = true;
+                    _rows = Key.Height;
+                    return rgba.Length;
+                }
+                var id = Rlgl.LoadTexture(null, Key.Width, Key.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+                Texture = new Texture2D { Id = id, Width = Key.Width, Height = Key.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                Raylib.SetTextureFilter(Texture, TextureFilter.Bilinear);
+                Raylib.SetTextureWrap(Texture, TextureWrap.Clamp);
+                _created = true;
+            }
+            var rows = Math.Clamp(budget / rowBytes, 1, Key.Height - _rows);
+            fixed (byte* data = rgba)
+                Raylib.UpdateTextureRec(Texture, new Rectangle(0, _rows, Key.Width, rows), data + (long)_rows * rowBytes);
+            _rows += rows;
+            return rows * rowBytes;
+        }
+
+        public void Abandon()
+        {
+            if (_created) Raylib.UnloadTexture(Texture);
+        }
+    }
 }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Kickabout.Desktop.Drawing;
 using Kickabout.Desktop.Platform;
 using Kickabout.Engine;
+using Kickabout.Engine.Rendering;
 using Raylib_cs;
 
 namespace Kickabout.Desktop.Hosting;
@@ -28,6 +29,7 @@ public sealed class WindowHost : IGameDriver, IDisposable
     private bool _announced;
     private int _vsyncCheckFrames;
     private double _vsyncCheckStart;
+    private int _sceneLoads;
 
     public WindowHost(Runtime runtime, CapturingLogSink logs, RaylibAudioBackend audio, LaunchOptions options)
     {
@@ -35,6 +37,7 @@ public sealed class WindowHost : IGameDriver, IDisposable
         Logs = logs;
         _audio = audio;
         _options = options;
+        runtime.SceneLoaded += _ => _sceneLoads++;
     }
 
     public Runtime Runtime { get; }
@@ -74,6 +77,7 @@ public sealed class WindowHost : IGameDriver, IDisposable
         _textures = new TextureCache();
         _fonts = new FontBook(Runtime.Log);
         _drawer = new SceneDrawer(_textures, _fonts);
+        PrepareTextures();
 
         // Raylib's own lines would go to stdout; the one line that matters comes from the backend.
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
@@ -83,6 +87,29 @@ public sealed class WindowHost : IGameDriver, IDisposable
         UpdateScreenSize();
         _clock.Start();
         _lastFrameAt = 0;
+    }
+
+    /// <summary>Textures made before the first frame, and how long that took (the log says it too).</summary>
+    public (int Sprites, TimeSpan Time) Prepared { get; private set; }
+
+    /// <summary>Textures rasterised while a frame waited, which the preparation is there to prevent.</summary>
+    public int TexturesMadeWhileDrawing => _textures?.MadeWhileDrawing ?? 0;
+
+    /// <summary>
+    /// Every sprite the content listed gets its texture now, behind one plain loading frame, so a team, a flag or
+    /// a banner seen for the first time after a goal's reload is drawn from a texture that is already there.
+    /// </summary>
+    private void PrepareTextures()
+    {
+        var clock = Stopwatch.StartNew();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(16, 19, 31, 255));
+        var (font, spacing) = _fonts!.For(28f, bold: true);
+        Raylib.DrawTextEx(font, "Loading...", new System.Numerics.Vector2(24, Math.Max(0, Raylib.GetScreenHeight() - 52)), 28f, spacing, Raylib_cs.Color.White);
+        Raylib.EndDrawing();
+        var made = _textures!.Prepare(SpriteCatalogue.All());
+        Prepared = (made, clock.Elapsed);
+        Runtime.Log.Info($"textures: {made} sprites ready in {clock.Elapsed.TotalMilliseconds:0} ms");
     }
 
     /// <summary>One frame: input, the engine's frame, audio, drawing, and the buffer swap.</summary>
@@ -115,7 +142,7 @@ public sealed class WindowHost : IGameDriver, IDisposable
                 (_options.Fps switch { null => "vsync", 0 => "uncapped", var n => $"capped at {n} fps" }));
         }
         CheckVsync();
-        Stats?.Add(frameStart, afterEngine, beforeSwap, _clock.Elapsed.TotalSeconds, _drawer, threadCpu);
+        Stats?.Add(frameStart, afterEngine, beforeSwap, _clock.Elapsed.TotalSeconds, _drawer, threadCpu, _sceneLoads, TexturesMadeWhileDrawing);
     }
 
     // Frames to watch before deciding whether vsync paces the window.

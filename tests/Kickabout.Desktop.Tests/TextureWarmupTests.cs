@@ -1,0 +1,109 @@
+using System.Collections;
+using System.Reflection;
+using System.Text;
+using Kickabout.Content;
+using Kickabout.Engine;
+using Kickabout.Engine.Hosting;
+using Kickabout.Engine.Rendering;
+
+namespace Kickabout.Desktop.Tests;
+
+/// <summary>
+/// The window makes every texture before its first frame, from the sprite catalogue the content fills; a sprite
+/// missing from the catalogue would be rasterised while a frame waits, the first time it shows.
+/// </summary>
+public sealed class TextureWarmupTests
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
+
+    [Fact]
+    public void Every_sprite_that_a_scene_or_a_template_holds_is_in_the_catalogue()
+    {
+        var host = new HeadlessHost(ContentRegistry.RegisterAll, seed: 7);
+        var catalogue = new HashSet<Sprite>(SpriteCatalogue.All(), ReferenceEqualityComparer.Instance);
+        var missing = new SortedSet<string>(StringComparer.Ordinal);
+        void Check(string where)
+        {
+            foreach (var sprite in HeldSprites(host.Runtime))
+                if (!catalogue.Contains(sprite)) missing.Add($"{sprite.Name} ({where})");
+        }
+
+        foreach (var scene in host.Runtime.Scenes.Names.ToList())
+        {
+            host.Load(scene);
+            host.Step(3);
+            Check(scene);
+        }
+        // Every template, every team's included: a match shows only two teams, a reload may bring any other.
+        host.Load("MainGame");
+        foreach (var template in host.Runtime.Templates.LoadAll(""))
+            host.Runtime.Instantiate(template, new System.Numerics.Vector2(0, 40), 0f);
+        host.Step(2);
+        Check("templates");
+
+        Assert.True(missing.Count == 0, "not catalogued: " + string.Join(", ", missing));
+    }
+
+    [SkippableFact]
+    public void The_window_makes_every_catalogued_texture_before_its_first_frame_and_none_while_a_frame_waits()
+    {
+        var why = GameProcess.WhyNoDisplay();
+        Skip.If(why is not null, why);
+        using var dir = new TempFolder();
+        // Matches of drawn teams, reloaded again and again, then the other scenes: whatever they show was made
+        // before the first frame.
+        var script = new StringBuilder("""
+            set-pref Player int 2
+            set-pref Playing int 0
+            set-pref Tournament int 0
+            set-pref single_player_level_mode int 0
+            set-pref training_mode int 0
+            delete-pref challenge_mode
+
+            """);
+        for (var i = 0; i < 8; i++) script.Append("load-scene MainGame\nwait-frames 3\n");
+        script.Append("load-scene MainMenu\nwait-frames 3\nload-scene Sandbox\nwait-frames 3\nquit\n");
+        var path = dir.Write("reloads.txt", script.ToString());
+
+        var result = GameProcess.Run(["--data-dir", dir.Path, "--script", path], window: true, Timeout);
+
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Stderr}");
+        var log = File.ReadAllText(Path.Combine(dir.Path, "kickabout.log"));
+        var catalogued = new HashSet<Sprite>(ContentRegistry.Sprites(), ReferenceEqualityComparer.Instance).Count;
+        Assert.Contains($"textures: {catalogued} sprites ready in ", log, StringComparison.Ordinal);
+        Assert.Contains("textures: 0 made while a frame waited", log, StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// Every sprite a component of the runtime holds in a field or property, on or in a list: what it draws now
+    /// and what it may switch to later (a scenery set, a celebration, a pressed button face).
+    /// </summary>
+    private static IEnumerable<Sprite> HeldSprites(Runtime runtime)
+    {
+        const BindingFlags members = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        foreach (var component in runtime.FindObjectsOfType<Component>(includeInactive: true))
+        {
+            for (var type = component.GetType(); type is not null && type != typeof(object); type = type.BaseType)
+            {
+                foreach (var field in type.GetFields(members | BindingFlags.DeclaredOnly))
+                    foreach (var sprite in SpritesIn(field.GetValue(component)))
+                        yield return sprite;
+                foreach (var property in type.GetProperties(members | BindingFlags.DeclaredOnly))
+                {
+                    if (property.GetIndexParameters().Length > 0 || property.GetMethod is null) continue;
+                    if (!typeof(Sprite).IsAssignableFrom(property.PropertyType) && !typeof(IEnumerable).IsAssignableFrom(property.PropertyType)) continue;
+                    if (property.PropertyType == typeof(string)) continue;
+                    foreach (var sprite in SpritesIn(property.GetValue(component)))
+                        yield return sprite;
+                }
+            }
+        }
+    }
+
+    private static IEnumerable<Sprite> SpritesIn(object? value) => value switch
+    {
+        Sprite s => [s],
+        IEnumerable items and not string => items.OfType<Sprite>(),
+        _ => [],
+    };
+}
