@@ -10,11 +10,15 @@ namespace Kickabout.Engine.UI;
 /// </summary>
 public static class UiLayout
 {
-    /// <summary>Screen pixels per canvas unit: the width and height ratios blended in log space by the match factor.</summary>
+    /// <summary>
+    /// Screen pixels per canvas unit: the width and height ratios blended in log space by the match factor, or
+    /// the smaller ratio when the canvas shrinks to fit.
+    /// </summary>
     public static float CanvasScale(Canvas canvas, ScreenInfo screen)
     {
         var reference = canvas.ReferenceResolution;
         if (screen.Width <= 0 || screen.Height <= 0 || !(reference.X > 0) || !(reference.Y > 0)) return 1f;
+        if (canvas.ScaleMode == CanvasScaleMode.ShrinkToFit) return MathF.Min(screen.Width / reference.X, screen.Height / reference.Y);
         var logWidth = MathF.Log2(screen.Width / reference.X);
         var logHeight = MathF.Log2(screen.Height / reference.Y);
         var match = float.IsFinite(canvas.MatchWidthOrHeight) ? Math.Clamp(canvas.MatchWidthOrHeight, 0f, 1f) : 0f;

@@ -31,6 +31,19 @@ public readonly record struct UiRect(float X, float Y, float Width, float Height
     }
 }
 
+/// <summary>How a canvas's reference resolution is scaled to the screen.</summary>
+public enum CanvasScaleMode
+{
+    /// <summary>The width and height ratios blended in log space by <see cref="Canvas.MatchWidthOrHeight"/>.</summary>
+    MatchWidthOrHeight,
+
+    /// <summary>
+    /// The smaller of the two ratios: the whole reference rectangle fits on the screen, so elements laid out
+    /// inside it never overlap or leave the screen, whatever its shape; the longer side gets spare room.
+    /// </summary>
+    ShrinkToFit,
+}
+
 /// <summary>
 /// The root of a UI tree; its object's rectangle covers the whole screen. The reference resolution scales to the
 /// screen by blending the logarithms of the width and height ratios with <see cref="MatchWidthOrHeight"/>
@@ -43,6 +56,9 @@ public sealed class Canvas : Component
     public Vector2 ReferenceResolution { get; set; } = new(1280, 720);
 
     public float MatchWidthOrHeight { get; set; } = 0.5f;
+
+    /// <summary>How the reference resolution meets the screen; the blend by default.</summary>
+    public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.MatchWidthOrHeight;
 
     public int SortOrder { get; set; }
 

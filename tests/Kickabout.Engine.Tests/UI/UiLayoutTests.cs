@@ -112,6 +112,26 @@ public sealed class UiLayoutTests
         Assert.Equal(expected, UiLayout.CanvasScale(canvas, ui.Screen), 4);
     }
 
+    // screen width, height → pixels per canvas unit for a 1280×720 reference shrunk to fit
+    [Theory]
+    [InlineData(1280, 720, 1f)]
+    [InlineData(1024, 768, 0.8f)] // 4:3: the width decides
+    [InlineData(720, 720, 0.5625f)] // square
+    [InlineData(2560, 1080, 1.5f)] // 21:9: the height decides
+    [InlineData(640, 1440, 0.5f)] // portrait
+    [InlineData(0, 0, 1f)]
+    public void A_canvas_that_shrinks_to_fit_takes_the_smaller_ratio_whatever_its_match_factor(int width, int height, float expected)
+    {
+        var ui = new UiFixture(width, height);
+        var canvas = ui.Canvas(match: 0.5f);
+        canvas.ScaleMode = CanvasScaleMode.ShrinkToFit;
+        Assert.Equal(expected, UiLayout.CanvasScale(canvas, ui.Screen), 4);
+
+        // The whole reference rectangle fits on any real screen: the canvas is at least that big in both directions.
+        var size = UiLayout.CanvasSize(canvas, ui.Screen);
+        if (width > 0) Assert.True(size.X >= 1280 - 0.01f && size.Y >= 720 - 0.01f, $"the canvas is only {size} units");
+    }
+
     [Fact]
     public void Corner_anchored_elements_follow_the_screen_edges_at_any_size()
     {
