@@ -62,4 +62,25 @@ public class SceneLauncherTests
         Assert.Equal(afterNext, store.GetString("singel_player_team"));
         Assert.Equal(Constants.GetTeamFlag(afterNext)!.ToUpperInvariant(), host.Object("TeamName").GetComponent<Engine.UI.Text>()!.Content);
     }
+
+    [Fact]
+    public void EveryLauncherButtonIsOnScreenAndClearOfTheOthersInEveryWindowShape()
+    {
+        foreach (var (width, height) in PlayableControlsTests.Screens)
+        {
+            var host = SceneFixture.Host();
+            host.Runtime.Screen.Width = width;
+            host.Runtime.Screen.Height = height;
+            host.Load(SceneFixture.Menu);
+            host.Step();
+            var screen = host.Runtime.Screen;
+            var buttons = host.Runtime.FindObjectsOfType<Engine.UI.Button>()
+                .Select(b => (b.Object.Name, Rect: Engine.UI.UiLayout.ScreenRectOf(b.Object, screen))).ToList();
+            Assert.True(buttons.Count >= 14, $"only {buttons.Count} buttons");
+            foreach (var (name, r) in buttons) Assert.True(PlayableControlsTests.OnScreen(r, screen), $"{width}x{height}: {name} at {r} is off the screen");
+            for (var i = 0; i < buttons.Count; i++)
+                for (var j = i + 1; j < buttons.Count; j++)
+                    Assert.False(PlayableControlsTests.Overlap(buttons[i].Rect, buttons[j].Rect), $"{width}x{height}: {buttons[i].Name} overlaps {buttons[j].Name}");
+        }
+    }
 }

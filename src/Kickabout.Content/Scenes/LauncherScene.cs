@@ -31,7 +31,8 @@ internal static class LauncherScene
         SceneLogic.Wallet(scene);
 
         var canvas = scene.CreateObject("Canvas");
-        canvas.AddComponent(new Canvas { ReferenceResolution = new Vector2(640, 360) });
+        // Shrunk to fit, so the rows of level buttons stay on a narrow window.
+        canvas.AddComponent(new Canvas { ReferenceResolution = new Vector2(640, 360), ScaleMode = CanvasScaleMode.ShrinkToFit });
         Label(scene, "Title", canvas, Anchor.Top, new(0, -14), new(400, 50), "KICKABOUT", 40f, UiArt.Gold);
 
         MenuButton(scene, art, canvas, audio, "TwoPlayerButton", new(-130, 40), "TWO PLAYERS", Key.Digit2, () => StartMatch(runtime, players: 2, level: null));

@@ -65,7 +65,9 @@ internal sealed class MatchHud
     {
         var art = GameArt.Shared;
         var canvasObject = scene.CreateObject("Canvas");
-        canvasObject.AddComponent(new Canvas { ReferenceResolution = new Vector2(640, 360), MatchWidthOrHeight = 0.5f });
+        // Shrunk to fit: the two players' button sets share the bottom edge, and a blend would widen them past each
+        // other in a window narrower than 16:9.
+        canvasObject.AddComponent(new Canvas { ReferenceResolution = new Vector2(640, 360), ScaleMode = CanvasScaleMode.ShrinkToFit });
 
         var leftFlag = Image(scene, "leftFlag", canvasObject, Anchor.Top, new(-112, -10), new(54, 36), art.Flags["Brazil"]);
         var rightFlag = Image(scene, "rightFlag", canvasObject, Anchor.Top, new(112, -10), new(54, 36), art.Flags["Mexico"]);
@@ -78,8 +80,8 @@ internal sealed class MatchHud
         var controls = new Dictionary<string, Button>(StringComparer.Ordinal);
         foreach (var spec in Controls) controls[spec.Name] = Control(scene, art, canvasObject, spec);
 
-        // Parked above the top edge of any window down to a 9:20 portrait one (the canvas blends width and height,
-        // so a narrow window shows more of it in height); a goal slides it down to the middle.
+        // Parked above the top edge of any window up to a square one (the canvas shrinks to fit, so a narrow window
+        // shows more of it in height); a goal slides it down to the middle.
         var banner = Image(scene, "goalTextBG", canvasObject, Anchor.Center, new(0, 420), new(240, 80), art.GoalRibbon).Object;
         Label(scene, "GoalText", banner, Anchor.Center, new(0, 2), new(200, 60), "GOAL!", 44f, UiArt.Ink);
         var emojiPlayer = Emoji(scene, canvasObject, "_EmojiPlayer", art.LeftEmoji);
