@@ -80,4 +80,56 @@ public class PlayablePitchTests
         ball.GetComponent<Rigidbody2D>()!.Velocity = new Vector2(7f, 0);
         Assert.True(host.RunUntil(() => ScoreManager.GetLeftTeamScore == 1, 300));
     }
+
+    /// <summary>A body's parts all thrown up at once, as a swinging leg against the ball can do.</summary>
+    private static SceneObject Launch(HeadlessHost host, string slot, Vector2 velocity)
+    {
+        var body = host.Runtime.FindWithTag(slot)!;
+        foreach (var rigid in body.GetComponentsInChildren<Rigidbody2D>()) rigid.Velocity = velocity;
+        return body.FindChild("Body")!;
+    }
+
+    // what is thrown, from where, how fast (m/s); all of them rise far above the old field top (12.5 m) and walls (17.5 m)
+    [Theory]
+    [InlineData("ball", 0f, 0f, 0f, 17f)]
+    [InlineData("ball", 3f, 0f, 6f, 17f)] // up against the right wall
+    [InlineData("ball", -3f, 0f, -6f, 17f)] // and the left
+    [InlineData("lStriker", 0f, 0f, 0f, 35f)] // a body's damping takes most of its speed away
+    [InlineData("rStriker", 0f, 0f, -2f, 35f)]
+    public void ABallOrBodyFlyingHighInsideTheArenaFallsBackIntoPlayWithoutARestart(string what, float x, float y, float vx, float vy)
+    {
+        var host = SceneFixture.Host(SceneFixture.NewMatch(2));
+        host.Load(SceneFixture.Match);
+        host.RunSeconds(0.5f);
+        var net = host.Object("Net_L");
+        var flier = what == "ball" ? DropBall(host, new Vector2(x, y)) : Launch(host, what, new Vector2(vx, vy));
+        if (what == "ball") flier.GetComponent<Rigidbody2D>()!.Velocity = new Vector2(vx, vy);
+
+        var highest = float.MinValue;
+        var rose = false;
+        bool Landed()
+        {
+            highest = MathF.Max(highest, flier.Transform.Position.Y);
+            rose |= highest > 14f;
+            return net.IsDestroyed || rose && flier.Transform.Position.Y < 0f;
+        }
+        Assert.True(host.RunUntil(Landed, 1200), $"the {what} is at {flier.Transform.Position}, {highest} m at most");
+        Assert.False(net.IsDestroyed, $"the {what} restarted the kick-off from {highest} m up");
+        Assert.True(highest > 14f, $"the {what} only rose to {highest} m");
+        Assert.DoesNotContain("ball outside", host.Logs.Lines);
+    }
+
+    [Fact]
+    public void ABallThatGetsOverAWallStillRestartsTheKickOff()
+    {
+        var host = SceneFixture.Host(SceneFixture.NewMatch(2));
+        host.Load(SceneFixture.Match);
+        host.Step();
+        var net = host.Object("Net_L");
+        // Just above the right wall's top, drifting out over it.
+        var ball = DropBall(host, new Vector2(Pitch.WallX - 0.5f, Pitch.GroundY + Pitch.WallHeight + 1f));
+        ball.GetComponent<Rigidbody2D>()!.Velocity = new Vector2(4f, 0f);
+        Assert.True(host.RunUntil(() => net.IsDestroyed, 600), $"the ball is at {ball.Transform.Position}");
+        Assert.Contains("ball outside", host.Logs.Lines);
+    }
 }

@@ -46,9 +46,23 @@ internal static class Pitch
 
     public const float BallRadius = 0.34f;
 
-    /// <summary>The field trigger: anything tagged "Ball" or "Player" that leaves it restarts the kick-off.</summary>
-    public static readonly Vector2 FieldCenter = new(0, 4f);
-    public static readonly Vector2 FieldSize = new(WallX * 2 + 1.4f, 17f);
+    /// <summary>
+    /// The side walls' height above the grass: far above anything a kick or a jump reaches (a swinging leg has sent
+    /// a body 14 m up and a ball higher), so nothing sails over them in play.
+    /// </summary>
+    public const float WallHeight = 40f;
+
+    /// <summary>
+    /// The field trigger: anything tagged "Ball" or "Player" that leaves it restarts the kick-off. Its top stands
+    /// above the walls' tops and its sides inside the walls, so only something that really got out of the arena
+    /// (over a wall and down its outside, or under the grass) leaves it; a high ball inside falls back into play.
+    /// </summary>
+    public const float FieldTop = GroundY + WallHeight + 5f;
+
+    public const float FieldBottom = GroundY - 2f;
+
+    public static readonly Vector2 FieldCenter = new(0, (FieldTop + FieldBottom) / 2);
+    public static readonly Vector2 FieldSize = new(WallX * 2 + 1.4f, FieldTop - FieldBottom);
 
     /// <summary>
     /// Where the bodies are cloned: a body's origin is between its feet, so these stand on the grass. The keepers
