@@ -94,6 +94,28 @@ public class PlayableControlsTests
         }
     }
 
+    /// <summary>Each visible button is drawn in the colour of the side it steers, pressed or not.</summary>
+    [Theory]
+    [InlineData(2, "rGkButton", false)]
+    [InlineData(2, "LeftmoverStrikerButton", false)]
+    [InlineData(2, "lStrikerButton", true)]
+    [InlineData(1, "rGkButton", true)] // the right-hand set steers the left striker
+    [InlineData(1, "moverGkButton", true)]
+    [InlineData(1, "LeftmoverGkButton", true)]
+    [InlineData(1, "movelGkButton", true)]
+    public void EveryButtonWearsTheColourOfTheSideItSteers(int players, string name, bool red)
+    {
+        var host = SceneFixture.Host(SceneFixture.NewMatch(players));
+        host.Load(SceneFixture.Match);
+        host.Step(2);
+
+        var spec = MatchHud.Controls.Single(c => c.Name == name);
+        var button = host.Object(name).GetComponent<Button>()!;
+        var controls = Content.Art.GameArt.Shared.Controls;
+        Assert.Same(controls[(spec.Icon, red, false)], button.EffectiveTarget!.Sprite);
+        Assert.Same(controls[(spec.Icon, red, true)], button.PressedSprite);
+    }
+
     internal static bool OnScreen(UiRect r, ScreenInfo screen) =>
         r.X >= 0 && r.Y >= 0 && r.X + r.Width <= screen.Width + 0.01f && r.Y + r.Height <= screen.Height + 0.01f;
 
