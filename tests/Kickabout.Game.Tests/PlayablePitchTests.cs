@@ -94,6 +94,7 @@ public class PlayablePitchTests
     [InlineData("ball", 0f, 0f, 0f, 17f)]
     [InlineData("ball", 3f, 0f, 6f, 17f)] // up against the right wall
     [InlineData("ball", -3f, 0f, -6f, 17f)] // and the left
+    [InlineData("ball", 1f, 0f, 1f, 32f)] // about the highest kick seen in scripted matches: 80 m up
     [InlineData("lStriker", 0f, 0f, 0f, 35f)] // a body's damping takes most of its speed away
     [InlineData("rStriker", 0f, 0f, -2f, 35f)]
     public void ABallOrBodyFlyingHighInsideTheArenaFallsBackIntoPlayWithoutARestart(string what, float x, float y, float vx, float vy)

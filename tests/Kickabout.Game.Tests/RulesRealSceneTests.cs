@@ -52,7 +52,7 @@ public class RulesRealSceneTests
         Score(host, 1f);
         Assert.True(host.Object("gameOverPanel").ActiveInHierarchy);
         host.RunRealSeconds(6f);
-        Ball(host, Pitch.FieldCenter, new Vector2(0f, 40f));
+        Ball(host, new Vector2(0f, Pitch.FieldTop - 1f), new Vector2(0f, 40f));
         host.RunRealSeconds(6f);
 
         Assert.True(host.Logs.Contains("ball outside"));

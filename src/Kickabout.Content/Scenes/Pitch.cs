@@ -47,10 +47,11 @@ internal static class Pitch
     public const float BallRadius = 0.34f;
 
     /// <summary>
-    /// The side walls' height above the grass: far above anything a kick or a jump reaches (a swinging leg has sent
-    /// a body 14 m up and a ball higher), so nothing sails over them in play.
+    /// The side walls' height above the grass: far above anything a kick or a jump reaches, so nothing sails over
+    /// them in play. In 150 scripted matches the bouncy ball rose 11 m in a typical match, 43 m in one of ten and
+    /// 81 m at most, and a body 12.5 m.
     /// </summary>
-    public const float WallHeight = 40f;
+    public const float WallHeight = 200f;
 
     /// <summary>
     /// The field trigger: anything tagged "Ball" or "Player" that leaves it restarts the kick-off. Its top stands
