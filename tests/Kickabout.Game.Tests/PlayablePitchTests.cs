@@ -133,4 +133,42 @@ public class PlayablePitchTests
         Assert.True(host.RunUntil(() => net.IsDestroyed, 600), $"the ball is at {ball.Transform.Position}");
         Assert.Contains("ball outside", host.Logs.Lines);
     }
+
+    /// <summary>
+    /// The celebration during the goal zoom leaves the goal readable: the emoji's picture stays off the goal
+    /// mouth, the net and the keeper's place in front of it, and on the screen, whatever the window's shape.
+    /// </summary>
+    [Theory]
+    [InlineData(1f, 1280, 720)]
+    [InlineData(-1f, 1280, 720)]
+    [InlineData(1f, 1024, 768)]
+    [InlineData(-1f, 720, 720)]
+    [InlineData(1f, 720, 720)]
+    [InlineData(-1f, 2560, 1080)]
+    public void TheGoalCelebrationLeavesTheGoalInSight(float side, int width, int height)
+    {
+        var host = SceneFixture.Host(SceneFixture.NewMatch(2));
+        host.Runtime.Screen.Width = width;
+        host.Runtime.Screen.Height = height;
+        host.Load(SceneFixture.Match);
+        host.Step();
+        var ball = DropBall(host, new Vector2(side * (Pitch.GoalMouthX - 1.2f), Pitch.GroundY + Pitch.BallRadius + 0.05f));
+        ball.GetComponent<Rigidbody2D>()!.Velocity = new Vector2(side * 6f, 0);
+        Assert.True(host.RunUntil(() => ScoreManager.GetLeftTeamScore + ScoreManager.GetRightTeamScore == 1, 300));
+        host.RunRealSeconds(1.5f);
+
+        var screen = host.Runtime.Screen;
+        var field = side > 0 ? "_EmojiPlayer" : "_EmojiAI";
+        var emoji = Enumerable.Range(0, 3).Select(i => host.Runtime.FindIncludingInactive(field + i)).Single(o => o is { ActiveSelf: true })!;
+        var shown = Engine.UI.UiLayout.ScreenRectOf(emoji, screen);
+        Assert.True(PlayableControlsTests.OnScreen(shown, screen), $"the emoji at {shown} is off the screen");
+
+        // The goal from a keeper's width in front of its line to the back net, grass to crossbar, in screen pixels.
+        var camera = host.Runtime.Rendering.MainCamera!;
+        Assert.True(camera.OrthographicSize < 3.2f, $"no zoom: {camera.OrthographicSize}");
+        var front = camera.WorldToScreen(new Vector2(side * (Pitch.GoalMouthX - 0.6f), Pitch.GroundY + Pitch.GoalHeight + Pitch.RoofFrontHeight), screen);
+        var back = camera.WorldToScreen(new Vector2(side * Pitch.WallX, Pitch.GroundY), screen);
+        var goal = new Engine.UI.UiRect(MathF.Min(front.X, back.X), front.Y, MathF.Abs(back.X - front.X), back.Y - front.Y);
+        Assert.False(PlayableControlsTests.Overlap(shown, goal), $"the emoji at {shown} covers the goal at {goal}");
+    }
 }

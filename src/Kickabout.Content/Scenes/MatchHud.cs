@@ -84,8 +84,9 @@ internal sealed class MatchHud
         // shows more of it in height); a goal slides it down to the middle.
         var banner = Image(scene, "goalTextBG", canvasObject, Anchor.Center, new(0, 420), new(240, 80), art.GoalRibbon).Object;
         Label(scene, "GoalText", banner, Anchor.Center, new(0, 2), new(200, 60), "GOAL!", 44f, UiArt.Ink);
-        var emojiPlayer = Emoji(scene, canvasObject, "_EmojiPlayer", art.LeftEmoji);
-        var emojiAI = Emoji(scene, canvasObject, "_EmojiAI", art.RightEmoji);
+        // The left side scores in the right goal, the right side in the left one.
+        var emojiPlayer = Emoji(scene, canvasObject, "_EmojiPlayer", art.LeftEmoji, goalSide: 1);
+        var emojiAI = Emoji(scene, canvasObject, "_EmojiAI", art.RightEmoji, goalSide: -1);
 
         return new MatchHud
         {
@@ -113,12 +114,22 @@ internal sealed class MatchHud
         return button;
     }
 
-    private static SceneObject[] Emoji(Scene scene, SceneObject canvas, string field, IReadOnlyList<Engine.Rendering.Sprite> faces)
+    /// <summary>
+    /// How far the emoji sits from the middle, towards the wall behind the goal that was scored in. The goal zoom
+    /// centres on the ball in the net, which leaves the back wall up to 1.3 m beside the middle; at 106 canvas units
+    /// a metre (a square window, the closest zoom) this puts the picture past the wall, clear of the net and the
+    /// keeper, and on a 16:9 screen out in the open beside the goal.
+    /// </summary>
+    public const float EmojiOffsetX = 190f;
+
+    public const float EmojiSize = 80f;
+
+    private static SceneObject[] Emoji(Scene scene, SceneObject canvas, string field, IReadOnlyList<Engine.Rendering.Sprite> faces, int goalSide)
     {
         var result = new SceneObject[faces.Count];
         for (var i = 0; i < faces.Count; i++)
         {
-            result[i] = Image(scene, field + i, canvas, Anchor.Center, new(0, -260), new(90, 90), faces[i]).Object;
+            result[i] = Image(scene, field + i, canvas, Anchor.Center, new(goalSide * EmojiOffsetX, -260), new(EmojiSize, EmojiSize), faces[i]).Object;
             result[i].SetActive(false);
         }
         return result;
