@@ -97,11 +97,12 @@ public class MatchArenaTests
     [Theory]
     [InlineData(1280, 720, 16f, 9f, 1f)] // exactly the target
     [InlineData(1440, 720, 16f, 9f, 1.125f)] // wider: 2:1 against 16:9
-    [InlineData(1024, 768, 16f, 9f, 1f)] // narrower stays
+    [InlineData(1024, 768, 16f, 9f, 1.33333333f)] // narrower: 4:3 against 16:9 keeps the 16:9 width in view
+    [InlineData(720, 720, 16f, 9f, 1.77777778f)]
     [InlineData(2560, 1080, 4f, 3f, 1.77777778f)]
     [InlineData(1280, 720, 0f, 9f, 1f)] // a missing target leaves the camera alone
     [InlineData(1280, 720, 16f, 0f, 1f)]
-    public void CameraWidensOnlyOnAScreenWiderThanTheLayout(int width, int height, float targetWidth, float targetHeight, float factor)
+    public void CameraFitsTheScreenShape(int width, int height, float targetWidth, float targetHeight, float factor)
     {
         var f = new MatchFixture();
         f.Runtime.Screen.Width = width;

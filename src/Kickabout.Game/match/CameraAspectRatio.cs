@@ -4,8 +4,9 @@ using Kickabout.Engine.Rendering;
 namespace Kickabout.Game;
 
 /// <summary>
-/// Widens the camera on a screen wider than the layout's aspect, so the whole pitch stays in view; a narrower
-/// or equal screen keeps the camera as authored.
+/// Fits the camera to the screen's shape once: a screen wider than the layout's aspect enlarges the view by the
+/// ratio of the two. A desktop window can also be narrower than the layout (a phone held sideways never was), and
+/// there the view grows by the same ratio, so the layout's full width, both goals included, stays in sight.
 /// </summary>
 public class CameraAspectRatio : Component
 {
@@ -24,5 +25,6 @@ public class CameraAspectRatio : Component
         // A zero or missing target would divide the size by nothing.
         if (!float.IsFinite(ratio) || ratio <= 0f) return;
         if (ratio < 1f) camera.OrthographicSize /= ratio;
+        else if (ratio > 1f) camera.OrthographicSize *= ratio;
     }
 }
