@@ -21,6 +21,7 @@ public static class Program
         new("match-speed", "headless match speed in game seconds per wall second, next to raw Aether", MatchBenchmarks.Speed),
         new("window", "the sandbox in the game window under Xvfb, uncapped, next to a bare Raylib-cs loop drawing as much", WindowBenchmarks.Frames),
         new("window-match", "the match scene in the game window under Xvfb, uncapped, next to a bare Raylib-cs loop drawing as much", WindowBenchmarks.MatchFrames),
+        new("window-goals", "a played two-player match in the game window under Xvfb across its goals and reloads, uncapped: slow frames, swap apart", WindowBenchmarks.GoalFrames),
     ];
 
     public static int Main(string[] args)

@@ -76,6 +76,117 @@ internal static partial class WindowBenchmarks
         Console.WriteLine($"game peak resident memory: {peakKb / 1024.0:0.0} MiB");
     }
 
+    // The strikers of a two-player match run at the other goal and kick, as a pair of busy thumbs would.
+    private static readonly string[] AttackTaps =
+        ["LeftmoverStrikerButton", "LeftmoverStrikerButton", "rStrikerButton", "movelStrikerButton", "movelStrikerButton", "lStrikerButton"];
+
+    // Frames after a reload that count as its own: the new scene's first draws and uploads.
+    private const int FramesAfterReload = 10;
+
+    // Frames at the start that are the start-up's, not the match's (the JIT tiering up the first frames).
+    private const int StartFrames = 60;
+
+    /// <summary>
+    /// A played two-player match in the window, uncapped, across its goals and their reloads (each reload draws
+    /// new teams): frames over 16 ms, told apart into the game's own time before the swap and time in the swap
+    /// (a virtual X server's own), the reload frames apart, and the start-up before the first frame.
+    /// </summary>
+    public static void GoalFrames(Harness h)
+    {
+        var seconds = h.Scale == 1 ? 90 : 20;
+        using var display = VirtualDisplay.Ensure();
+        if (display.Error is { } error)
+        {
+            Console.WriteLine($"skipped: {error}");
+            return;
+        }
+        var dir = Path.Combine(Path.GetTempPath(), "kickabout-bench-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var script = new System.Text.StringBuilder("""
+                set-pref Player int 2
+                set-pref Playing int 0
+                set-pref Tournament int 0
+                set-pref single_player_level_mode int 0
+                set-pref training_mode int 0
+                delete-pref challenge_mode
+                load-scene MainGame
+                wait-real 1
+
+                """);
+            for (var i = 0; i < seconds * 10; i++)
+                script.Append(CultureInfo.InvariantCulture, $"click-if-present {AttackTaps[i % AttackTaps.Length]}\nclick-if-present rematchBtn\nwait-real 0.1\n");
+            script.Append("quit\n");
+            var scriptPath = Path.Combine(dir, "goals.txt");
+            File.WriteAllText(scriptPath, script.ToString());
+            var stats = Path.Combine(dir, "frames.csv");
+            var start = new ProcessStartInfo(DotnetHost(), [
+                Path.Combine(AppContext.BaseDirectory, "Kickabout.dll"),
+                "--data-dir", dir, "--fps", "0", "--script", scriptPath, "--frame-stats", stats,
+                "--width", Width.ToString(CultureInfo.InvariantCulture), "--height", Height.ToString(CultureInfo.InvariantCulture),
+            ])
+            {
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+                UseShellExecute = false,
+            };
+            if (display.Name is not null) start.Environment["DISPLAY"] = display.Name;
+            var launched = Stopwatch.StartNew();
+            using var process = Process.Start(start)!;
+            var stderr = process.StandardError.ReadToEndAsync();
+            _ = process.StandardOutput.ReadToEndAsync();
+            if (!process.WaitForExit(TimeSpan.FromSeconds(seconds + 120)))
+            {
+                process.Kill(entireProcessTree: true);
+                Console.WriteLine("failed: the game did not finish its script");
+                return;
+            }
+            if (process.ExitCode != 0)
+            {
+                Console.WriteLine($"failed: the game exited {process.ExitCode}: {stderr.Result}");
+                return;
+            }
+            var ready = stderr.Result.Split('\n').FirstOrDefault(l => l.Contains("textures: ", StringComparison.Ordinal) && l.Contains(" ready in ", StringComparison.Ordinal));
+            var frames = new List<(double Frame, double BeforeSwap, double ThreadCpu, int Loads, int Made)>();
+            foreach (var line in File.ReadLines(stats).Skip(1))
+            {
+                if (line.StartsWith('#')) continue;
+                var f = line.Split(',');
+                double D(int i) => double.Parse(f[i], CultureInfo.InvariantCulture);
+                // A build from before the reload and texture columns reads as no reloads and no count.
+                int I(int i) => f.Length > i ? int.Parse(f[i], CultureInfo.InvariantCulture) : -1;
+                frames.Add((D(0), D(1), D(9), I(10), I(11)));
+            }
+            Console.WriteLine($"start-up: {ready?.Trim() ?? "(no texture preparation logged)"}; first frame {frames[0].Frame:0.0} ms, " +
+                              $"the first {StartFrames} frames {frames.Take(StartFrames).Sum(f => f.Frame):0} ms (of it before the swap {frames.Take(StartFrames).Sum(f => f.BeforeSwap):0} ms)");
+            var reloadFrames = new HashSet<int>();
+            for (var i = Math.Max(1, StartFrames); i < frames.Count; i++)
+                if (frames[i].Loads != frames[i - 1].Loads)
+                    for (var k = i; k < Math.Min(frames.Count, i + FramesAfterReload); k++) reloadFrames.Add(k);
+            var played = Enumerable.Range(StartFrames, Math.Max(0, frames.Count - StartFrames)).Select(i => frames[i]).ToList();
+            var reloads = frames.Count < 2 ? 0 : frames[^1].Loads - frames[Math.Min(StartFrames, frames.Count - 1)].Loads;
+            Console.WriteLine($"{played.Count} frames after start-up, {reloads} reloads (goals and rematches), {seconds} s; textures made while a frame waited: {(frames[^1].Made < 0 ? "not counted" : frames[^1].Made)}");
+            Report("whole frame", played.Select(f => f.Frame));
+            Report("before the swap, wall clock", played.Select(f => f.BeforeSwap));
+            Report("CPU time before the swap", played.Select(f => f.ThreadCpu));
+            var slow = played.Where(f => f.Frame > 16).ToList();
+            Console.WriteLine($"frames over 16 ms: {slow.Count}; of them over 16 ms before the swap (the game's own): {slow.Count(f => f.BeforeSwap > 16)}, " +
+                              $"under 4 ms before the swap (the time is in the swap): {slow.Count(f => f.BeforeSwap < 4)}");
+            if (reloadFrames.Count > 0)
+            {
+                var r = reloadFrames.Select(i => frames[i]).ToList();
+                Console.WriteLine($"reloads and their next {FramesAfterReload - 1} frames: {r.Count} frames, max {r.Max(f => f.Frame):0.00} ms, " +
+                                  $"max before the swap {r.Max(f => f.BeforeSwap):0.00} ms, over 16 ms {r.Count(f => f.Frame > 16)} ({r.Count(f => f.BeforeSwap > 16)} before the swap)");
+            }
+            Console.WriteLine($"run took {launched.Elapsed.TotalSeconds:0.0} s");
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     /// <summary>Whole frame and the part before the swap on the wall clock; the latter also on the thread's CPU clock.</summary>
     private readonly record struct FrameSample(double FrameMs, double CpuMs, double ThreadCpuMs);
 

@@ -150,7 +150,7 @@ public static class DesktopApp
         }
         if (stop.Requested) runtime.Log.Info($"kickabout: stopped by {stop.Signal}");
         if (options.FrameStatsPath is { } statsPath) window.Stats?.Write(statsPath);
-        runtime.Log.Info($"textures: {window.TexturesMadeWhileDrawing} made while a frame waited");
+        runtime.Log.Info($"textures: {window.TexturesMadeWhileDrawing} made and {window.FontsLoadedWhileDrawing} font atlases loaded while a frame waited");
         runtime.Log.Info("kickabout: window closed");
         return exitCode;
     }

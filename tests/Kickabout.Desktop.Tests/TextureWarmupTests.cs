@@ -45,22 +45,14 @@ public sealed class TextureWarmupTests
     }
 
     [SkippableFact]
-    public void The_window_makes_every_catalogued_texture_before_its_first_frame_and_none_while_a_frame_waits()
+    public void The_window_makes_every_catalogued_texture_and_font_atlas_before_its_first_frame_and_none_while_a_frame_waits()
     {
         var why = GameProcess.WhyNoDisplay();
         Skip.If(why is not null, why);
         using var dir = new TempFolder();
-        // Matches of drawn teams, reloaded again and again, then the other scenes: whatever they show was made
-        // before the first frame.
-        var script = new StringBuilder("""
-            set-pref Player int 2
-            set-pref Playing int 0
-            set-pref Tournament int 0
-            set-pref single_player_level_mode int 0
-            set-pref training_mode int 0
-            delete-pref challenge_mode
-
-            """);
+        // Matches reloaded again and again, then the other scenes: whatever they show was made before the first frame.
+        // The match draws its opponents: each load may bring teams not seen before.
+        var script = new StringBuilder();
         for (var i = 0; i < 8; i++) script.Append("load-scene MainGame\nwait-frames 3\n");
         script.Append("load-scene MainMenu\nwait-frames 3\nload-scene Sandbox\nwait-frames 3\nquit\n");
         var path = dir.Write("reloads.txt", script.ToString());
@@ -70,8 +62,8 @@ public sealed class TextureWarmupTests
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Stderr}");
         var log = File.ReadAllText(Path.Combine(dir.Path, "kickabout.log"));
         var catalogued = new HashSet<Sprite>(ContentRegistry.Sprites(), ReferenceEqualityComparer.Instance).Count;
-        Assert.Contains($"textures: {catalogued} sprites ready in ", log, StringComparison.Ordinal);
-        Assert.Contains("textures: 0 made while a frame waited", log, StringComparison.Ordinal);
+        Assert.Contains($"textures: {catalogued} sprites and ", log, StringComparison.Ordinal);
+        Assert.Contains("textures: 0 made and 0 font atlases loaded while a frame waited", log, StringComparison.Ordinal);
     }
 
     /// <summary>

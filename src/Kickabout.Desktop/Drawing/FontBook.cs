@@ -59,6 +59,31 @@ public sealed class FontBook : IDisposable
         }
     }
 
+    /// <summary>Atlases loaded by a text's draw rather than by <see cref="PrepareNext"/>.</summary>
+    public int LoadedOnDemand { get; private set; }
+
+    /// <summary>Atlases not loaded yet, each face and size once.</summary>
+    public int Unloaded => _boldPath is null ? 0 : Sizes.Length * 2 - _fonts.Count;
+
+    /// <summary>
+    /// Loads one atlas not loaded yet; false when all are. A text's first draw at a size would otherwise
+    /// rasterise the whole atlas while its frame waits (the goal banner's large bold one takes tens of ms).
+    /// </summary>
+    public bool PrepareNext()
+    {
+        if (_boldPath is null) return false;
+        foreach (var bold in new[] { true, false })
+        {
+            foreach (var size in Sizes)
+            {
+                if (_fonts.ContainsKey((bold, size))) continue;
+                Load(bold, size);
+                return true;
+            }
+        }
+        return false;
+    }
+
     /// <summary>The font to draw a text of this pixel size with, and the spacing between its letters.</summary>
     public (Font Font, float Spacing) For(float pixelSize, bool bold)
     {
@@ -72,7 +97,14 @@ public sealed class FontBook : IDisposable
             break;
         }
         if (_fonts.TryGetValue((bold, size), out var font)) return (font, 0f);
-        font = Raylib.LoadFontEx(path, size, Codepoints, Codepoints.Length);
+        LoadedOnDemand++;
+        return (Load(bold, size), 0f);
+    }
+
+    private Font Load(bool bold, int size)
+    {
+        var path = (bold ? _boldPath : _regularPath)!;
+        var font = Raylib.LoadFontEx(path, size, Codepoints, Codepoints.Length);
         if (font.Texture.Id == 0)
         {
             font = Raylib.GetFontDefault();
@@ -83,7 +115,7 @@ public sealed class FontBook : IDisposable
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         }
         _fonts[(bold, size)] = font;
-        return (font, 0f);
+        return font;
     }
 
     public Vector2 Measure(string text, float pixelSize, bool bold)

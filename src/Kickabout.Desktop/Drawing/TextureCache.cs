@@ -51,9 +51,11 @@ public sealed class TextureCache : IDisposable
 
     /// <summary>
     /// Makes the base texture of every sprite given that is not there yet: rasterised on worker threads, each
-    /// uploaded on this (the window's) thread as soon as it is ready. Returns how many were made.
+    /// uploaded on this (the window's) thread as soon as it is ready. While none is ready this thread does a step
+    /// of <paramref name="meanwhile"/> (other start-up work of its own, false when it has none left). Returns how
+    /// many were made.
     /// </summary>
-    public int Prepare(IEnumerable<Sprite> sprites)
+    public int Prepare(IEnumerable<Sprite> sprites, Func<bool>? meanwhile = null)
     {
         ArgumentNullException.ThrowIfNull(sprites);
         var seen = new HashSet<Sprite>(ReferenceEqualityComparer.Instance);
@@ -77,9 +79,20 @@ public sealed class TextureCache : IDisposable
             }
         });
         var made = 0;
-        foreach (var (sprite, rgba, width, height) in ready.GetConsumingEnumerable())
+        var more = meanwhile is not null;
+        while (true)
         {
-            _world[sprite] = Upload(rgba, width, height);
+            if (!ready.TryTake(out var item))
+            {
+                if (more)
+                {
+                    more = meanwhile!();
+                    continue;
+                }
+                // False once the workers are done and everything is taken.
+                if (!ready.TryTake(out item, Timeout.Infinite)) break;
+            }
+            _world[item.Sprite] = Upload(item.Rgba, item.Width, item.Height);
             made++;
         }
         // A drawing that failed to rasterise throws here, as it would have on its first draw.

@@ -30,6 +30,7 @@ public sealed class WindowHost : IGameDriver, IDisposable
     private int _vsyncCheckFrames;
     private double _vsyncCheckStart;
     private int _sceneLoads;
+    private int _fontsLoadedBeforeFrames;
 
     public WindowHost(Runtime runtime, CapturingLogSink logs, RaylibAudioBackend audio, LaunchOptions options)
     {
@@ -89,15 +90,16 @@ public sealed class WindowHost : IGameDriver, IDisposable
         _lastFrameAt = 0;
     }
 
-    /// <summary>Textures made before the first frame, and how long that took (the log says it too).</summary>
-    public (int Sprites, TimeSpan Time) Prepared { get; private set; }
-
     /// <summary>Textures rasterised while a frame waited, which the preparation is there to prevent.</summary>
     public int TexturesMadeWhileDrawing => _textures?.MadeWhileDrawing ?? 0;
 
+    /// <summary>Font atlases a frame had to wait for, after the preparation.</summary>
+    public int FontsLoadedWhileDrawing => (_fonts?.LoadedOnDemand ?? 0) - _fontsLoadedBeforeFrames;
+
     /// <summary>
-    /// Every sprite the content listed gets its texture now, behind one plain loading frame, so a team, a flag or
-    /// a banner seen for the first time after a goal's reload is drawn from a texture that is already there.
+    /// Every sprite the content listed gets its texture now, and every font size its atlas, behind one plain
+    /// loading frame, so a team, a flag or a banner seen for the first time after a goal's reload is drawn from a
+    /// texture that is already there.
     /// </summary>
     private void PrepareTextures()
     {
@@ -107,9 +109,11 @@ public sealed class WindowHost : IGameDriver, IDisposable
         var (font, spacing) = _fonts!.For(28f, bold: true);
         Raylib.DrawTextEx(font, "Loading...", new System.Numerics.Vector2(24, Math.Max(0, Raylib.GetScreenHeight() - 52)), 28f, spacing, Raylib_cs.Color.White);
         Raylib.EndDrawing();
-        var made = _textures!.Prepare(SpriteCatalogue.All());
-        Prepared = (made, clock.Elapsed);
-        Runtime.Log.Info($"textures: {made} sprites ready in {clock.Elapsed.TotalMilliseconds:0} ms");
+        var fonts = _fonts.Unloaded;
+        // The font atlases load on this thread while the workers rasterise.
+        var made = _textures!.Prepare(SpriteCatalogue.All(), _fonts.PrepareNext);
+        _fontsLoadedBeforeFrames = _fonts.LoadedOnDemand;
+        Runtime.Log.Info($"textures: {made} sprites and {fonts} font atlases ready in {clock.Elapsed.TotalMilliseconds:0} ms");
     }
 
     /// <summary>One frame: input, the engine's frame, audio, drawing, and the buffer swap.</summary>
