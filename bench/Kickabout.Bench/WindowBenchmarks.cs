@@ -173,6 +173,7 @@ internal static partial class WindowBenchmarks
             var slow = played.Where(f => f.Frame > 16).ToList();
             Console.WriteLine($"frames over 16 ms: {slow.Count}; of them over 16 ms before the swap (the game's own): {slow.Count(f => f.BeforeSwap > 16)}, " +
                               $"under 4 ms before the swap (the time is in the swap): {slow.Count(f => f.BeforeSwap < 4)}");
+            Console.WriteLine("slowest before the swap: " + string.Join(", ", played.Select(f => f.BeforeSwap).OrderDescending().Take(5).Select(v => v.ToString("0.0", CultureInfo.InvariantCulture))) + " ms");
             if (reloadFrames.Count > 0)
             {
                 var r = reloadFrames.Select(i => frames[i]).ToList();
