@@ -100,7 +100,9 @@ internal sealed class MatchPlay
     public static IReadOnlyList<MatchResult> RunMany(int matches, int players, bool leftTaps, bool rightTaps)
     {
         var results = new List<MatchResult>();
-        for (var i = 0; i < matches; i++) results.Add(RunOne((ulong)(1000 + i), players, leftTaps, rightTaps));
+        // Another seed base gives another sample of matches, to see how far a figure moves between samples.
+        var seedBase = ulong.TryParse(Environment.GetEnvironmentVariable("KICKABOUT_MATCH_SEED"), out var b) ? b : 1000;
+        for (var i = 0; i < matches; i++) results.Add(RunOne(seedBase + (ulong)i, players, leftTaps, rightTaps));
         return results;
     }
 

@@ -17,10 +17,13 @@ internal static class BallTemplates
     private static readonly (string Name, int Art)[] Balls = [("Ball_Classic", 0), ("Ball_Beach", 1), ("Ball_Gold", 2)];
 
     /// <summary>
-    /// A light, lively ball that floats a little: a body that bumps it sends it a long way, and it bounces off the
-    /// bodies and the roofs instead of settling against a standing body.
+    /// A light ball that floats a little: a body that bumps it sends it a long way. It keeps a bit over half its
+    /// speed at a bounce: a livelier ball that hit the far wall or roof came back the length of the pitch into the
+    /// shooter's own goal, which is how a side that never touched a button kept scoring. It has no air drag, so a
+    /// rolling ball rolls on until a body or a wall stops it instead of coming to rest behind bodies that only ever
+    /// hop the other way (a computer side never walks back), which left some matches without an end.
     /// </summary>
-    private const float Bounce = 0.85f, Density = 0.9f, Gravity = 0.6f, Spin = 0.05f;
+    private const float Bounce = 0.6f, Density = 0.9f, Gravity = 0.6f, Spin = 0.05f;
 
     public static void Register(Runtime runtime)
     {
@@ -30,7 +33,7 @@ internal static class BallTemplates
             var sprite = art.Balls[index];
             runtime.Templates.Register($"{Folder}/{name}", new Template(name, "Ball", root =>
             {
-                root.AddComponent(new Rigidbody2D { IsBullet = true, AngularDamping = Spin, LinearDamping = 0.05f, GravityScale = Gravity });
+                root.AddComponent(new Rigidbody2D { IsBullet = true, AngularDamping = Spin, GravityScale = Gravity });
                 root.AddComponent(new CircleCollider2D { Radius = Pitch.BallRadius, Restitution = Bounce, Friction = 0.4f, Density = Density });
                 root.AddComponent(new SpriteRenderer { Sprite = sprite, SortingOrder = 20 });
             }));

@@ -21,11 +21,11 @@ internal static class TeamTemplates
     ];
 
     /// <summary>
-    /// Keepers weigh 1.6 times as much as strikers. A kick's jump and forward push are the same for every body, so a
+    /// Keepers weigh 1.8 times as much as strikers. A kick's jump and forward push are the same for every body, so a
     /// heavy keeper hops well under half as far: a computer keeper, kicking on its timer, stays near its goal instead of
     /// hopping out and leaving it open behind it, and a human keeper is hard to knock over.
     /// </summary>
-    private static readonly BodyTuning Keeper = BodyTuning.Default with { BodyMass = BodyTuning.Default.BodyMass * 1.6f };
+    private static readonly BodyTuning Keeper = BodyTuning.Default with { BodyMass = BodyTuning.Default.BodyMass * 1.8f };
 
     /// <summary>The body and leg pictures of every slot of every team with a kit.</summary>
     public static IEnumerable<Sprite> Sprites()
