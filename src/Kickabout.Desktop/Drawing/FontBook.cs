@@ -101,7 +101,7 @@ public sealed class FontBook : IDisposable
         return (Load(bold, size), 0f);
     }
 
-    private Font Load(bool bold, int size)
+    private unsafe Font Load(bool bold, int size)
     {
         var path = (bold ? _boldPath : _regularPath)!;
         var font = Raylib.LoadFontEx(path, size, Codepoints, Codepoints.Length);
@@ -113,6 +113,13 @@ public sealed class FontBook : IDisposable
         {
             Raylib.GenTextureMipmaps(ref font.Texture);
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+            // Raylib keeps a CPU copy of every glyph beside the atlas, for drawing text into images; texts here
+            // are only drawn from the atlas, and with every size loaded the copies would cost tens of megabytes.
+            for (var i = 0; i < font.GlyphCount; i++)
+            {
+                Raylib.UnloadImage(font.Glyphs[i].Image);
+                font.Glyphs[i].Image = default;
+            }
         }
         _fonts[(bold, size)] = font;
         return font;
