@@ -46,9 +46,6 @@ public sealed class TextureCache : IDisposable
     /// <summary>Textures rasterised on the window's thread while a frame waited: sprites <see cref="Prepare"/> was not given.</summary>
     public int MadeWhileDrawing { get; private set; }
 
-    /// <summary>Whether the sprite's base texture is there (made by <see cref="Prepare"/> or an earlier draw).</summary>
-    public bool Holds(Sprite sprite) => _world.ContainsKey(sprite);
-
     /// <summary>
     /// Makes the base texture of every sprite given that is not there yet: rasterised on worker threads, each
     /// uploaded on this (the window's) thread as soon as it is ready. While none is ready this thread does a step
@@ -148,10 +145,7 @@ public sealed class TextureCache : IDisposable
     /// Once a frame, on the window's thread: takes what the workers have finished and uploads up to
     /// <see cref="UploadBytesPerFrame"/> of it; a texture is used once all of it is up.
     /// </summary>
-    public void Pump() => Pump(UploadBytesPerFrame);
-
-    /// <summary>The same with another budget (a budget of int.MaxValue uploads everything finished).</summary>
-    public void Pump(int byteBudget)
+    public void Pump()
     {
         if (_pending.Count == 0 && _uploads.Count == 0) return;
         _done.Clear();
@@ -166,7 +160,7 @@ public sealed class TextureCache : IDisposable
             _uploads.Enqueue(new StripUpload(key, task.Result));
             _queued.Add(key);
         }
-        var budget = byteBudget;
+        var budget = UploadBytesPerFrame;
         while (budget > 0 && _uploads.TryPeek(out var upload))
         {
             budget -= upload.Continue(budget);
