@@ -368,6 +368,12 @@ internal static partial class WindowBenchmarks
         public void Dispose()
         {
             if (_xvfb is null) return;
+            // The next window benchmark of this run must not take the stopped server for the session's display.
+            if (Name is not null && Environment.GetEnvironmentVariable("DISPLAY") == Name)
+            {
+                _ = UnsetEnv("DISPLAY");
+                Environment.SetEnvironmentVariable("DISPLAY", null);
+            }
             if (!_xvfb.HasExited) _xvfb.Kill();
             _xvfb.WaitForExit();
             _xvfb.Dispose();
@@ -376,5 +382,8 @@ internal static partial class WindowBenchmarks
 
         [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
         private static partial int SetEnv(string name, string value, int overwrite);
+
+        [LibraryImport("libc", EntryPoint = "unsetenv", StringMarshalling = StringMarshalling.Utf8)]
+        private static partial int UnsetEnv(string name);
     }
 }
