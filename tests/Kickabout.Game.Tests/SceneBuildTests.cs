@@ -47,10 +47,18 @@ public class SceneBuildTests
     {
         var expected = new Dictionary<string, (Key Key, string Label)>
         {
-            ["LeftmovelGkButton"] = (Key.A, "A"), ["movelGkButton"] = (Key.D, "D"), ["lGkButton"] = (Key.W, "W"),
-            ["LeftmovelStrikerButton"] = (Key.F, "F"), ["movelStrikerButton"] = (Key.H, "H"), ["lStrikerButton"] = (Key.T, "T"),
-            ["LeftmoverGkButton"] = (Key.Left, "←"), ["moverGkButton"] = (Key.Right, "→"), ["rGkButton"] = (Key.Up, "↑"),
-            ["LeftmoverStrikerButton"] = (Key.J, "J"), ["moverStrikerButton"] = (Key.L, "L"), ["rStrikerButton"] = (Key.I, "I"),
+            ["LeftmovelGkButton"] = (Key.A, "A"),
+            ["movelGkButton"] = (Key.D, "D"),
+            ["lGkButton"] = (Key.W, "W"),
+            ["LeftmovelStrikerButton"] = (Key.F, "F"),
+            ["movelStrikerButton"] = (Key.H, "H"),
+            ["lStrikerButton"] = (Key.T, "T"),
+            ["LeftmoverGkButton"] = (Key.Left, "←"),
+            ["moverGkButton"] = (Key.Right, "→"),
+            ["rGkButton"] = (Key.Up, "↑"),
+            ["LeftmoverStrikerButton"] = (Key.J, "J"),
+            ["moverStrikerButton"] = (Key.L, "L"),
+            ["rStrikerButton"] = (Key.I, "I"),
         };
         var host = SceneFixture.Host(SceneFixture.NewMatch(2));
         host.Load(SceneFixture.Match);

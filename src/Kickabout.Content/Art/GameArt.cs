@@ -1,7 +1,7 @@
 using System.Numerics;
+using Kickabout.Content.Scenes;
 using Kickabout.Engine;
 using Kickabout.Engine.Rendering;
-using Kickabout.Content.Scenes;
 
 namespace Kickabout.Content.Art;
 

@@ -52,8 +52,17 @@ internal sealed class GameOverPanel
 
         return new GameOverPanel
         {
-            Panel = panel, Rematch = rematch, NextLevel = next, MainMenu = menu, YouWin = youWin, YouLose = youLose,
-            RedWin = redWin, BlueWin = blueWin, RewardTitle = rewardTitle, Reward = reward, RewardIcon = rewardIcon,
+            Panel = panel,
+            Rematch = rematch,
+            NextLevel = next,
+            MainMenu = menu,
+            YouWin = youWin,
+            YouLose = youLose,
+            RedWin = redWin,
+            BlueWin = blueWin,
+            RewardTitle = rewardTitle,
+            Reward = reward,
+            RewardIcon = rewardIcon,
         };
     }
 

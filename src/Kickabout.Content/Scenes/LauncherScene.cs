@@ -1,9 +1,9 @@
 using System.Numerics;
 using Kickabout.Content.Art;
 using Kickabout.Engine;
-using Kickabout.Game;
 using Kickabout.Engine.Prefs;
 using Kickabout.Engine.UI;
+using Kickabout.Game;
 using static Kickabout.Content.Scenes.SceneKit;
 
 namespace Kickabout.Content.Scenes;

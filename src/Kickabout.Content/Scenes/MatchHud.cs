@@ -90,8 +90,17 @@ internal sealed class MatchHud
 
         return new MatchHud
         {
-            Canvas = canvasObject, LeftFlag = leftFlag, RightFlag = rightFlag, LeftScore = leftScore, RightScore = rightScore,
-            Timer = timer, Back = back, ControlButtons = controls, GoalBanner = banner, EmojiPlayer = emojiPlayer, EmojiAI = emojiAI,
+            Canvas = canvasObject,
+            LeftFlag = leftFlag,
+            RightFlag = rightFlag,
+            LeftScore = leftScore,
+            RightScore = rightScore,
+            Timer = timer,
+            Back = back,
+            ControlButtons = controls,
+            GoalBanner = banner,
+            EmojiPlayer = emojiPlayer,
+            EmojiAI = emojiAI,
             GameOver = GameOverPanel.Build(scene, art, canvasObject),
         };
     }

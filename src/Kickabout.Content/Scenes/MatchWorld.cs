@@ -79,8 +79,16 @@ internal sealed class MatchWorld
 
         return new MatchWorld
         {
-            Camera = camera, Music = music, Sky = sky, Land = land, ReflectLand = reflect,
-            LeftGoal = leftGoal, RightGoal = rightGoal, Field = field, BodySpawns = bodySpawns, BallSpawns = ballSpawns,
+            Camera = camera,
+            Music = music,
+            Sky = sky,
+            Land = land,
+            ReflectLand = reflect,
+            LeftGoal = leftGoal,
+            RightGoal = rightGoal,
+            Field = field,
+            BodySpawns = bodySpawns,
+            BallSpawns = ballSpawns,
         };
     }
 

@@ -94,6 +94,18 @@ public sealed class Runtime
     public SceneRegistry Scenes { get; } = new();
     public TemplateRegistry Templates { get; } = new();
 
+    /// <summary>The outside services the host provides; see <see cref="ServiceRegistry"/>.</summary>
+    public ServiceRegistry Services { get; } = new();
+
+    /// <summary>
+    /// Set once the game has asked to end the process (a quit button). The host finishes the frame, saves and
+    /// exits; a headless run stops the same way.
+    /// </summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the host to end the run after this frame.</summary>
+    public void RequestQuit() => QuitRequested = true;
+
     /// <summary>The scene being played (or built); null before the first load.</summary>
     public Scene? ActiveScene { get; private set; }
 

@@ -28,4 +28,8 @@ public class ChallengeMode : Component
     }
 
     public ChallengeState state = ChallengeState.TURKEY_WAR;
+
+    public void SetChallengeMode(int challengeState) { }
+    public void PlayChallengeMode() { }
+    public void InitializeChallengeState() { }
 }

@@ -197,7 +197,10 @@ public sealed class UiLayoutTests
         var ui = new UiFixture(800, 600);
         var root = ui.Runtime.CreateObject("loose").AddComponent(new RectTransform
         {
-            AnchorMin = Vector2.One, AnchorMax = Vector2.One, Pivot = Vector2.One, SizeDelta = new Vector2(100, 50),
+            AnchorMin = Vector2.One,
+            AnchorMax = Vector2.One,
+            Pivot = Vector2.One,
+            SizeDelta = new Vector2(100, 50),
         });
         UiAssert.Rect(new UiRect(700, 550, 100, 50), root.CanvasRect);
         UiAssert.Rect(new UiRect(700, 0, 100, 50), root.ScreenRect);
