@@ -1,5 +1,8 @@
+using System.Numerics;
 using Kickabout.Content.Art;
 using Kickabout.Content.Audio;
+using Kickabout.Content.Bodies;
+using Kickabout.Content.Templates;
 using Kickabout.Engine.Rendering;
 
 namespace Kickabout.Game.Tests;
@@ -26,6 +29,28 @@ public class ContentArtTests
     }
 
     [Fact]
+    public void EveryTeamsBodyAndLegPicturesFitInsideTheirSprites()
+    {
+        // A hat, an ear or a cape outside the sprite's box would be cut off where the box ends.
+        foreach (var kit in TeamKits.All)
+            foreach (var left in new[] { true, false })
+            {
+                var sprites = new[]
+                {
+                    BodyPictures.BodySprite(kit.Striker, left, goalkeeper: false, BodyTuning.Default),
+                    BodyPictures.BodySprite(kit.Keeper, left, goalkeeper: true, BodyTuning.Default),
+                    BodyPictures.LegSprite(kit.Striker, left, BodyTuning.Default),
+                };
+                foreach (var sprite in sprites)
+                {
+                    var (min, max) = Extent(sprite.Drawing!);
+                    Assert.True(min.X >= -0.01f && min.Y >= -0.01f && max.X <= 1.01f && max.Y <= 1.01f,
+                        $"{kit.Flag}'s {sprite.Name} reaches {min}..{max}");
+                }
+            }
+    }
+
+    [Fact]
     public void TheScenerySetsAreCompleteAndDiffer()
     {
         var sets = GameArt.Shared.Scenery;
@@ -47,6 +72,30 @@ public class ContentArtTests
         // The loop is long enough not to nag, and starts and ends quietly so its seam does not click.
         Assert.True(bank.Music.Length >= 10f);
         Assert.True(MathF.Abs(bank.Music.Samples[^1] - bank.Music.Samples[0]) < 0.2f);
+    }
+
+    /// <summary>The box in the unit square that a drawing's shapes cover (line thickness left out).</summary>
+    private static (Vector2 Min, Vector2 Max) Extent(VectorDrawing drawing)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var shape in drawing.Shapes)
+        {
+            Vector2[] corners = shape switch
+            {
+                RectShape r => [new(r.X, r.Y), new(r.X + r.Width, r.Y + r.Height)],
+                EllipseShape e => [new(e.CenterX - e.RadiusX, e.CenterY - e.RadiusY), new(e.CenterX + e.RadiusX, e.CenterY + e.RadiusY)],
+                PolygonShape p => p.Points,
+                LineShape l => [l.From, l.To],
+                _ => throw new InvalidOperationException("unknown shape " + shape.GetType().Name),
+            };
+            foreach (var c in corners)
+            {
+                min = Vector2.Min(min, c);
+                max = Vector2.Max(max, c);
+            }
+        }
+        return (min, max);
     }
 
     private static int DistinctColours(PixelBuffer pixels)

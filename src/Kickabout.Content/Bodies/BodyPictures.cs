@@ -154,7 +154,10 @@ internal static class BodyPictures
         // Origin at the hip; the leg hangs down, the boot points forward.
         var len = t.LegLength;
         var w = t.LegWidth;
-        var p = new Painter(-w / 2f - 0.02f, -len - 0.02f, w + t.BootLength + 0.06f, len + 0.08f, leftSide ? 1f : -1f);
+        // The box reaches further on the toe's side, so it is mirrored with the drawing.
+        var behind = w / 2f + 0.02f;
+        var ahead = w / 2f + t.BootLength + 0.04f;
+        var p = new Painter(leftSide ? -behind : -ahead, -len - 0.02f, behind + ahead, len + 0.08f, leftSide ? 1f : -1f);
         // A dark edge keeps the leg visible against a body of the same kit while it swings across it.
         var edge = Color.FromHex(0x1A1A1A);
         p.RoundedRect(-w / 2f - 0.02f, -len - 0.02f, w + 0.04f, len + 0.06f, 0.07f, edge);
