@@ -29,6 +29,19 @@ public class ContentArtTests
     }
 
     [Fact]
+    public void EachCostumeFlagStandsApartFromEveryOtherFlagAtTheSizeOfAFlagButton()
+    {
+        // About 40 px wide, as on the selection screens: a third of the pixels must differ at a glance.
+        var small = GameArt.Shared.Flags.ToDictionary(f => f.Key, f => SpriteRasterizer.Rasterize(f.Value.Drawing!, 40, 27));
+        foreach (var costume in ContentTeamTests.CostumeFlags)
+            foreach (var (other, pixels) in small.Where(f => f.Key != costume))
+            {
+                var share = ClearlyDifferentShare(small[costume], pixels);
+                Assert.True(share >= 0.3f, $"{costume} and {other} differ in only {share:P0} of their pixels");
+            }
+    }
+
+    [Fact]
     public void EveryTeamsBodyAndLegPicturesFitInsideTheirSprites()
     {
         // A hat, an ear or a cape outside the sprite's box would be cut off where the box ends.
@@ -72,6 +85,17 @@ public class ContentArtTests
         // The loop is long enough not to nag, and starts and ends quietly so its seam does not click.
         Assert.True(bank.Music.Length >= 10f);
         Assert.True(MathF.Abs(bank.Music.Samples[^1] - bank.Music.Samples[0]) < 0.2f);
+    }
+
+    private static float ClearlyDifferentShare(PixelBuffer a, PixelBuffer b)
+    {
+        var differing = 0;
+        for (var i = 0; i < a.Rgba.Length; i += 4)
+        {
+            var difference = Math.Abs(a.Rgba[i] - b.Rgba[i]) + Math.Abs(a.Rgba[i + 1] - b.Rgba[i + 1]) + Math.Abs(a.Rgba[i + 2] - b.Rgba[i + 2]);
+            if (difference > 96) differing++;
+        }
+        return differing / (a.Rgba.Length / 4f);
     }
 
     /// <summary>The box in the unit square that a drawing's shapes cover (line thickness left out).</summary>

@@ -1,3 +1,4 @@
+using Kickabout.Content.Bodies;
 using Kickabout.Content.Templates;
 using Kickabout.Engine;
 
@@ -6,6 +7,8 @@ namespace Kickabout.Game.Tests;
 public class ContentTeamTests
 {
     private static readonly string[] Slots = ["lGK", "lStriker", "rGK", "rStriker"];
+
+    internal static readonly string[] CostumeFlags = ["Blackops", "KungFu", "Ninja", "Superhero", "Bat", "Hulk", "Iron", "Spider", "Thor"];
 
     [Fact]
     public void EveryTeamFolderHoldsItsFourSlotTemplates()
@@ -50,5 +53,30 @@ public class ContentTeamTests
         Assert.Empty(Twins(TeamKits.All, k => k.Striker));
         // Costume sides keep their costume in goal; every national keeper has a shirt of his own.
         Assert.Empty(Twins(TeamKits.All.Where(k => k.Keeper != k.Striker), k => k.Keeper.Shirt));
+    }
+
+    [Fact]
+    public void EachCostumeSideIsKnownByAMarkOfItsOwnAndAShirtFarFromTheOtherCostumes()
+    {
+        var costumes = CostumeFlags.Select(f => TeamKits.For(f) ?? throw new InvalidOperationException(f + " has no kit")).ToArray();
+        foreach (var kit in costumes)
+        {
+            Assert.Equal(kit.Striker, kit.Keeper);
+            Assert.NotEqual(CostumeMark.None, kit.Striker.Mark);
+            var wearers = TeamKits.All.Where(k => k.Striker.Mark == kit.Striker.Mark || k.Keeper.Mark == kit.Striker.Mark).Select(k => k.Flag);
+            Assert.Equal([kit.Flag], wearers);
+        }
+        // The mark is small in the match; the shirt is what tells two costume sides apart from across the pitch.
+        foreach (var a in costumes)
+            foreach (var b in costumes.Where(b => string.CompareOrdinal(a.Flag, b.Flag) < 0))
+                Assert.True(ColourDistance(a.Striker.Shirt, b.Striker.Shirt) >= 80, $"{a.Flag} and {b.Flag} wear shirts of nearly one colour");
+    }
+
+    /// <summary>A cheap perceptual distance: RGB weighted by how red the pair is ("redmean"); black to white is about 765.</summary>
+    private static float ColourDistance(Color a, Color b)
+    {
+        var redMean = (a.R + b.R) / 2f;
+        float dr = a.R - b.R, dg = a.G - b.G, db = a.B - b.B;
+        return MathF.Sqrt((2 + redMean / 256) * dr * dr + 4 * dg * dg + (2 + (255 - redMean) / 256) * db * db);
     }
 }

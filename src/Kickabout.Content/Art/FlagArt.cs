@@ -74,10 +74,10 @@ internal static class FlagArt
 
     private static VectorDrawing Blackops()
     {
-        var olive = Color.FromHex(0x3B4A2F);
-        var d = new VectorDrawing().Rect(0, 0, 1, 1, Black).Rect(0, 0.12f, 1, 0.1f, olive).Rect(0, 0.78f, 1, 0.1f, olive);
+        var olive = Color.FromHex(0x5B6B3A);
+        var d = new VectorDrawing().Rect(0, 0, 1, 1, olive).Rect(0, 0.12f, 1, 0.1f, Black).Rect(0, 0.78f, 1, 0.1f, Black);
         // A crosshair: ring, gap and ticks.
-        d.Ellipse(0.5f, 0.5f, 0.2f / Aspect * 1.5f, 0.3f, Color.FromHex(0xC8C8C8)).Ellipse(0.5f, 0.5f, 0.16f / Aspect * 1.5f, 0.24f, Black);
+        d.Ellipse(0.5f, 0.5f, 0.2f / Aspect * 1.5f, 0.3f, Color.FromHex(0xC8C8C8)).Ellipse(0.5f, 0.5f, 0.16f / Aspect * 1.5f, 0.24f, olive);
         d.Rect(0.49f, 0.14f, 0.02f, 0.72f, Color.FromHex(0xC8C8C8)).Rect(0.28f, 0.485f, 0.44f, 0.03f, Color.FromHex(0xC8C8C8));
         return d.Ellipse(0.5f, 0.5f, 0.02f, 0.03f, Red);
     }
@@ -129,13 +129,16 @@ internal static class FlagArt
 
     private static VectorDrawing Superhero()
     {
-        var d = new VectorDrawing().Rect(0, 0, 1, 1, Color.FromHex(0x1565C0));
-        d.Polygon(Color.FromHex(0xFFD600), P(0.3f, 0.78f), P(0.7f, 0.78f), P(0.78f, 0.62f), P(0.5f, 0.14f), P(0.22f, 0.62f));
-        d.Polygon(Color.FromHex(0xD32F2F), P(0.34f, 0.72f), P(0.66f, 0.72f), P(0.71f, 0.62f), P(0.5f, 0.24f), P(0.29f, 0.62f));
-        // An S, as three bars and two joints.
-        var y = Color.FromHex(0xFFD600);
-        d.Rect(0.42f, 0.6f, 0.16f, 0.05f, y).Rect(0.42f, 0.5f, 0.16f, 0.05f, y).Rect(0.42f, 0.4f, 0.16f, 0.05f, y);
-        return d.Rect(0.42f, 0.5f, 0.04f, 0.15f, y).Rect(0.54f, 0.4f, 0.04f, 0.15f, y);
+        var orange = Color.FromHex(0xFF7A1A);
+        var d = new VectorDrawing().Rect(0, 0, 1, 1, Color.FromHex(0x007C89)).Rect(0, 0, 1, 0.1f, Color.FromHex(0x00525C));
+        // A comet flying up to the right: three tapering tails behind a round head with a bright core.
+        d.Polygon(orange, P(0.6f, 0.68f), P(0.14f, 0.46f), P(0.64f, 0.58f));
+        d.Polygon(orange, P(0.58f, 0.6f), P(0.1f, 0.22f), P(0.66f, 0.52f));
+        d.Polygon(Color.FromHex(0xFFB067), P(0.6f, 0.72f), P(0.22f, 0.7f), P(0.62f, 0.66f));
+        d.Ellipse(0.66f, 0.62f, 0.15f / Aspect, 0.15f, orange);
+        d.Ellipse(0.67f, 0.63f, 0.08f / Aspect, 0.08f, Color.FromHex(0xFFF1C1));
+        foreach (var (x, y) in new[] { (0.86f, 0.28f), (0.2f, 0.84f), (0.9f, 0.84f) }) d.Star(x, y, 0.05f, Color.FromHex(0xFFF1C1), Aspect);
+        return d;
     }
 
     private static VectorDrawing Turkey()
@@ -168,66 +171,75 @@ internal static class FlagArt
 
     private static VectorDrawing Bat()
     {
-        var d = new VectorDrawing().Rect(0, 0, 1, 1, Color.FromHex(0x212121));
-        d.Ellipse(0.5f, 0.5f, 0.4f, 0.36f, Color.FromHex(0xFDD835));
-        return d.Polygon(Black, BatWing);
+        var fur = Color.FromHex(0x7A5236);
+        var sky = Color.FromHex(0xB9A0DC);
+        var lilac = Color.FromHex(0xF1D7F0);
+        var d = new VectorDrawing().Rect(0, 0, 1, 1, sky).Crescent(0.14f, 0.8f, 0.11f, 0.05f, White, sky, Aspect);
+        // A friendly face: big ears with pale insides, wide eyes, a snout and two little fangs.
+        d.Polygon(fur, P(0.3f, 0.5f), P(0.2f, 0.8f), P(0.24f, 0.93f), P(0.34f, 0.9f), P(0.5f, 0.62f))
+            .Polygon(fur, P(0.7f, 0.5f), P(0.8f, 0.8f), P(0.76f, 0.93f), P(0.66f, 0.9f), P(0.5f, 0.62f));
+        d.Polygon(lilac, P(0.32f, 0.58f), P(0.26f, 0.78f), P(0.28f, 0.86f), P(0.34f, 0.84f), P(0.44f, 0.64f))
+            .Polygon(lilac, P(0.68f, 0.58f), P(0.74f, 0.78f), P(0.72f, 0.86f), P(0.66f, 0.84f), P(0.56f, 0.64f));
+        d.Ellipse(0.5f, 0.44f, 0.22f / Aspect, 0.26f, fur);
+        d.Ellipse(0.43f, 0.5f, 0.06f / Aspect, 0.06f, White).Ellipse(0.57f, 0.5f, 0.06f / Aspect, 0.06f, White);
+        d.Ellipse(0.44f, 0.5f, 0.03f / Aspect, 0.03f, Black).Ellipse(0.58f, 0.5f, 0.03f / Aspect, 0.03f, Black);
+        d.Ellipse(0.5f, 0.34f, 0.08f / Aspect, 0.06f, Color.FromHex(0xA07A5C));
+        return d.Polygon(White, P(0.45f, 0.28f), P(0.48f, 0.28f), P(0.465f, 0.21f)).Polygon(White, P(0.52f, 0.28f), P(0.55f, 0.28f), P(0.535f, 0.21f));
     }
-
-    /// <summary>A bat in flight across the middle of the unit square.</summary>
-    internal static readonly Vector2[] BatWing =
-    [
-        P(0.5f, 0.58f), P(0.53f, 0.66f), P(0.55f, 0.58f), P(0.66f, 0.62f), P(0.86f, 0.6f), P(0.8f, 0.5f),
-        P(0.74f, 0.44f), P(0.66f, 0.46f), P(0.58f, 0.38f), P(0.5f, 0.32f), P(0.42f, 0.38f), P(0.34f, 0.46f),
-        P(0.26f, 0.44f), P(0.2f, 0.5f), P(0.14f, 0.6f), P(0.34f, 0.62f), P(0.45f, 0.58f), P(0.47f, 0.66f),
-    ];
 
     private static VectorDrawing Hulk()
     {
-        var d = new VectorDrawing().Rect(0, 0, 1, 1, Color.FromHex(0x4CAF50)).Rect(0, 0, 1, 0.3f, Color.FromHex(0x6A1B9A));
-        // A fist: knuckles over a block.
-        var skin = Color.FromHex(0x2E7D32);
-        d.RoundedRect(0.36f, 0.3f, 0.28f, 0.32f, 0.05f, skin);
-        for (var i = 0; i < 4; i++) d.Ellipse(0.395f + i * 0.07f, 0.64f, 0.04f, 0.07f, skin);
-        return d.Line(P(0.38f, 0.48f), P(0.6f, 0.48f), 0.015f, Color.FromHex(0x1B5E20));
+        var d = new VectorDrawing().Rect(0, 0, 1, 1, Color.FromHex(0xD9772B)).Rect(0, 0, 1, 0.18f, Color.FromHex(0x5B534B));
+        // A cairn: three boulders stacked, each with a darker underside.
+        var stone = Color.FromHex(0xA89A8A);
+        var shade = Color.FromHex(0x776A5D);
+        foreach (var (y, r) in new[] { (0.3f, 0.2f), (0.56f, 0.15f), (0.77f, 0.1f) })
+        {
+            d.Ellipse(0.5f, y - 0.02f, r * 1.5f / Aspect, r * 0.75f, shade);
+            d.Ellipse(0.5f, y + 0.01f, r * 1.4f / Aspect, r * 0.68f, stone);
+        }
+        return d.Line(P(0.44f, 0.34f), P(0.5f, 0.26f), 0.02f, shade);
     }
 
     private static VectorDrawing Iron()
     {
-        var gold = Color.FromHex(0xFFC107);
-        var d = new VectorDrawing().Rect(0, 0, 1, 1, Color.FromHex(0xB71C1C));
-        // The mask: gold face plate, two slit eyes, mouth line.
-        d.Polygon(gold, P(0.34f, 0.82f), P(0.66f, 0.82f), P(0.7f, 0.5f), P(0.6f, 0.2f), P(0.4f, 0.2f), P(0.3f, 0.5f));
-        d.Polygon(Color.FromHex(0xE1F5FE), P(0.37f, 0.58f), P(0.47f, 0.56f), P(0.46f, 0.52f), P(0.38f, 0.54f));
-        d.Polygon(Color.FromHex(0xE1F5FE), P(0.63f, 0.58f), P(0.53f, 0.56f), P(0.54f, 0.52f), P(0.62f, 0.54f));
-        return d.Rect(0.42f, 0.32f, 0.16f, 0.02f, Color.FromHex(0x8D6E00));
+        var steel = Color.FromHex(0xD5DDE1);
+        var rivet = Color.FromHex(0x5F7480);
+        var teal = Color.FromHex(0x14A39A);
+        var d = new VectorDrawing().Rect(0, 0, 1, 1, Color.FromHex(0x37474F)).Rect(0, 0, 1, 0.12f, teal).Rect(0, 0.88f, 1, 0.12f, teal);
+        // A robot's head: aerial, riveted plate, a visor with one bright eye, a grille for a mouth.
+        d.Line(P(0.5f, 0.7f), P(0.5f, 0.82f), 0.025f, steel).Ellipse(0.5f, 0.82f, 0.04f / Aspect, 0.04f, teal);
+        d.RoundedRect(0.36f, 0.2f, 0.28f, 0.52f, 0.05f, steel);
+        d.RoundedRect(0.39f, 0.46f, 0.22f, 0.12f, 0.03f, teal).Ellipse(0.5f, 0.52f, 0.035f / Aspect, 0.035f, Color.FromHex(0xE0FFFA));
+        for (var i = 0; i < 3; i++) d.Rect(0.44f + i * 0.045f, 0.26f, 0.025f, 0.12f, rivet);
+        foreach (var (x, y) in new[] { (0.39f, 0.68f), (0.61f, 0.68f), (0.39f, 0.24f), (0.61f, 0.24f) }) d.Ellipse(x, y, 0.015f, 0.02f, rivet);
+        return d;
     }
 
     private static VectorDrawing Spider()
     {
-        var d = new VectorDrawing().Rect(0, 0, 1, 1, Color.FromHex(0xC62828));
-        var web = Color.FromHex(0x222222);
-        foreach (var r in new[] { 0.12f, 0.24f, 0.36f }) d.Ellipse(0.5f, 0.5f, r / Aspect * 1.2f, r * 1.2f, web).Ellipse(0.5f, 0.5f, r / Aspect * 1.2f - 0.01f, r * 1.2f - 0.015f, Color.FromHex(0xC62828));
-        for (var i = 0; i < 8; i++)
+        var lime = Color.FromHex(0xA5CF2E);
+        var d = new VectorDrawing().Rect(0, 0, 1, 1, Color.FromHex(0x2C2C2C)).Rect(0, 0, 0.08f, 1, lime).Rect(0.92f, 0, 0.08f, 1, lime);
+        // Eight legs bent at the knee, four a side, round a body and a head.
+        for (var i = 0; i < 4; i++)
         {
-            var a = i * 45f * Angles.DegToRad;
-            d.Line(P(0.5f, 0.5f), P(0.5f + MathF.Cos(a) * 0.6f, 0.5f + MathF.Sin(a) * 0.9f), 0.012f, web);
+            var rise = 0.2f - i * 0.13f;
+            foreach (var s in new[] { -1f, 1f })
+            {
+                var knee = P(0.5f + s * 0.17f, 0.5f + rise + 0.1f);
+                d.Line(P(0.5f, 0.5f), knee, 0.04f, lime).Line(knee, P(0.5f + s * 0.27f, 0.5f + rise - (i == 0 ? -0.02f : 0.1f)), 0.04f, lime);
+            }
         }
-        // The spider itself.
-        d.Ellipse(0.5f, 0.46f, 0.05f, 0.12f, web).Ellipse(0.5f, 0.6f, 0.035f, 0.06f, web);
-        foreach (var s in new[] { -1f, 1f })
-        {
-            d.Line(P(0.5f, 0.5f), P(0.5f + s * 0.14f, 0.66f), 0.015f, web).Line(P(0.5f, 0.48f), P(0.5f + s * 0.16f, 0.5f), 0.015f, web);
-            d.Line(P(0.5f, 0.44f), P(0.5f + s * 0.15f, 0.34f), 0.015f, web).Line(P(0.5f, 0.42f), P(0.5f + s * 0.12f, 0.22f), 0.015f, web);
-        }
-        return d;
+        return d.Ellipse(0.5f, 0.43f, 0.09f / Aspect * 1.2f, 0.17f, lime).Ellipse(0.5f, 0.64f, 0.065f, 0.09f, lime);
     }
 
     private static VectorDrawing Thor()
     {
-        var d = new VectorDrawing().Rect(0, 0, 1, 1, Color.FromHex(0x1A237E));
-        d.Polygon(Color.FromHex(0xFFEB3B), P(0.72f, 0.95f), P(0.6f, 0.62f), P(0.7f, 0.62f), P(0.56f, 0.28f), P(0.62f, 0.55f), P(0.52f, 0.55f));
-        // The hammer: head and handle.
-        d.Rect(0.46f, 0.12f, 0.06f, 0.4f, Color.FromHex(0x6D4C41));
-        return d.RoundedRect(0.3f, 0.5f, 0.38f, 0.22f, 0.03f, Color.FromHex(0x9E9E9E)).Rect(0.3f, 0.58f, 0.38f, 0.04f, Color.FromHex(0x757575));
+        var cloud = Color.FromHex(0x6A3FB5);
+        var d = new VectorDrawing().Rect(0, 0, 1, 1, Color.FromHex(0x46525C));
+        // A storm cloud with a bolt striking out of it.
+        d.Polygon(Color.FromHex(0xFFE04A), P(0.52f, 0.66f), P(0.34f, 0.4f), P(0.47f, 0.4f), P(0.36f, 0.06f), P(0.66f, 0.48f), P(0.53f, 0.48f), P(0.64f, 0.66f));
+        d.Ellipse(0.36f, 0.7f, 0.14f, 0.14f, cloud).Ellipse(0.52f, 0.78f, 0.16f, 0.16f, cloud).Ellipse(0.68f, 0.7f, 0.13f, 0.13f, cloud);
+        return d.Rect(0.24f, 0.6f, 0.56f, 0.1f, cloud);
     }
 }

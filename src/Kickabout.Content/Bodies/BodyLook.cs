@@ -12,24 +12,24 @@ public enum CostumeMark
     Hoops,
     /// <summary>A diagonal band across the shirt.</summary>
     Sash,
-    /// <summary>A cloth band round the forehead, its ends flying behind.</summary>
-    Headband,
     /// <summary>A hood over the whole head with a slit for the eyes.</summary>
     NinjaMask,
-    /// <summary>A cowl with pointed ears and an emblem on the chest.</summary>
-    BatCowl,
-    /// <summary>A cape and a diamond emblem on the chest.</summary>
-    HeroEmblem,
-    /// <summary>A metal helmet with a face plate and a glowing chest disc.</summary>
-    IronMask,
-    /// <summary>A full-head mask with a web and large white eyes.</summary>
-    SpiderMask,
-    /// <summary>A silver helmet with wings, and a cape.</summary>
-    WingedHelmet,
     /// <summary>A combat helmet with goggles.</summary>
     CombatHelmet,
-    /// <summary>A heavy scowling brow.</summary>
-    AngryBrow,
+    /// <summary>A training jacket with trimmed, crossed lapels and a sash, and the hair tied in a topknot.</summary>
+    TrainingGi,
+    /// <summary>A flowing cape, an eye mask and a comet badge on the chest.</summary>
+    CometCape,
+    /// <summary>A furry night creature: big pointed ears, little fangs, a fur collar and wing flaps.</summary>
+    NightCreature,
+    /// <summary>A giant of stone: rocky patches and a heavy brow, bare arms and a lifting belt.</summary>
+    StoneGiant,
+    /// <summary>A riveted robot: a metal head with a visor and an aerial, and a control panel on the chest.</summary>
+    RobotHead,
+    /// <summary>A hood with a row of little eyes, and an eight-legged badge on the chest.</summary>
+    SpiderHood,
+    /// <summary>A storm wizard: a pointed hat with a bolt, a long beard and a storm cloud on the chest.</summary>
+    StormWizard,
 }
 
 /// <summary>
@@ -38,10 +38,10 @@ public enum CostumeMark
 /// </summary>
 public sealed record BodyLook(Color Shirt, Color Shorts, Color Skin, CostumeMark Mark = CostumeMark.None)
 {
-    /// <summary>Colour of the mark (stripes, mask, cape…).</summary>
+    /// <summary>Colour of the mark (stripes, a hood, a cape, a hat…).</summary>
     public Color MarkColor { get; init; }
 
-    /// <summary>Second colour of the mark (emblems, eyes of a mask, the wings…).</summary>
+    /// <summary>Second colour of the mark (badges, goggles, a belt, the little eyes of a hood…).</summary>
     public Color MarkAccent { get; init; }
 
     public Color Hair { get; init; }

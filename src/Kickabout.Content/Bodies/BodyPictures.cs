@@ -25,23 +25,29 @@ internal static class BodyPictures
 
     private static Sprite DrawBody(BodyLook look, bool leftSide, bool goalkeeper, BodyTuning t)
     {
-        var top = t.HeadHeight + t.HeadRadius + 0.16f;
+        // A wizard's hat rises higher than anything else worn on a head.
+        var top = t.HeadHeight + t.HeadRadius + (look.Mark == CostumeMark.StormWizard ? 0.3f : 0.16f);
         var p = new Painter(-0.62f, -0.02f, 1.24f, top + 0.02f, leftSide ? 1f : -1f);
         var r = t.BottomRadius;
         var halfTorso = t.TorsoWidth / 2f;
         var hy = t.HeadHeight;
         var hr = t.HeadRadius;
 
-        if (look.Mark is CostumeMark.HeroEmblem or CostumeMark.WingedHelmet)
-            p.Polygon(look.MarkOrDefault, new(-0.05f, t.TorsoTop), new(-halfTorso - 0.2f, 0.05f), new(-0.1f, 0.1f));
+        DrawBehind(p, look, t);
 
         // Shorts are the rounded bottom, the shirt sits on top of it.
         p.Circle(0f, r, r, look.Shorts);
         p.RoundedRect(-halfTorso, r, t.TorsoWidth, t.TorsoTop - r, 0.12f, look.Shirt);
         DrawShirtMark(p, look, t);
 
-        // The arm hangs at the front; a goalkeeper wears gloves.
-        p.RoundedRect(0.12f, r + 0.05f, 0.16f, t.TorsoTop - r - 0.1f, 0.08f, Darker(look.Shirt));
+        // The arm hangs at the front; a goalkeeper wears gloves. A stone giant's arm is bare.
+        var bareArm = look.Mark == CostumeMark.StoneGiant;
+        p.RoundedRect(0.12f, r + 0.05f, 0.16f, t.TorsoTop - r - 0.1f, 0.08f, Darker(bareArm ? look.Skin : look.Shirt));
+        if (bareArm)
+        {
+            p.Polygon(look.MarkOrDefault, new(0.15f, r + 0.42f), new(0.22f, r + 0.46f), new(0.25f, r + 0.36f), new(0.18f, r + 0.33f));
+            p.Polygon(look.MarkOrDefault, new(0.14f, r + 0.2f), new(0.21f, r + 0.25f), new(0.24f, r + 0.16f));
+        }
         p.Circle(0.2f, r + 0.06f, 0.09f, goalkeeper ? look.GlovesOrDefault : look.Skin);
 
         DrawHead(p, look, hy, hr);
@@ -51,6 +57,28 @@ internal static class BodyPictures
         };
     }
 
+    /// <summary>What hangs behind the body: a cape, or a wing flap with a scalloped edge.</summary>
+    private static void DrawBehind(Painter p, BodyLook look, BodyTuning t)
+    {
+        var half = t.TorsoWidth / 2f;
+        switch (look.Mark)
+        {
+            case CostumeMark.CometCape:
+                p.Polygon(look.MarkOrDefault, new(-0.02f, t.TorsoTop), new(-half - 0.12f, 0.5f), new(-half - 0.26f, 0.04f),
+                    new(-half - 0.08f, 0.1f), new(-0.08f, 0.08f));
+                break;
+            case CostumeMark.NightCreature:
+                p.Polygon(look.MarkOrDefault, new(-0.05f, t.TorsoTop - 0.04f), new(-half - 0.26f, t.TorsoTop - 0.02f),
+                    new(-half - 0.3f, 0.36f), new(-half - 0.18f, 0.44f), new(-half - 0.1f, 0.3f), new(-half + 0.02f, 0.38f),
+                    new(-half + 0.08f, 0.26f));
+                // The finger bones that hold the flap open.
+                var rib = Darker(look.MarkOrDefault);
+                p.Line(new(-half, t.TorsoTop - 0.04f), new(-half - 0.18f, 0.44f), 0.025f, rib);
+                p.Line(new(-half, t.TorsoTop - 0.04f), new(-half + 0.02f, 0.38f), 0.025f, rib);
+                break;
+        }
+    }
+
     private static void DrawShirtMark(Painter p, BodyLook look, BodyTuning t)
     {
         var r = t.BottomRadius;
@@ -58,6 +86,7 @@ internal static class BodyPictures
         var h = t.TorsoTop - r;
         var mark = look.MarkOrDefault;
         var accent = look.AccentOrDefault;
+        var chest = r + h * 0.6f;
         switch (look.Mark)
         {
             case CostumeMark.Stripes:
@@ -69,28 +98,75 @@ internal static class BodyPictures
             case CostumeMark.Sash:
                 p.Polygon(mark, new(-half, t.TorsoTop - 0.18f), new(-half + 0.14f, t.TorsoTop - 0.02f), new(half, r + 0.16f), new(half - 0.14f, r));
                 break;
-            case CostumeMark.BatCowl:
-                p.Ellipse(0f, r + h * 0.55f, 0.22f, 0.13f, accent);
-                p.Polygon(mark, new(-0.17f, r + h * 0.55f), new(-0.06f, r + h * 0.62f), new(0f, r + h * 0.5f),
-                    new(0.06f, r + h * 0.62f), new(0.17f, r + h * 0.55f), new(0f, r + h * 0.42f));
-                break;
-            case CostumeMark.HeroEmblem:
-                p.Polygon(accent, new(0f, r + h * 0.85f), new(0.17f, r + h * 0.65f), new(0f, r + h * 0.3f), new(-0.17f, r + h * 0.65f));
-                p.Circle(0f, r + h * 0.6f, 0.06f, mark);
-                break;
-            case CostumeMark.IronMask:
-                p.Circle(0f, r + h * 0.62f, 0.09f, Color.FromHex(0xBFF4FF));
-                p.Rect(-half, r, t.TorsoWidth, 0.08f, accent);
-                break;
-            case CostumeMark.SpiderMask:
-                p.Line(new(-half, r + h), new(half, r), 0.02f, Pupil);
-                p.Line(new(half, r + h), new(-half, r), 0.02f, Pupil);
-                p.Ellipse(0f, r + h * 0.55f, 0.09f, 0.14f, Pupil);
-                break;
             case CostumeMark.CombatHelmet:
                 p.Rect(-half, r + h * 0.45f, t.TorsoWidth, 0.12f, mark);
                 break;
+            case CostumeMark.TrainingGi:
+                // Trimmed lapels cross from the shoulders down to the sash; its ends hang at the front.
+                p.Line(new(-half + 0.1f, t.TorsoTop - 0.02f), new(0.1f, r + 0.14f), 0.05f, mark);
+                p.Line(new(half - 0.08f, t.TorsoTop - 0.02f), new(-0.02f, r + 0.24f), 0.05f, mark);
+                p.Rect(-half, r + 0.08f, t.TorsoWidth, 0.09f, accent);
+                p.Polygon(accent, new(0.02f, r + 0.1f), new(0.1f, r + 0.1f), new(0.14f, r - 0.08f), new(0.08f, r - 0.08f));
+                p.Polygon(accent, new(0.04f, r + 0.1f), new(0.08f, r + 0.1f), new(0f, r - 0.06f), new(-0.05f, r - 0.05f));
+                break;
+            case CostumeMark.CometCape:
+                p.Circle(0f, chest, 0.13f, accent);
+                p.Polygon(mark, new(0.05f, chest + 0.06f), new(-0.1f, chest - 0.02f), new(-0.02f, chest - 0.02f), new(-0.08f, chest - 0.09f), new(0.06f, chest - 0.01f));
+                p.Circle(0.04f, chest + 0.03f, 0.045f, mark);
+                break;
+            case CostumeMark.NightCreature:
+                // A ruff of paler fur round the neck, in zigzags.
+                p.Polygon(accent, new(-half + 0.04f, t.TorsoTop), new(half - 0.04f, t.TorsoTop), new(half - 0.06f, t.TorsoTop - 0.14f),
+                    new(0.14f, t.TorsoTop - 0.08f), new(0.07f, t.TorsoTop - 0.2f), new(0f, t.TorsoTop - 0.1f), new(-0.07f, t.TorsoTop - 0.2f),
+                    new(-0.14f, t.TorsoTop - 0.08f), new(-half + 0.06f, t.TorsoTop - 0.14f));
+                break;
+            case CostumeMark.StoneGiant:
+                // A vest cut wide at the neck shows the stone shoulders; a lifting belt round the middle.
+                p.Polygon(look.Skin, new(-0.14f, t.TorsoTop), new(0.16f, t.TorsoTop), new(0.02f, t.TorsoTop - 0.14f));
+                p.Polygon(mark, new(-0.06f, t.TorsoTop - 0.01f), new(0.04f, t.TorsoTop - 0.01f), new(0f, t.TorsoTop - 0.06f));
+                p.Rect(-half, r + 0.06f, t.TorsoWidth, 0.12f, accent);
+                p.Rect(0.08f, r + 0.08f, 0.08f, 0.08f, Color.FromHex(0xB0A48F));
+                break;
+            case CostumeMark.RobotHead:
+                p.Rect(-half + 0.02f, chest - 0.2f, t.TorsoWidth - 0.04f, 0.02f, Darker(look.Shirt));
+                p.RoundedRect(-0.12f, chest - 0.08f, 0.24f, 0.16f, 0.03f, accent);
+                for (var i = 0; i < 3; i++) p.Circle(-0.07f + i * 0.07f, chest, 0.025f, Color.FromHex(0xE0FFFA));
+                foreach (var x in new[] { -half + 0.06f, half - 0.06f })
+                {
+                    p.Circle(x, t.TorsoTop - 0.06f, 0.02f, mark);
+                    p.Circle(x, r + 0.06f, 0.02f, mark);
+                }
+                break;
+            case CostumeMark.SpiderHood:
+                DrawSpiderBadge(p, mark, chest - 0.02f);
+                break;
+            case CostumeMark.StormWizard:
+                // A little storm cloud with a spark below it, under the beard.
+                var cy = chest - 0.1f;
+                p.Polygon(accent, new(0.01f, cy), new(-0.05f, cy - 0.1f), new(-0.01f, cy - 0.1f), new(-0.04f, cy - 0.17f), new(0.05f, cy - 0.06f), new(0.02f, cy - 0.06f), new(0.05f, cy));
+                p.Circle(-0.06f, cy + 0.02f, 0.05f, Color.FromHex(0xDCD6EC));
+                p.Circle(0.02f, cy + 0.05f, 0.06f, Color.FromHex(0xDCD6EC));
+                p.Circle(0.09f, cy + 0.01f, 0.045f, Color.FromHex(0xDCD6EC));
+                p.Rect(-0.08f, cy - 0.03f, 0.2f, 0.05f, Color.FromHex(0xDCD6EC));
+                break;
         }
+    }
+
+    /// <summary>Eight legs, four a side, each bent at the knee, round a round body and a smaller head.</summary>
+    private static void DrawSpiderBadge(Painter p, Color c, float cy)
+    {
+        for (var i = 0; i < 4; i++)
+        {
+            var rise = 0.09f - i * 0.06f;
+            foreach (var s in new[] { -1f, 1f })
+            {
+                var knee = new Vector2(s * 0.13f, cy + rise + 0.05f);
+                p.Line(new(0f, cy), knee, 0.025f, c);
+                p.Line(knee, new(s * 0.2f, cy + rise - 0.05f - (i == 0 ? -0.06f : 0f)), 0.025f, c);
+            }
+        }
+        p.Ellipse(0f, cy - 0.03f, 0.065f, 0.085f, c);
+        p.Circle(0f, cy + 0.07f, 0.045f, c);
     }
 
     private static void DrawHead(Painter p, BodyLook look, float hy, float hr)
@@ -98,6 +174,11 @@ internal static class BodyPictures
         var mark = look.MarkOrDefault;
         var accent = look.AccentOrDefault;
         p.Circle(0f, hy - 0.28f, 0.1f, look.Skin); // neck
+        if (look.Mark == CostumeMark.RobotHead)
+        {
+            DrawRobotHead(p, look, hy, hr);
+            return;
+        }
         // Hair first, the face sits over its lower part.
         p.Ellipse(-0.03f, hy + 0.08f, hr + 0.01f, hr * 0.8f, look.HairOrDefault);
         p.Circle(0.02f, hy - 0.02f, hr - 0.02f, look.Skin);
@@ -110,43 +191,88 @@ internal static class BodyPictures
                 p.RoundedRect(-0.02f, eyeY - 0.06f, hr + 0.02f, 0.12f, 0.05f, look.Skin);
                 p.Polygon(mark, new(-hr, hy + 0.02f), new(-hr - 0.22f, hy + 0.1f), new(-hr - 0.18f, hy - 0.05f));
                 break;
-            case CostumeMark.BatCowl:
-                p.Ellipse(0f, hy + 0.05f, hr + 0.02f, hr * 0.85f, mark);
-                p.Polygon(mark, new(-0.18f, hy + 0.2f), new(-0.14f, hy + hr + 0.16f), new(-0.06f, hy + 0.25f));
-                p.Polygon(mark, new(0.06f, hy + 0.25f), new(0.14f, hy + hr + 0.16f), new(0.2f, hy + 0.18f));
-                p.Ellipse(0.06f, hy - 0.14f, 0.17f, 0.1f, look.Skin);
-                break;
-            case CostumeMark.IronMask:
-                p.Circle(0f, hy, hr + 0.02f, mark);
-                p.RoundedRect(-0.02f, hy - hr + 0.04f, hr + 0.04f, hr * 1.6f, 0.08f, accent);
-                p.Rect(0.06f, eyeY - 0.02f, 0.16f, 0.04f, Color.FromHex(0xBFF4FF));
-                return;
-            case CostumeMark.SpiderMask:
-                p.Circle(0f, hy, hr + 0.02f, mark);
-                p.Line(new(-hr, hy), new(hr, hy), 0.015f, Pupil);
-                p.Line(new(0f, hy - hr), new(0f, hy + hr), 0.015f, Pupil);
-                p.Line(new(-hr * 0.7f, hy - hr * 0.7f), new(hr * 0.7f, hy + hr * 0.7f), 0.015f, Pupil);
-                p.Line(new(-hr * 0.7f, hy + hr * 0.7f), new(hr * 0.7f, hy - hr * 0.7f), 0.015f, Pupil);
-                p.Ellipse(eyeX, eyeY + 0.02f, 0.08f, 0.06f, Eye);
-                return;
-            case CostumeMark.WingedHelmet:
-                p.Ellipse(0f, hy + 0.12f, hr + 0.02f, hr * 0.6f, mark);
-                p.Polygon(accent, new(-0.12f, hy + 0.2f), new(-0.38f, hy + hr + 0.12f), new(-0.2f, hy + 0.1f));
-                p.Polygon(accent, new(0.12f, hy + 0.2f), new(0.1f, hy + hr + 0.14f), new(0.2f, hy + 0.14f));
-                break;
             case CostumeMark.CombatHelmet:
                 p.Ellipse(0f, hy + 0.12f, hr + 0.05f, hr * 0.62f, mark);
                 p.RoundedRect(0.02f, eyeY - 0.05f, hr, 0.1f, 0.04f, accent);
                 return;
-            case CostumeMark.Headband:
-                p.Rect(-hr, hy + 0.08f, hr * 2f, 0.08f, mark);
-                p.Polygon(mark, new(-hr, hy + 0.14f), new(-hr - 0.2f, hy + 0.02f), new(-hr - 0.16f, hy - 0.04f), new(-hr, hy + 0.08f));
+            case CostumeMark.TrainingGi:
+                // A topknot tied with a band of the sash's colour.
+                p.Circle(-0.06f, hy + hr + 0.06f, 0.08f, look.HairOrDefault);
+                p.Rect(-0.12f, hy + hr - 0.02f, 0.12f, 0.04f, accent);
+                break;
+            case CostumeMark.CometCape:
+                p.RoundedRect(0.02f, eyeY - 0.06f, hr + 0.02f, 0.12f, 0.05f, Darker(look.Shirt));
+                break;
+            case CostumeMark.NightCreature:
+                // Big round ears with pale insides, and a round snout.
+                DrawEar(p, look.Skin, mark, new(-0.24f, hy + 0.06f), new(-0.36f, hy + 0.26f), new(-0.34f, hy + 0.36f), new(-0.26f, hy + 0.4f), new(-0.14f, hy + 0.34f), new(-0.04f, hy + 0.2f));
+                DrawEar(p, look.Skin, mark, new(0f, hy + 0.2f), new(0.1f, hy + 0.36f), new(0.2f, hy + 0.4f), new(0.27f, hy + 0.34f), new(0.28f, hy + 0.22f), new(0.22f, hy + 0.06f));
+                p.Ellipse(0.2f, hy - 0.08f, 0.07f, 0.05f, Color.Lerp(look.Skin, Color.White, 0.3f));
+                break;
+            case CostumeMark.StoneGiant:
+                // Flat facets, some lit and some in shade, with a crack between them.
+                var lit = Color.Lerp(look.Skin, Color.White, 0.25f);
+                p.Polygon(lit, new(-0.2f, hy + 0.12f), new(-0.06f, hy + 0.2f), new(0.02f, hy + 0.08f), new(-0.12f, hy + 0.02f));
+                p.Polygon(mark, new(-0.22f, hy - 0.02f), new(-0.08f, hy + 0.0f), new(-0.04f, hy - 0.12f), new(-0.16f, hy - 0.18f));
+                p.Polygon(lit, new(0.06f, hy - 0.06f), new(0.2f, hy - 0.04f), new(0.16f, hy - 0.1f), new(0.04f, hy - 0.12f));
+                p.Polygon(mark, new(0.04f, hy - 0.2f), new(0.18f, hy - 0.17f), new(0.12f, hy - 0.25f));
+                p.Line(new(-0.08f, hy + 0.0f), new(0.02f, hy + 0.08f), 0.015f, Darker(mark));
+                break;
+            case CostumeMark.SpiderHood:
+                // The hood leaves the face open; a row of little eyes runs along its brow.
+                p.Circle(0f, hy, hr + 0.02f, mark);
+                p.Ellipse(0.08f, hy - 0.05f, 0.17f, 0.15f, look.Skin);
+                for (var i = 0; i < 4; i++) p.Circle(-0.03f + i * 0.07f, hy + 0.16f - MathF.Abs(i - 1.5f) * 0.02f, 0.028f, accent);
+                break;
+            case CostumeMark.StormWizard:
+                // The hat's tip leans back, its band carries a bolt.
+                p.Polygon(mark, new(-hr - 0.06f, hy + 0.1f), new(hr + 0.06f, hy + 0.1f), new(0.08f, hy + 0.3f), new(-0.1f, hy + hr + 0.22f),
+                    new(-0.34f, hy + hr + 0.27f), new(-0.16f, hy + 0.3f));
+                p.Polygon(accent, new(0.02f, hy + 0.3f), new(-0.06f, hy + 0.2f), new(-0.01f, hy + 0.2f), new(-0.05f, hy + 0.12f),
+                    new(0.05f, hy + 0.23f), new(0f, hy + 0.23f));
                 break;
         }
         p.Circle(eyeX, eyeY, 0.06f, Eye);
         p.Circle(eyeX + 0.025f, eyeY, 0.03f, Pupil);
-        if (look.Mark == CostumeMark.AngryBrow) p.Line(new(0.04f, eyeY + 0.11f), new(0.24f, eyeY + 0.06f), 0.05f, mark);
+        switch (look.Mark)
+        {
+            case CostumeMark.StoneGiant:
+                p.Line(new(0.02f, eyeY + 0.12f), new(0.26f, eyeY + 0.06f), 0.07f, mark);
+                break;
+            case CostumeMark.StormWizard:
+                // A beard from ear to ear, long at the chin, hides the mouth.
+                p.Polygon(look.HairOrDefault, new(-0.06f, hy - 0.04f), new(0.06f, hy - 0.1f), new(0.24f, hy - 0.08f), new(0.2f, hy - 0.3f),
+                    new(0.06f, hy - 0.44f), new(-0.02f, hy - 0.3f));
+                return;
+        }
         p.Line(new(0.1f, hy - 0.14f), new(0.2f, hy - 0.12f), 0.025f, Darker(look.Skin));
+        if (look.Mark == CostumeMark.NightCreature)
+        {
+            p.Polygon(Eye, new(0.11f, hy - 0.135f), new(0.145f, hy - 0.13f), new(0.125f, hy - 0.2f));
+            p.Polygon(Eye, new(0.165f, hy - 0.125f), new(0.2f, hy - 0.12f), new(0.185f, hy - 0.19f));
+        }
+    }
+
+    /// <summary>An ear in the fur colour with a paler inside: the same outline drawn again, shrunk towards its middle.</summary>
+    private static void DrawEar(Painter p, Color fur, Color inside, params Vector2[] outline)
+    {
+        p.Polygon(fur, outline);
+        var middle = outline.Aggregate(Vector2.Zero, (sum, v) => sum + v) / outline.Length;
+        p.Polygon(inside, outline.Select(v => middle + (v - middle) * 0.6f).ToArray());
+    }
+
+    /// <summary>A metal head instead of a face: visor, eye, grille, rivets and an aerial.</summary>
+    private static void DrawRobotHead(Painter p, BodyLook look, float hy, float hr)
+    {
+        var rivet = Darker(Darker(look.MarkOrDefault));
+        p.Line(new(-0.04f, hy + hr - 0.02f), new(-0.08f, hy + hr + 0.1f), 0.03f, rivet);
+        p.Circle(-0.08f, hy + hr + 0.1f, 0.045f, look.AccentOrDefault);
+        p.RoundedRect(-hr, hy - hr, hr * 2f, hr * 2f - 0.02f, 0.08f, look.MarkOrDefault);
+        p.RoundedRect(0f, hy - 0.04f, hr + 0.02f, 0.13f, 0.04f, look.AccentOrDefault);
+        p.Circle(0.15f, hy + 0.025f, 0.04f, Color.FromHex(0xE0FFFA));
+        for (var i = 0; i < 3; i++) p.Rect(0.08f + i * 0.05f, hy - 0.19f, 0.025f, 0.08f, rivet);
+        foreach (var (x, y) in new[] { (-hr + 0.05f, hy + hr - 0.07f), (-hr + 0.05f, hy - hr + 0.05f), (-0.06f, hy + hr - 0.07f), (-0.06f, hy - hr + 0.05f) })
+            p.Circle(x, y, 0.022f, rivet);
     }
 
     private static Sprite DrawLeg(BodyLook look, bool leftSide, BodyTuning t)

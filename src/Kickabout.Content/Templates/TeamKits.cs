@@ -33,13 +33,14 @@ internal static class TeamKits
         return new TeamKit(flag, striker, goalkeeper);
     }
 
-    private static TeamKit Costume(string flag, uint shirt, uint shorts, Color skin, CostumeMark mark, uint markColor, uint accent, uint boots = 0)
+    private static TeamKit Costume(string flag, uint shirt, uint shorts, Color skin, CostumeMark mark, uint markColor, uint accent, uint boots = 0, uint socks = 0, uint hair = 0)
     {
         var look = new BodyLook(C(shirt), C(shorts), skin, mark)
         {
             MarkColor = C(markColor),
             MarkAccent = C(accent),
-            Socks = C(shorts),
+            Socks = C(socks == 0 ? shorts : socks),
+            Hair = hair == 0 ? default : C(hair),
             Boots = boots == 0 ? default : C(boots),
             Gloves = C(markColor),
         };
@@ -56,22 +57,22 @@ internal static class TeamKits
         Kit("France", 0x1B3C8C, 0xFFFFFF, 0x9E9E9E, Dark, Light, socks: 0xE53935),
         Kit("Germany", 0xFFFFFF, 0x111111, 0x7CB342, Fair, Light, socks: 0xFFFFFF, mark: CostumeMark.Hoops, markColor: 0x111111),
         Kit("Italy", 0x0066CC, 0xFFFFFF, 0x212121, Medium, Fair, socks: 0x0066CC),
-        Costume("KungFu", 0xFFD600, 0xFFD600, Fair, CostumeMark.Headband, 0xD50000, 0x111111, boots: 0x111111),
+        Costume("KungFu", 0xF5F5F5, 0xECEFF1, Fair, CostumeMark.TrainingGi, 0x1A1A1A, 0xD32F2F, boots: 0x111111, hair: 0x1A1A1A),
         Kit("Mexico", 0x006847, 0xFFFFFF, 0xFF7043, Tan, Medium, socks: 0xCE1126),
         Kit("Natherland", 0xFF6F00, 0xFFFFFF, 0x3949AB, Light, Brown, socks: 0xFF6F00),
         Kit("Nigeria", 0x008751, 0x008751, 0xFFB300, Dark, Brown, socks: 0xFFFFFF, mark: CostumeMark.Sash, markColor: 0xFFFFFF, hair: 0x111111),
         Costume("Ninja", 0x151515, 0x151515, Medium, CostumeMark.NinjaMask, 0x151515, 0xC62828),
         Kit("Portugal", 0xC8102E, 0x046A38, 0xAD1457, Tan, Fair, socks: 0xC8102E),
         Kit("Spain", 0xC60B1E, 0x0A2463, 0x00ACC1, Fair, Medium, socks: 0x0A2463, mark: CostumeMark.Sash, markColor: 0xFFC400),
-        Costume("Superhero", 0x1565C0, 0xD32F2F, Light, CostumeMark.HeroEmblem, 0xD32F2F, 0xFFD600, boots: 0xD32F2F),
+        Costume("Superhero", 0x007C89, 0x00525C, Tan, CostumeMark.CometCape, 0xFF7A1A, 0xFFF1C1, boots: 0xFF7A1A),
         Kit("Turkey", 0xE30A17, 0xFFFFFF, 0x1E88E5, Medium, Tan, socks: 0xE30A17),
         Kit("Canada", 0xD80621, 0xD80621, 0x6D4C41, Light, Dark, socks: 0xFFFFFF, mark: CostumeMark.Hoops, markColor: 0xFFFFFF),
         Kit("USA", 0xFFFFFF, 0x0A3161, 0x64DD17, Brown, Light, socks: 0xB31942, mark: CostumeMark.Stripes, markColor: 0xB31942),
-        Costume("Bat", 0x37474F, 0x111111, Fair, CostumeMark.BatCowl, 0x1A1A1A, 0xFDD835, boots: 0x111111),
-        Costume("Hulk", 0x6A1B9A, 0x4A148C, C(0x5DAA3C), CostumeMark.AngryBrow, 0x1B5E20, 0x2E7D32, boots: 0x5DAA3C),
-        Costume("Iron", 0xB71C1C, 0xFFC107, Fair, CostumeMark.IronMask, 0xFFC107, 0x80DEEA, boots: 0xB71C1C),
-        Costume("Spider", 0xD32F2F, 0x1565C0, Light, CostumeMark.SpiderMask, 0xD32F2F, 0xFFFFFF, boots: 0xD32F2F),
-        Costume("Thor", 0x263238, 0x37474F, Light, CostumeMark.WingedHelmet, 0xCFD8DC, 0xC62828, boots: 0x5D4037),
+        Costume("Bat", 0x7A5236, 0x5A3A26, C(0x8E6447), CostumeMark.NightCreature, 0xC7A6E8, 0xD8B894, boots: 0x4A2F1E, hair: 0x8E6447),
+        Costume("Hulk", 0xD9772B, 0x5B534B, C(0xA89A8A), CostumeMark.StoneGiant, 0x776A5D, 0x4E342E, boots: 0x6B6158, hair: 0x776A5D),
+        Costume("Iron", 0xB7C3C9, 0x5F7480, C(0x94A3AB), CostumeMark.RobotHead, 0xD5DDE1, 0x14A39A, boots: 0x3F4F58),
+        Costume("Spider", 0xA5CF2E, 0x2C2C2C, Medium, CostumeMark.SpiderHood, 0x2C2C2C, 0xC8F53A, boots: 0x1E1E1E, socks: 0xA5CF2E),
+        Costume("Thor", 0x6A3FB5, 0x46525C, Light, CostumeMark.StormWizard, 0x3E2A7A, 0xFFE04A, boots: 0x37424A, hair: 0xE6E6E6),
     ];
 
     public static TeamKit? For(string flag) => All.FirstOrDefault(k => k.Flag == flag);
