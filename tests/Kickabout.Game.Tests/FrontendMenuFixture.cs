@@ -96,7 +96,7 @@ internal static class MenuFixture
 
     /// <summary>Names of the controller's panels that are shown.</summary>
     public static string[] OpenPanels(this HeadlessHost host) =>
-        host.Component<MainMenuUI>().panels.Where(p => p.ActiveSelf).Select(p => p.Name).ToArray();
+        host.Component<MainMenuUI>().panels.Where(p => p is { ActiveSelf: true }).Select(p => p.Name).ToArray();
 
     /// <summary>How many log lines are exactly <paramref name="line"/>.</summary>
     public static int LinesEqual(this HeadlessHost host, string line) => host.Logs.Lines.Count(l => l == line);
