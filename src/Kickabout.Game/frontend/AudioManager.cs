@@ -45,16 +45,17 @@ public class AudioManager : Component
 
     public void PlayGoalSound() => PlayEffect(goalSound);
 
-    protected override void OnCreate()
+    /// <summary>The audio source on the scene's main camera, which plays the music; null when there is none.</summary>
+    internal static AudioSource? FindMusicSource(Runtime runtime)
     {
-        musicSource = FindMusicSource();
-        MusicCheck();
+        var camera = runtime.FindWithTag(MainCameraTag)?.GetComponent<Camera>() ?? runtime.FindObjectOfType<Camera>();
+        return camera?.GetComponent<AudioSource>();
     }
 
-    private AudioSource? FindMusicSource()
+    protected override void OnCreate()
     {
-        var camera = Runtime.FindWithTag(MainCameraTag)?.GetComponent<Camera>() ?? FindObjectOfType<Camera>();
-        return camera?.GetComponent<AudioSource>();
+        musicSource = FindMusicSource(Runtime);
+        MusicCheck();
     }
 
     // The switch is read at every call, so flipping it takes effect with the very next sound.

@@ -19,6 +19,7 @@ namespace Kickabout.Game;
 public partial class GameController : Component
 {
     internal const string MainMenuScene = "MainMenu";
+    internal const string MatchScene = "MainGame";
 
     /// <summary>Raised by every goal, lowered by the match controller's next frame tick; lives across scene loads.</summary>
     public static bool gameOver;

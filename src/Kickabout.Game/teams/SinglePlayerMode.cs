@@ -8,5 +8,19 @@ public class SinglePlayerMode : Component
 {
     public Sprite[] flags = [];
 
-    public void SetPlayerTeam(string playerTeam) { }
+    /// <summary>
+    /// Stores the team of a flag name as the single-player pick, if one of <see cref="flags"/> stands for it. Locks are
+    /// not checked here: the selection screen withholds the fight button for a locked pick.
+    /// </summary>
+    public void SetPlayerTeam(string playerTeam)
+    {
+        // An unknown name must not match a sprite that names no team either.
+        if (Constants.GetTeamName(playerTeam) is not { } team) return;
+        foreach (var sprite in flags)
+        {
+            if (sprite is null || Constants.GetTeamName(sprite.Name) != team) continue;
+            SavedKeys.SinglePlayerTeam.Write(Prefs, team);
+            SavedKeys.SinglePlayerMode.Write(Prefs, true);
+        }
+    }
 }
