@@ -208,6 +208,23 @@ public sealed class FrontendMenuTests : IDisposable
     }
 
     [Theory]
+    [InlineData(null, "team_brazil")]
+    [InlineData("team_atlantis", "team_brazil")]
+    [InlineData("team_thor", "team_thor")]
+    [InlineData("team_nigeria", "team_nigeria")]
+    public void TheTwoPlayerMatchFieldsTheStoredPickOrBrazilWhenNoneIsStored(string? stored, string fielded)
+    {
+        var store = new MemoryPreferenceStore();
+        if (stored is not null) store.SetString("singel_player_team", stored);
+        var host = Host(BasicMenu, store).Enter();
+
+        host.Component<MainMenuUI>().TwoPlayerButton();
+
+        Assert.Equal(fielded, store.GetString("singel_player_team"));
+        Assert.Equal(stored != fielded, host.Logs.Lines.Any(l => l.Contains("no team picked yet", StringComparison.Ordinal)));
+    }
+
+    [Theory]
     // level, tournament, training → log line, match started, "Player", bracket opened
     [InlineData(1, 1, 1, "level mode", true, 1, false)]
     [InlineData(1, 0, 0, "level mode", true, 1, false)]

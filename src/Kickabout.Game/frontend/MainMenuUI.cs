@@ -91,6 +91,12 @@ public class MainMenuUI : Component
     public void TwoPlayerButton()
     {
         SetMode(levelMode: false, tournamentMode: false, trainingMode: false);
+        // The left side plays the single-player pick; with none stored yet the match would field nobody there.
+        if (Constants.GetTeam(SavedKeys.SinglePlayerTeam.Read(Prefs)) is null)
+        {
+            Log.Info("two players: no team picked yet, the left side plays " + Constants.FLAG_BRAZIL);
+            SavedKeys.SinglePlayerTeam.Write(Prefs, Constants.TEAM_BRAZIL);
+        }
         SetTeam(2);
     }
 
