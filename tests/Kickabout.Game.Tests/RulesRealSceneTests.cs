@@ -43,6 +43,48 @@ public class RulesRealSceneTests
 
     private static string Text(HeadlessHost host, string name) => host.Object(name).GetComponent<Text>()!.Content;
 
+    public static TheoryData<string, Action<IPreferenceStore>> DecidedMatches => new()
+    {
+        { "two players", s => { } },
+        { "level", s => { s.SetInt("Player", 1); s.SetInt("single_player_level_mode", 1); s.SetInt("Current_Level", 1); } },
+        { "tournament", s => { s.SetInt("Tournament", 1); s.SetString("PlayerTeam", "team_brazil"); s.SetString("AgainstTeam", "team_spain"); s.SetString("TournamentState", "QuarterFinal"); } },
+        {
+            "challenge", s =>
+            {
+                s.SetInt("Player", 1); s.SetInt("challenge_mode", 1); s.SetString("challenge_mode_state", "challenge_mode_turkey_war");
+                s.SetString("challenge_mode_playing_team", "challenge_mode_team_turkey"); s.SetFloat("runtime_play_time", 10f);
+            }
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(DecidedMatches))]
+    public void Once_the_match_is_decided_the_other_goal_counts_for_nothing(string mode, Action<IPreferenceStore> setUp)
+    {
+        var host = Start(SceneFixture.NewMatch(2, s =>
+        {
+            setUp(s);
+            // One goal short of the decision: five of a normal match, six of the challenge.
+            var winning = s.HasKey("challenge_mode") ? 5 : 4;
+            Resume(winning, 1)(s);
+        }));
+        Score(host, 1f);
+        Assert.True(GameController.FindMatchController(host.Runtime)!.IsMatchDecided, mode);
+        var decided = (ScoreManager.GetLeftTeamScore, ScoreManager.GetRightTeamScore);
+        var store = host.Runtime.Preferences;
+        var stored = (store.GetInt("LeftTeamScore"), store.GetInt("RightTeamScore"));
+        var goalSounds = host.Audio.Count("goal");
+
+        var leftPost = host.Runtime.FindObjectsOfType<GoalDetection>().Single(p => p.goalPost == GoalDetection.GoalPost.left);
+        leftPost.OnEnter("Ball");
+        host.RunRealSeconds(2f);
+
+        Assert.Equal(decided, (ScoreManager.GetLeftTeamScore, ScoreManager.GetRightTeamScore));
+        Assert.Equal(stored, (store.GetInt("LeftTeamScore"), store.GetInt("RightTeamScore")));
+        Assert.Equal(decided.GetRightTeamScore.ToString(System.Globalization.CultureInfo.InvariantCulture), Text(host, "rightTeamScoreText"));
+        Assert.Equal(goalSounds, host.Audio.Count("goal"));
+    }
+
     [Fact]
     public void A_decided_match_stays_on_its_panel_through_the_slowed_second_and_a_field_exit_then_rematch_starts_afresh()
     {
@@ -84,9 +126,10 @@ public class RulesRealSceneTests
 
         Score(host, 1f);
         host.RunRealSeconds(1f);
-        Score(host, -1f); // behind the panel
+        Ball(host, new Vector2(-(Pitch.GoalMouthX - 0.5f), Pitch.GroundY + Pitch.BallRadius + 0.05f), new Vector2(-6f, 0f)); // behind the panel
         host.RunRealSeconds(6f);
 
+        Assert.Equal((6, 0), (ScoreManager.GetLeftTeamScore, ScoreManager.GetRightTeamScore));
         Assert.Equal(350, host.Preferences.GetInt("player_balance"));
         Assert.Equal("250", Text(host, "rewardText"));
         Assert.False(host.Object("rematchBtn").ActiveInHierarchy);

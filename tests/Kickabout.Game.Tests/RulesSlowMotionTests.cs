@@ -109,7 +109,7 @@ public class RulesSlowMotionTests
 
         Assert.Same(before, f.Controller);
         Assert.True(f.IsActive("gameOverPanel"));
-        Assert.Equal(("5", "4"), (f.LeftText, f.RightText));
+        Assert.Equal(("5", "3"), (f.LeftText, f.RightText));
         Assert.True(f.IsActive("redWinImage"));
         Assert.False(f.IsActive("blueWinImage"));
         Assert.Equal(0.2f, f.Runtime.Time.TimeScale);

@@ -22,6 +22,7 @@ public class GoalDetection : GameController
     private bool goalTrigger = true;
     private ScoreManager? sManager;
     private AudioManager? am;
+    private GameController? referee;
 
     protected sealed override void OnCreate() { }
 
@@ -29,6 +30,7 @@ public class GoalDetection : GameController
     {
         sManager = FindObjectOfType<ScoreManager>();
         am = AudioManager.Find(Runtime);
+        referee = FindMatchController(Runtime);
     }
 
     protected sealed override void OnTick() { }
@@ -39,6 +41,8 @@ public class GoalDetection : GameController
     internal void OnEnter(string otherTag)
     {
         if (otherTag != "Ball" || !goalTrigger) return;
+        // Behind the game-over panel the bodies tumble on, but the result on the panel and in the store is final.
+        if (referee is { IsMatchDecided: true }) return;
         am?.PlayGoalSound();
         // Inside this call the match may already be decided.
         sManager?.UpdateScore(goalPost == GoalPost.right ? ScoreManager.Team.left : ScoreManager.Team.right);
