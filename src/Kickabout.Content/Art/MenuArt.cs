@@ -49,16 +49,16 @@ internal sealed class MenuArt
         Fight = UiArt.WideButton("fightButton", Green, UiArt.NextIcon);
         Play = UiArt.WideButton("playButton", Green, PlayIcon);
         Video = UiArt.WideButton("videoButton", Orange, VideoIcon);
-        Buy = UiArt.WideButton("buyButton", Color.FromHex(0xB28704), CoinIcon);
+        Buy = UiArt.WideButton("buyButton", Color.FromHex(0xB28704), _ => { });
         Wide = UiArt.WideButton("wideButton", UiArt.BlueSide, _ => { });
         Stop = UiArt.WideButton("stopButton", Color.FromHex(0xC62828), PowerIconSmall);
         LevelTile = Make("levelTile", new VectorDrawing()
             .RoundedRect(0, 0, 1, 1, 0.18f, Color.FromHex(0x0D3C78)).RoundedRect(0.04f, 0.05f, 0.92f, 0.9f, 0.15f, UiArt.BlueSide)
             .Ellipse(0.5f, 0.78f, 0.36f, 0.12f, Color.White.WithAlpha(60)), 1, 1.15f);
         Lock = Make("lockImage", new VectorDrawing()
-            .RoundedRect(0, 0, 1, 1, 0.18f, Color.FromHex(0x10131F).WithAlpha(185))
-            .Ring(0.5f, 0.56f, 0.15f, 0.06f, 0, 180, Color.FromHex(0xCFD8DC))
-            .RoundedRect(0.3f, 0.26f, 0.4f, 0.3f, 0.05f, UiArt.Gold).Circle(0.5f, 0.42f, 0.05f, UiArt.Ink).Rect(0.485f, 0.31f, 0.03f, 0.1f, UiArt.Ink), 1, 1.15f);
+            .RoundedRect(0, 0, 1, 1, 0.18f, Color.FromHex(0x10131F).WithAlpha(150))
+            .Ring(0.5f, 0.2f, 0.1f, 0.04f, 0, 180, Color.FromHex(0xCFD8DC))
+            .RoundedRect(0.36f, 0.05f, 0.28f, 0.17f, 0.04f, UiArt.Gold).Circle(0.5f, 0.14f, 0.03f, UiArt.Ink), 1, 1.15f);
         // A frame only: the flag it rings stays visible through the middle.
         FlagHighlight = Make("flagHighlighter", new VectorDrawing()
             .RoundedRect(0, 0, 1, 0.1f, 0.05f, UiArt.Gold).RoundedRect(0, 0.9f, 1, 0.1f, 0.05f, UiArt.Gold)
@@ -72,8 +72,7 @@ internal sealed class MenuArt
         ScrollHandle = Make("scrollHandle", new VectorDrawing().RoundedRect(0, 0, 1, 1, 0.5f, Color.FromHex(0xB28704)).RoundedRect(0.02f, 0.15f, 0.96f, 0.7f, 0.5f, UiArt.Gold), 4, 1);
         Plate = Make("menuPlate", new VectorDrawing().RoundedRect(0, 0, 1, 1, 0.4f, Color.FromHex(0x10131F).WithAlpha(200)), 3, 1);
         ChallengeCard = Make("challengeCard", new VectorDrawing()
-            .RoundedRect(0, 0, 1, 1, 0.08f, Color.FromHex(0x8E5A00)).RoundedRect(0.03f, 0.02f, 0.94f, 0.96f, 0.07f, Color.FromHex(0x263248))
-            .Rect(0.03f, 0.74f, 0.94f, 0.005f, UiArt.Gold.WithAlpha(160)), 1, 1.3f);
+            .RoundedRect(0, 0, 1, 1, 0.08f, Color.FromHex(0x8E5A00)).RoundedRect(0.03f, 0.02f, 0.94f, 0.96f, 0.07f, Color.FromHex(0x263248)), 1, 1.3f);
         Bronze = UiArt.Trophy("cupBronze", Color.FromHex(0xCD7F32), Color.FromHex(0x6D4C41));
         Silver = UiArt.Trophy("cupSilver", Color.FromHex(0xCFD8DC), Color.FromHex(0x546E7A));
         GoldCup = UiArt.Trophy("cupGold", UiArt.Gold, Color.FromHex(0x8D1A1A));
@@ -197,7 +196,4 @@ internal sealed class MenuArt
 
     private static void VideoIcon(VectorDrawing d) =>
         d.RoundedRect(0.05f, 0.24f, 0.2f, 0.52f, 0.08f, Color.White).Polygon(Orange, P(0.12f, 0.36f), P(0.12f, 0.64f), P(0.19f, 0.5f));
-
-    private static void CoinIcon(VectorDrawing d) =>
-        d.Ellipse(0.14f, 0.5f, 0.09f, 0.3f, Color.FromHex(0xFFE082)).Ellipse(0.14f, 0.5f, 0.06f, 0.21f, UiArt.Gold);
 }

@@ -216,7 +216,7 @@ internal sealed class ChallengePanels
             }
             else
             {
-                Label(scene, "Reward", o, Anchor.Center, new(0, -36), new(134, 22), "WIN THE KUNG FU TEAM", 11f, UiArt.Gold);
+                Label(scene, "Reward", o, Anchor.Center, new(0, -36), new(134, 22), "KUNG FU TEAM", 14f, UiArt.Gold);
             }
             var watch = Image(scene, "WatchStrip", o, Anchor.Center, new(0, -76), new(112, 30), art.Video);
             watch.PreserveAspect = false;

@@ -72,6 +72,7 @@ internal static class MenuScene
         });
         var buy = MenuKit.Wide(scene, single.Panel, "UnlockKungfuTeamButton", new(-128, -142), new(220, 34), MenuArt.Shared.Buy,
             $"KUNG FU TEAM  {Constants.PLAYER_UNLOCK_KUNGFU_FEE}", 13f);
+        Image(scene, "CoinIcon", buy.Object, Anchor.Center, new(-86, 0), new(22, 22), GameArt.Shared.Coin);
         SceneLogic.OnClick(buy, audio, menu.UnlockKungfuTeam);
         panels.Add(single.Panel);
 
@@ -161,7 +162,7 @@ internal static class MainMenuPanel
         var panel = MenuKit.Panel(scene, ctx.Canvas, MenuScene.MainPanel, shown: true);
 
         Label(scene, "GameTitle", panel, Anchor.Center, new(0, 110), new(420, 64), "KICKABOUT", 52f, UiArt.Gold);
-        Image(scene, "TitleBall", panel, Anchor.Center, new(188, 122), new(30, 30), game.Balls[0]);
+        Image(scene, "TitleBall", panel, Anchor.Center, new(200, 104), new(30, 30), game.Balls[0]);
 
         var plate = Image(scene, "BalancePlate", panel, Anchor.Center, new(196, 154), new(120, 34), art.Plate).Object;
         plate.GetComponent<Image>()!.PreserveAspect = false;
@@ -236,8 +237,8 @@ internal static class LevelPanelBuilder
         {
             var level = i + 1;
             var button = Button(scene, $"Level{level}Button", strip.Object, Anchor.Center, new(ButtonPitch * (i + 0.5f) - ButtonPitch * MenuScene.LevelCount / 2, 0), new(96, 110), art.LevelTile);
-            Label(scene, "Number", button.Object, Anchor.Center, new(0, 10), new(90, 50), level.ToString(System.Globalization.CultureInfo.InvariantCulture), 40f);
-            Label(scene, "Caption", button.Object, Anchor.Center, new(0, -34), new(90, 20), "LEVEL", 13f);
+            Label(scene, "Number", button.Object, Anchor.Center, new(0, 16), new(90, 50), level.ToString(System.Globalization.CultureInfo.InvariantCulture), 40f);
+            Label(scene, "Caption", button.Object, Anchor.Center, new(0, -16), new(90, 20), "LEVEL", 13f);
             var lockImage = Image(scene, "lock_Img" + i, button.Object, Anchor.Center, Vector2.Zero, new(96, 110), art.Lock);
             lockImage.PreserveAspect = false;
             ctx.On(button, () =>
