@@ -19,6 +19,7 @@ public static class Program
         new("match-memory", "managed memory across 1000 reloads of the match scene", MatchBenchmarks.Memory),
         new("match-play", "50 headless matches each: random taps vs computer, idle vs computer, two players", MatchBenchmarks.Matches),
         new("match-speed", "headless match speed in game seconds per wall second, next to raw Aether", MatchBenchmarks.Speed),
+        new("menu", "the menu scene: its build, entering it from a finished match, opening a panel", MenuBenchmarks.Run),
         new("window", "the sandbox in the game window under Xvfb, uncapped, next to a bare Raylib-cs loop drawing as much", WindowBenchmarks.Frames),
         new("window-match", "the match scene in the game window under Xvfb, uncapped, next to a bare Raylib-cs loop drawing as much", WindowBenchmarks.MatchFrames),
         new("window-goals", "a played two-player match in the game window under Xvfb across its goals and reloads, uncapped: slow frames, swap apart", WindowBenchmarks.GoalFrames),

@@ -9,10 +9,10 @@ namespace Kickabout.Content;
 /// <summary>Registers every scene and template of the game with a runtime.</summary>
 public static class ContentRegistry
 {
-    public const string DefaultStartScene = LauncherScene.Name;
+    public const string DefaultStartScene = SplashScene.Name;
 
     /// <summary>Every sprite the scenes and templates above can show; built on first call, shared after.</summary>
-    public static IEnumerable<Sprite> Sprites() => GameArt.Shared.All().Concat(TeamTemplates.Sprites()).Concat(SandboxScene.Sprites);
+    public static IEnumerable<Sprite> Sprites() => GameArt.Shared.All().Concat(MenuArt.Shared.All()).Concat(TeamTemplates.Sprites()).Concat(SandboxScene.Sprites);
 
     public static void RegisterAll(Runtime runtime)
     {
@@ -20,7 +20,8 @@ public static class ContentRegistry
         BallTemplates.Register(runtime);
         TeamTemplates.Register(runtime);
         runtime.Scenes.Register(MatchScene.Name, MatchScene.Build);
-        runtime.Scenes.Register(LauncherScene.Name, LauncherScene.Build);
+        runtime.Scenes.Register(SplashScene.Name, SplashScene.Build);
+        runtime.Scenes.Register(MenuScene.Name, MenuScene.Build);
         SandboxScene.Register(runtime);
         SpriteCatalogue.Register(typeof(ContentRegistry).FullName!, Sprites);
     }

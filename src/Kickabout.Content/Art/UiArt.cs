@@ -13,7 +13,7 @@ internal enum ControlIcon
     Kick,
 }
 
-/// <summary>The pictures of the match screen and the launcher: buttons, banner, emoji, game-over panel.</summary>
+/// <summary>The pictures of the match screen, which the menu shares: buttons, banner, emoji, game-over panel.</summary>
 internal static class UiArt
 {
     public static readonly Color RedSide = Color.FromHex(0xE53935);
