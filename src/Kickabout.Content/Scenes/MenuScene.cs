@@ -67,6 +67,8 @@ internal static class MenuScene
         {
             spm.SetPlayerTeam(flag);
             single.Checker.CheckTeamSelection();
+            // The fight button judged itself gray before any pick; a pick makes it worth pressing.
+            single.Fight.Object.GetComponent<CheckValidation>()?.Validation();
             // The reward button offers the video of the team on show; a flag click is what changes it.
             if (MenuKit.VideoId(flag) is { } id) menu.SetVideoValue(id);
         });
@@ -81,8 +83,11 @@ internal static class MenuScene
         {
             tournament.SetPlayerTeam(flag);
             pick.Checker.CheckTeamSelection();
+            pick.Fight.Object.GetComponent<CheckValidation>()?.Validation();
         });
-        leagues.LeagueIDs = LeagueButtons(ctx, pick.Panel, tournament);
+        leagues.LeagueIDs = LeagueButtons(ctx, pick.Panel, tournament, out var pickStoredLeague);
+        // Entering the pick shows a league already chosen, so a run won without touching a cup still unlocks the next one.
+        panels[0].FindChild("TournamentButton")!.GetComponent<Button>()!.OnClick.AddListener(pickStoredLeague);
         panels.Add(pick.Panel);
 
         panels.Add(BracketPanelBuilder.Build(ctx, tournament));
@@ -105,7 +110,7 @@ internal static class MenuScene
     /// <summary>The 24 catalogue flags, each named by its flag name, in catalogue order.</summary>
     public static Sprite[] FlagSprites() => [.. Constants.Teams.Select(t => GameArt.Shared.Flags[t.FlagName])];
 
-    private static SceneObject[] LeagueButtons(MenuContext ctx, SceneObject panel, Tournament tournament)
+    private static SceneObject[] LeagueButtons(MenuContext ctx, SceneObject panel, Tournament tournament, out Action pickStoredLeague)
     {
         var art = MenuArt.Shared;
         (string Name, string Caption, Sprite Cup)[] cups = [("BronzeCup", "BRONZE", art.Bronze), ("SilverCup", "SILVER", art.Silver), ("GoldCup", "GOLD", art.GoldCup)];
@@ -120,15 +125,23 @@ internal static class MenuScene
             frame.Object.SetActive(false);
             result[i] = button.Object;
         }
+        void Pick(string league)
+        {
+            tournament.SetLeague(league);
+            foreach (var b in result) b.FindChild("LeagueHighlighter")!.SetActive(b.Name == league);
+        }
         for (var i = 0; i < cups.Length; i++)
         {
             var league = cups[i].Name;
-            SceneLogic.OnClick(result[i].GetComponent<Button>()!, ctx.Audio, () =>
-            {
-                tournament.SetLeague(league);
-                foreach (var b in result) b.FindChild("LeagueHighlighter")!.SetActive(b.Name == league);
-            });
+            SceneLogic.OnClick(result[i].GetComponent<Button>()!, ctx.Audio, () => Pick(league));
         }
+        pickStoredLeague = () =>
+        {
+            var prefs = ctx.Scene.Runtime.Preferences;
+            var stored = Array.FindIndex(cups, c => c.Name == SavedKeys.CurrentLeague.Read(prefs));
+            var open = Math.Clamp(SavedKeys.UnlockedLeague.Read(prefs), 0, cups.Length - 1);
+            Pick(cups[stored >= 0 && stored <= open ? stored : 0].Name);
+        };
         return result;
     }
 }
