@@ -6,5 +6,6 @@ namespace Kickabout.Game;
 public class IDs : Component
 {
     public void CurrentLevel(int level) { }
-    public void ShowRewardedVideo() { }
+    /// <summary>Asks the live ad manager for a rewarded video; nothing happens before one exists.</summary>
+    public void ShowRewardedVideo() => AdmobAdManager.instance?.ShowRewardedAd();
 }
