@@ -12,7 +12,7 @@ public static class ContentRegistry
     public const string DefaultStartScene = LauncherScene.Name;
 
     /// <summary>Every sprite the scenes and templates above can show; built on first call, shared after.</summary>
-    public static IEnumerable<Sprite> Sprites() => GameArt.Shared.All().Concat(TeamTemplates.Sprites()).Concat(SandboxScene.Sprites);
+    public static IEnumerable<Sprite> Sprites() => GameArt.Shared.All().Concat(ServiceArt.Shared.All()).Concat(TeamTemplates.Sprites()).Concat(SandboxScene.Sprites);
 
     public static void RegisterAll(Runtime runtime)
     {
@@ -22,6 +22,7 @@ public static class ContentRegistry
         runtime.Scenes.Register(MatchScene.Name, MatchScene.Build);
         runtime.Scenes.Register(LauncherScene.Name, LauncherScene.Build);
         SandboxScene.Register(runtime);
+        ServiceSandbox.Register(runtime);
         SpriteCatalogue.Register(typeof(ContentRegistry).FullName!, Sprites);
     }
 }
