@@ -12,7 +12,7 @@ public static class ContentRegistry
     public const string DefaultStartScene = SplashScene.Name;
 
     /// <summary>Every sprite the scenes and templates above can show; built on first call, shared after.</summary>
-    public static IEnumerable<Sprite> Sprites() => GameArt.Shared.All().Concat(MenuArt.Shared.All()).Concat(TeamTemplates.Sprites()).Concat(SandboxScene.Sprites);
+    public static IEnumerable<Sprite> Sprites() => GameArt.Shared.All().Concat(MenuArt.Shared.All()).Concat(ServiceArt.Shared.All()).Concat(TeamTemplates.Sprites()).Concat(SandboxScene.Sprites);
 
     public static void RegisterAll(Runtime runtime)
     {
@@ -23,6 +23,7 @@ public static class ContentRegistry
         runtime.Scenes.Register(SplashScene.Name, SplashScene.Build);
         runtime.Scenes.Register(MenuScene.Name, MenuScene.Build);
         SandboxScene.Register(runtime);
+        ServiceSandbox.Register(runtime);
         SpriteCatalogue.Register(typeof(ContentRegistry).FullName!, Sprites);
     }
 }

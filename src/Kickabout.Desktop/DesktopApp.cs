@@ -83,6 +83,7 @@ public static class DesktopApp
         host.Logs.Forward = sink;
         host.Runtime.Screen.Width = options.Width;
         host.Runtime.Screen.Height = options.Height;
+        RegisterServices(host.Runtime, options);
         var driver = new HeadlessDriver(host);
         if (!Prepare(options, driver, bootLog, out var scene, out var runner, out var code)) return code;
 
@@ -121,6 +122,7 @@ public static class DesktopApp
             ScreenHeight = options.Height,
         });
         registerContent(runtime);
+        RegisterServices(runtime, options);
         using var window = new WindowHost(runtime, logs, audio, options);
         if (!Prepare(options, window, bootLog, out var scene, out var runner, out var code)) return code;
         if (options.FrameStatsPath is not null) window.Stats = new FrameStats();
@@ -154,6 +156,10 @@ public static class DesktopApp
         runtime.Log.Info("kickabout: window closed");
         return exitCode;
     }
+
+    /// <summary>The outside services (videos, ads, social, attribution, rating) and their account settings.</summary>
+    private static void RegisterServices(Runtime runtime, LaunchOptions options) =>
+        DesktopServices.Register(runtime, options.VideoBreaks, options.Headless, DesktopSettings.Load(Environment.GetEnvironmentVariable, runtime.Log));
 
     /// <summary>Checks the start scene and reads the script before anything opens.</summary>
     private static bool Prepare(LaunchOptions options, IGameDriver driver, Log log, out string scene, out ScriptRunner? runner, out int exitCode)

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Kickabout.Desktop.Platform;
 
 namespace Kickabout.Desktop;
 
@@ -23,6 +24,9 @@ public sealed record LaunchOptions
     public long? Frames { get; init; }
 
     public string? ScriptPath { get; init; }
+
+    /// <summary>How rewarded videos behave: a real break, instant, always failing or never ready.</summary>
+    public VideoBreakMode VideoBreaks { get; init; } = VideoBreakMode.Normal;
 
     /// <summary>Where the window writes per-frame timings at exit (for the benchmark; not in --help).</summary>
     public string? FrameStatsPath { get; init; }
@@ -65,6 +69,19 @@ public static class CommandLine
             CustomParser = r => Whole(r, "--frames", 1L, long.MaxValue, "a positive number of frames", (string s, out long v) => long.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out v)),
         };
         var script = new Option<string>("--script") { Description = "Run the automation script in FILE", HelpName = "FILE" };
+        var videoBreaks = new Option<VideoBreakMode>("--video-breaks")
+        {
+            Description = "Rewarded videos: normal (a short break), instant (finish at once), fail (every video fails) or never-ready",
+            HelpName = "normal|instant|fail|never-ready",
+            DefaultValueFactory = _ => VideoBreakMode.Normal,
+            CustomParser = r =>
+            {
+                var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                if (VideoBreakStandIn.TryParseMode(text, out var mode)) return mode;
+                r.AddError($"--video-breaks must be normal, instant, fail or never-ready, not '{text}'.");
+                return VideoBreakMode.Normal;
+            },
+        };
         var frameStats = new Option<string>("--frame-stats") { Hidden = true };
 
         dataDir.Validators.Add(r =>
@@ -74,7 +91,7 @@ public static class CommandLine
 
         var root = new RootCommand("Kickabout: a 2D physics football game.")
         {
-            dataDir, seed, fullscreen, width, height, fps, scene, headless, frames, script, frameStats,
+            dataDir, seed, fullscreen, width, height, fps, scene, headless, frames, script, videoBreaks, frameStats,
         };
 
         var result = root.Parse(args);
@@ -104,6 +121,7 @@ public static class CommandLine
             Headless = result.GetValue(headless),
             Frames = result.GetValue(frames),
             ScriptPath = result.GetValue(script),
+            VideoBreaks = result.GetValue(videoBreaks),
             FrameStatsPath = result.GetValue(frameStats),
         };
         return new ParsedCommandLine(options, ExitCodes.Ok, "");

@@ -13,6 +13,7 @@ public static class TestStatics
     public static void Reset()
     {
         InventoryManager.ResetStatics();
+        AdmobAdManager.ResetStatics();
     }
 
     /// <summary>A host over a store the test can fill, with the statics reset and the scenes the test registers.</summary>

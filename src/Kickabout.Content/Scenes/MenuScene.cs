@@ -42,6 +42,7 @@ internal static class MenuScene
         var camera = MenuKit.Backdrop(scene, SoundBank.Shared.Music);
         var audio = MenuKit.Audio(scene);
         SceneLogic.Wallet(scene);
+        ServiceObjects.AddToMenu(scene);
 
         var ui = scene.CreateObject(MainMenuUI.ObjectName);
         var menu = ui.AddComponent<MainMenuUI>();

@@ -29,6 +29,7 @@ internal static class SplashScene
         var art = GameArt.Shared;
         MenuKit.Backdrop(scene, music: null);
         var audio = MenuKit.Audio(scene);
+        ServiceObjects.AddToSplash(scene);
 
         var canvas = MenuKit.Canvas(scene);
         MenuKit.Navigable(canvas);

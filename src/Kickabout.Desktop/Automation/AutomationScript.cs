@@ -119,6 +119,17 @@ public sealed class AutomationScript
                 return new DumpPrefsStep(line, text, One("a file path"));
             case "dump-scene":
                 return new DumpSceneStep(line, text, One("a file path"));
+            case "video":
+                {
+                    var s = One("finished, skipped or failed");
+                    return s switch
+                    {
+                        "finished" => new VideoStep(line, text, Game.ShowResult.Finished),
+                        "skipped" => new VideoStep(line, text, Game.ShowResult.Skipped),
+                        "failed" => new VideoStep(line, text, Game.ShowResult.Failed),
+                        _ => throw Bad($"video needs finished, skipped or failed, not '{s}'"),
+                    };
+                }
             case "quit":
                 return rest.Length == 0 ? new QuitStep(line, text) : throw Bad("quit takes nothing after it");
             default:

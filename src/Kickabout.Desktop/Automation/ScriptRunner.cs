@@ -138,6 +138,17 @@ public sealed class ScriptRunner
                 case DumpSceneStep dump:
                     StateDump.WriteScene(runtime, dump.Path);
                     break;
+                case VideoStep video:
+                    if (runtime.Services.Get<Game.IRewardedVideoService>() is Game.IAnswerableVideo answerable)
+                    {
+                        Log.Info($"script: video {video.Result.ToString().ToLowerInvariant()}");
+                        answerable.Answer(video.Result);
+                    }
+                    else
+                    {
+                        Fail(step, ExitCodes.Usage, "no rewarded-video service here that a script can answer");
+                    }
+                    break;
                 case QuitStep:
                     Log.Info("script: quit");
                     End(ExitCodes.Ok);

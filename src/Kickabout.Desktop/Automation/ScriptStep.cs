@@ -32,4 +32,6 @@ public sealed record DumpPrefsStep(int Line, string Text, string Path) : ScriptS
 
 public sealed record DumpSceneStep(int Line, string Text, string Path) : ScriptStep(Line, Text);
 
+public sealed record VideoStep(int Line, string Text, Game.ShowResult Result) : ScriptStep(Line, Text);
+
 public sealed record QuitStep(int Line, string Text) : ScriptStep(Line, Text);

@@ -265,7 +265,7 @@ public sealed class UiSystem
             var canvas = canvases[i];
             var pass = new Pass(canvas, UiLayout.CanvasScale(canvas, screen), screen);
             var hit = HitObject(canvas.Object, UiLayout.RootFrame(canvas, screen), default, false, true, screenPoint, pass);
-            if (hit is not null) return hit;
+            if (hit is not null || canvas.BlocksInputBelow) return hit;
         }
         return null;
     }
@@ -464,7 +464,36 @@ public sealed class UiSystem
         if (input.KeysDownThisFrame.Count == 0) return;
         _buttonScratch.Clear();
         _buttonScratch.AddRange(_buttons);
+        var reachable = KeyReachableCanvases();
         foreach (var b in _buttonScratch)
-            if (b.Shortcut != Key.None && input.GetKeyDown(b.Shortcut) && !b.Object.IsDestroyed) b.Click();
+        {
+            if (b.Shortcut == Key.None || !input.GetKeyDown(b.Shortcut) || b.Object.IsDestroyed) continue;
+            if (reachable is not null && !reachable.Contains(CanvasOf(b.Object)!)) continue;
+            b.Click();
+        }
+    }
+
+    private readonly HashSet<Canvas> _keyCanvases = [];
+
+    /// <summary>The top-most modal canvas and those above it, or null when no modal canvas is active (every button is reachable).</summary>
+    private HashSet<Canvas>? KeyReachableCanvases()
+    {
+        var sorted = SortedCanvases();
+        for (var i = sorted.Count - 1; i >= 0; i--)
+        {
+            if (!sorted[i].BlocksInputBelow) continue;
+            _keyCanvases.Clear();
+            for (var j = i; j < sorted.Count; j++) _keyCanvases.Add(sorted[j]);
+            return _keyCanvases;
+        }
+        return null;
+    }
+
+    /// <summary>The canvas whose layer an object is drawn in: the nearest one on it or above it.</summary>
+    private static Canvas? CanvasOf(SceneObject o)
+    {
+        for (var p = o; p is not null; p = p.Parent)
+            if (p.GetComponent<Canvas>() is { } c) return c;
+        return null;
     }
 }

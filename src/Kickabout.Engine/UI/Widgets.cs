@@ -62,6 +62,12 @@ public sealed class Canvas : Component
 
     public int SortOrder { get; set; }
 
+    /// <summary>
+    /// A modal layer: while it is active, pointer presses and shortcut keys reach only this canvas and the ones
+    /// drawn above it, so nothing under it can be pressed, whether or not this canvas draws over the spot.
+    /// </summary>
+    public bool BlocksInputBelow { get; set; }
+
     protected internal override void OnActivate() => Runtime.Ui.AddCanvas(this);
 
     protected internal override void OnDeactivate() => Runtime.Ui.RemoveCanvas(this);

@@ -8,5 +8,6 @@ public class IDs : Component
     /// <summary>Stores the chosen level; each level button passes its number.</summary>
     public void CurrentLevel(int level) => SavedKeys.CurrentLevel.Write(Prefs, level);
 
-    public void ShowRewardedVideo() { }
+    /// <summary>Asks the live ad manager for a rewarded video; nothing happens before one exists.</summary>
+    public void ShowRewardedVideo() => AdmobAdManager.instance?.ShowRewardedAd();
 }
