@@ -97,6 +97,7 @@ public static class DesktopApp
             }
             driver.Step();
             frames++;
+            if (QuitAfterFrame(host.Runtime)) return ExitCodes.Ok;
             if (options.Frames is { } limit && frames >= limit)
             {
                 host.Runtime.Log.Info($"kickabout: stopping after {frames} frames");
@@ -142,6 +143,7 @@ public static class DesktopApp
             }
             window.RunFrame();
             frames++;
+            if (QuitAfterFrame(runtime)) break;
             if (options.Frames is { } limit && frames >= limit)
             {
                 runtime.Log.Info($"kickabout: stopping after {frames} frames");
@@ -153,6 +155,17 @@ public static class DesktopApp
         runtime.Log.Info($"textures: {window.TexturesMadeWhileDrawing} made and {window.FontsLoadedWhileDrawing} font atlases loaded while a frame waited");
         runtime.Log.Info("kickabout: window closed");
         return exitCode;
+    }
+
+    /// <summary>
+    /// The game asked to end (a quit control): the frame that asked has run to its end, and the caller stops now;
+    /// the store is saved on the way out as on every exit.
+    /// </summary>
+    private static bool QuitAfterFrame(Runtime runtime)
+    {
+        if (!runtime.QuitRequested) return false;
+        runtime.Log.Info("kickabout: the game asked to quit");
+        return true;
     }
 
     /// <summary>Checks the start scene and reads the script before anything opens.</summary>
