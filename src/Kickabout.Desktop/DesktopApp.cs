@@ -81,6 +81,7 @@ public static class DesktopApp
     {
         var host = new HeadlessHost(registerContent, options.Seed, preferences);
         host.Logs.Forward = sink;
+        DesktopServices.Register(host.Runtime, window: false, Environment.GetEnvironmentVariable);
         host.Runtime.Screen.Width = options.Width;
         host.Runtime.Screen.Height = options.Height;
         var driver = new HeadlessDriver(host);
@@ -122,6 +123,7 @@ public static class DesktopApp
             ScreenHeight = options.Height,
         });
         registerContent(runtime);
+        DesktopServices.Register(runtime, window: true, Environment.GetEnvironmentVariable);
         using var window = new WindowHost(runtime, logs, audio, options);
         if (!Prepare(options, window, bootLog, out var scene, out var runner, out var code)) return code;
         if (options.FrameStatsPath is not null) window.Stats = new FrameStats();
