@@ -98,6 +98,7 @@ public static class DesktopApp
             }
             driver.Step();
             frames++;
+            if (QuitAfterFrame(host.Runtime)) return ExitCodes.Ok;
             if (options.Frames is { } limit && frames >= limit)
             {
                 host.Runtime.Log.Info($"kickabout: stopping after {frames} frames");
@@ -144,6 +145,7 @@ public static class DesktopApp
             }
             window.RunFrame();
             frames++;
+            if (QuitAfterFrame(runtime)) break;
             if (options.Frames is { } limit && frames >= limit)
             {
                 runtime.Log.Info($"kickabout: stopping after {frames} frames");
@@ -160,6 +162,17 @@ public static class DesktopApp
     /// <summary>The outside services (videos, ads, social, attribution, rating) and their account settings.</summary>
     private static void RegisterServices(Runtime runtime, LaunchOptions options) =>
         DesktopServices.Register(runtime, options.VideoBreaks, options.Headless, DesktopSettings.Load(Environment.GetEnvironmentVariable, runtime.Log));
+
+    /// <summary>
+    /// The game asked to end (a quit control): the frame that asked has run to its end, and the caller stops now;
+    /// the store is saved on the way out as on every exit.
+    /// </summary>
+    private static bool QuitAfterFrame(Runtime runtime)
+    {
+        if (!runtime.QuitRequested) return false;
+        runtime.Log.Info("kickabout: the game asked to quit");
+        return true;
+    }
 
     /// <summary>Checks the start scene and reads the script before anything opens.</summary>
     private static bool Prepare(LaunchOptions options, IGameDriver driver, Log log, out string scene, out ScriptRunner? runner, out int exitCode)

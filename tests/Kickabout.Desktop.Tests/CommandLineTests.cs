@@ -179,7 +179,7 @@ public sealed class CommandLineTests
         }
     }
 
-    private static (int Code, string Stdout, string Stderr) Run(string[] args, Action<Runtime>? content = null)
+    internal static (int Code, string Stdout, string Stderr) Run(string[] args, Action<Runtime>? content = null)
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();

@@ -102,8 +102,8 @@ internal static class MenuFixture
     public static int LinesEqual(this HeadlessHost host, string line) => host.Logs.Lines.Count(l => l == line);
 }
 
-/// <summary>A link opener that opens nothing and remembers what it was handed.</summary>
-internal sealed class RecordingLinkOpener : ILinkOpener
+/// <summary>A link opener that opens nothing and takes every link as given, so a test sees exactly what it was handed.</summary>
+internal sealed class LinkSpy : ILinkOpener
 {
     public List<string> Opened { get; } = [];
 

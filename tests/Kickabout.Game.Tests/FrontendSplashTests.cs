@@ -19,7 +19,7 @@ public sealed class FrontendSplashTests : IDisposable
         scene.CreateObject("SplashController").AddComponent(new SplashController { delayTime = Delay, policyPanel = panel });
     };
 
-    private static HeadlessHost SplashHost(IPreferenceStore store, RecordingLinkOpener? opener = null)
+    private static HeadlessHost SplashHost(IPreferenceStore store, LinkSpy? opener = null)
     {
         var host = Host(_ => { }, store, splash: SplashScene(panelShown: store.GetInt("policy") != 0));
         if (opener is not null) host.Runtime.Services.Set<ILinkOpener>(opener);
@@ -86,7 +86,7 @@ public sealed class FrontendSplashTests : IDisposable
     public void ReadingThePolicyIsNotAcceptingIt()
     {
         var store = new MemoryPreferenceStore();
-        var opener = new RecordingLinkOpener();
+        var opener = new LinkSpy();
         var host = SplashHost(store, opener);
 
         host.Component<SplashController>().PrivacyPolicy("https://kickabout.game/privacy");
@@ -118,7 +118,7 @@ public sealed class FrontendSplashTests : IDisposable
     [Fact]
     public void RateUsOpensTheStorePageOfTheAppsOwnIdentifier()
     {
-        var opener = new RecordingLinkOpener();
+        var opener = new LinkSpy();
         var host = Host(MenuWithLinks);
         host.Runtime.Services.Set<ILinkOpener>(opener);
         host.Enter();

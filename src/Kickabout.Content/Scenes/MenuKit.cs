@@ -33,11 +33,26 @@ internal static class MenuKit
         return canvas;
     }
 
+    /// <summary>Keyboard focus for the canvas's buttons: the arrows move it, Enter clicks.</summary>
+    public static FocusNavigator Navigable(SceneObject canvas)
+    {
+        ArgumentNullException.ThrowIfNull(canvas);
+        return canvas.AddComponent(new FocusNavigator());
+    }
+
     /// <summary>
-    /// Keyboard focus for the canvas's buttons (arrows move it, Enter clicks) attaches here; until the engine has
-    /// it, the menu is driven by the pointer and the buttons' own keys.
+    /// Where the focus lands as each panel opens: the first of a panel's controls that can take it (a fight button
+    /// only once a playable team is picked). Controls that are missing are skipped.
     /// </summary>
-    public static void Navigable(SceneObject canvas) => ArgumentNullException.ThrowIfNull(canvas);
+    public static void FirstFocus(FocusNavigator navigator, IEnumerable<SceneObject> panels, IReadOnlyDictionary<string, string[]> controls)
+    {
+        foreach (var panel in panels)
+        {
+            if (!controls.TryGetValue(panel.Name, out var names)) continue;
+            foreach (var name in names)
+                if (panel.FindChild(name)?.GetComponent<Button>() is { } button) navigator.Preferences.Add(button);
+        }
+    }
 
     /// <summary>
     /// The main camera with the day scenery of the match in front of it: the screens stand on the same pitch the

@@ -54,7 +54,7 @@ internal static class MenuScene
         _ = camera;
 
         var canvas = MenuKit.Canvas(scene);
-        MenuKit.Navigable(canvas);
+        var navigator = MenuKit.Navigable(canvas);
 
         var ctx = new MenuContext(scene, canvas, audio, menu, ids);
         var panels = new List<SceneObject>
@@ -106,7 +106,22 @@ internal static class MenuScene
         menu.rewardButton = single.Reward.Object;
         menu.fightButtonSinglePlayerMode = single.Fight.Object;
         details.WireInto(menu);
+        MenuKit.FirstFocus(navigator, panels, FirstFocus);
     }
+
+    /// <summary>Per panel, the controls the keyboard focus tries first when the panel opens.</summary>
+    private static readonly Dictionary<string, string[]> FirstFocus = new(StringComparer.Ordinal)
+    {
+        [MainPanel] = ["LevelButton"],
+        [LevelPanel] = ["Level1Button"],
+        [SinglePlayerPanel] = ["fightButton", "rewardButton", "AustraliaFlag"],
+        [TournamentPanel] = ["fightButton", "rewardButton", "BronzeCup"],
+        [BracketPanel] = ["PlayTournamentButton"],
+        [ChallengePanel] = ["ChallengeVideoButton0"],
+        [ChallengeDetailsPanel] = ["PlayChallengeModeButton"],
+        [SettingsPanel] = ["Music"],
+        [QuitPanel] = ["QuitGameButton"],
+    };
 
     /// <summary>The 24 catalogue flags, each named by its flag name, in catalogue order.</summary>
     public static Sprite[] FlagSprites() => [.. Constants.Teams.Select(t => GameArt.Shared.Flags[t.FlagName])];

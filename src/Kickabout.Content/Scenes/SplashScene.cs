@@ -32,7 +32,7 @@ internal static class SplashScene
         ServiceObjects.AddToSplash(scene);
 
         var canvas = MenuKit.Canvas(scene);
-        MenuKit.Navigable(canvas);
+        var navigator = MenuKit.Navigable(canvas);
 
         Label(scene, "GameTitle", canvas, Anchor.Center, new(0, 128), new(460, 70), "KICKABOUT", 58f, UiArt.Gold);
         Image(scene, "TitleBall", canvas, Anchor.Center, new(206, 140), new(34, 34), art.Balls[0]);
@@ -50,5 +50,6 @@ internal static class SplashScene
         var splash = scene.CreateObject("SplashController").AddComponent(new SplashController { delayTime = 1.5f, policyPanel = panel });
         SceneLogic.OnClick(policy, audio, () => splash.PrivacyPolicy(links.PrivacyPolicyLink));
         SceneLogic.OnClick(cont, audio, splash.LoadNextScene);
+        navigator.Preferred = cont;
     }
 }

@@ -27,6 +27,7 @@ public static class StateDump
         w.WriteNumber("timeScale", runtime.Time.TimeScale);
         w.WriteNumber("frame", runtime.Time.FrameCount);
         w.WriteNumber("time", runtime.Time.ScaledTime);
+        var focused = runtime.Ui.Focused;
         w.WriteStartArray("objects");
         foreach (var o in runtime.Objects)
         {
@@ -42,6 +43,13 @@ public static class StateDump
             w.WriteNumber("rotation", Finite(o.Transform.Rotation));
             WriteVector(w, "scale", o.Transform.LossyScale);
             if (o.GetComponent<Text>() is { } text) w.WriteString("text", text.Content);
+            if (o.GetComponent<Button>() is { } button) w.WriteBoolean("interactable", button.Interactable);
+            if (o.GetComponent<Image>() is { } image)
+            {
+                if (image.Sprite is { } sprite) w.WriteString("sprite", sprite.Name);
+                else w.WriteNull("sprite");
+            }
+            if (focused is not null && focused.Object == o) w.WriteBoolean("focused", true);
             w.WriteEndObject();
         }
         w.WriteEndArray();

@@ -78,8 +78,12 @@ public sealed class SceneDrawer(TextureCache textures, FontBook fonts)
                 clip = item.Clip;
                 if (clipped) Raylib.BeginScissorMode((int)MathF.Floor(clip.X), (int)MathF.Floor(clip.Y), (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
             }
-            if (item.Kind == UiDrawKind.Text) DrawText(item);
-            else DrawImage(item);
+            switch (item.Kind)
+            {
+                case UiDrawKind.Text: DrawText(item); break;
+                case UiDrawKind.Focus: DrawFocus(item); break;
+                default: DrawImage(item); break;
+            }
         }
         if (clipped) Raylib.EndScissorMode();
     }
@@ -99,6 +103,35 @@ public sealed class SceneDrawer(TextureCache textures, FontBook fonts)
         Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), dest, Vector2.Zero, 0f, ToRaylib(item.Color));
         SpritesDrawn++;
         QuadPixels += r.Width * r.Height;
+    }
+
+    // The glow beyond the focus ring: each ring outwards keeps this share of the colour's alpha, fading off.
+    private static readonly float[] FocusGlow = [0.55f, 0.3f, 0.12f];
+
+    /// <summary>
+    /// The keyboard focus: a bold rounded ring just outside the button, a thin dark edge inside it that keeps it
+    /// apart from light art, and a glow fading outwards, so it reads on any art without hiding the button's
+    /// picture. Its thickness follows the button's size within a few pixels.
+    /// </summary>
+    private static void DrawFocus(in UiDrawItem item)
+    {
+        var r = item.Rect;
+        var shorter = MathF.Min(r.Width, r.Height);
+        var thickness = Math.Clamp(shorter * 0.06f, 3f, 6f);
+        var radius = MathF.Min(16f, shorter * 0.3f);
+        for (var i = FocusGlow.Length - 1; i >= 0; i--)
+            Ring(r, thickness * (i + 1.5f), radius, thickness, ToRaylib(item.Color.WithAlpha((byte)(item.Color.A * FocusGlow[i]))));
+        Ring(r, thickness * 0.5f, radius, thickness, ToRaylib(item.Color));
+        Ring(r, thickness * 0.5f - 1.5f, radius, 1.5f, ToRaylib(new EngineColor(60, 40, 0, (byte)(item.Color.A * 0.6f))));
+    }
+
+    // A rounded outline of the given thickness whose inner edge lies `outset` pixels outside the rectangle.
+    private static void Ring(UiRect r, float outset, float radius, float thickness, RlColor color)
+    {
+        var grown = new Rectangle(r.X - outset, r.Y - outset, r.Width + 2 * outset, r.Height + 2 * outset);
+        var shorter = MathF.Min(grown.Width, grown.Height);
+        var roundness = shorter > 0 ? Math.Clamp(2f * (radius + outset) / shorter, 0f, 1f) : 0f;
+        Raylib.DrawRectangleRoundedLinesEx(grown, roundness, 8, thickness, color);
     }
 
     private unsafe void DrawText(in UiDrawItem item)

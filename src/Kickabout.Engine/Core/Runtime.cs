@@ -28,7 +28,9 @@ public sealed record RuntimeOptions
 ///
 /// One frame (<see cref="Frame"/>), in this order:
 /// <list type="number">
-/// <item>input: queued keys and pointer events become this frame's state; pointer events go to the UI (clicks fire here);</item>
+/// <item>input: queued keys and pointer events become this frame's state; pointer events go to the UI (clicks fire
+/// here), then keyboard focus navigation on canvases with a <see cref="UI.FocusNavigator"/> (arrows move, Enter clicks),
+/// then the keys navigation did not use click their shortcut buttons;</item>
 /// <item>start: <see cref="Component.OnStart"/> of every component created since, repeated until none is pending;</item>
 /// <item>physics: the accumulator gains the scaled delta; each fixed step of <see cref="GameTime.FixedDeltaTime"/> runs
 /// the physics-step hooks, then the world step, then that step's trigger and contact reports;</item>
@@ -283,7 +285,7 @@ public sealed class Runtime
         // 1. input
         Input.BeginFrame();
         foreach (var pointer in Input.PointerEventsThisFrame) Ui.HandlePointer(pointer);
-        Ui.HandleKeys(Input);
+        Ui.HandleKeys(Input); // focus navigation, then shortcuts
 
         // 2. start
         RunStarts();

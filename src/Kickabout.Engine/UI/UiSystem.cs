@@ -10,6 +10,13 @@ public enum UiDrawKind
 
     /// <summary><see cref="UiDrawItem.Text"/> in <see cref="UiDrawItem.Rect"/>, centred vertically, placed by its alignment.</summary>
     Text,
+
+    /// <summary>
+    /// The keyboard focus: an outline of <see cref="UiDrawItem.Color"/> around <see cref="UiDrawItem.Rect"/>, the
+    /// focused button's rectangle; <see cref="UiDrawItem.Graphic"/> is the button's image. Drawn over the rest of
+    /// its canvas, at most one per frame.
+    /// </summary>
+    Focus,
 }
 
 /// <summary>
@@ -41,6 +48,9 @@ public readonly record struct UiDrawItem
 
     public bool IsClipped { get; init; }
 
+    /// <summary>Focus only: the focused button.</summary>
+    public Button? Button { get; init; }
+
     /// <summary>Text only: what to write.</summary>
     public string Text => Graphic is Text t ? t.Content : "";
 
@@ -50,10 +60,13 @@ public readonly record struct UiDrawItem
 }
 
 /// <summary>
-/// Active canvases, the per-frame draw list, and pointer routing to the top-most interactable element.
+/// Active canvases, the per-frame draw list, pointer routing to the top-most interactable element, keyboard focus
+/// and shortcut keys.
 /// Draw order: canvases by sort order, then each canvas's hierarchy depth first, an object before its children and
 /// later siblings over earlier ones. The pointer sees the same order from the top: the last-drawn element with
 /// <see cref="Graphic.RaycastTarget"/> under the point takes the press, so an image over a button shields it.
+/// The frame's input step hands this system the pointer events first, then the keys: focus navigation
+/// (<see cref="FocusNavigator"/>) takes the arrows and Enter it uses, and the keys left click their shortcut buttons.
 /// </summary>
 public sealed class UiSystem
 {
@@ -64,6 +77,16 @@ public sealed class UiSystem
     private readonly List<Button> _buttonScratch = [];
     private readonly List<Capture> _captures = [];
     private readonly List<UiDrawItem> _drawList = [];
+    private readonly List<FocusNavigator> _navigators = [];
+    private readonly List<FocusNavigator> _navigatorScratch = [];
+    private readonly HashSet<Key> _usedKeys = [];
+
+    // The focus the draw list is being made for, and where its button turned up on the way.
+    private Button? _drawFocus;
+    private bool _drawFocusFound;
+    private UiRect _drawFocusRect;
+    private UiRect _drawFocusClip;
+    private bool _drawFocusClipped;
 
     internal UiSystem(Runtime runtime) => _runtime = runtime;
 
@@ -77,6 +100,10 @@ public sealed class UiSystem
     internal void AddButton(Button b) => _buttons.Add(b);
 
     internal void RemoveButton(Button b) => _buttons.Remove(b);
+
+    internal void AddNavigator(FocusNavigator n) => _navigators.Add(n);
+
+    internal void RemoveNavigator(FocusNavigator n) => _navigators.Remove(n);
 
     // ---- finding widgets ---------------------------------------------------------------------
 
@@ -113,12 +140,19 @@ public sealed class UiSystem
     {
         _drawList.Clear();
         var screen = _runtime.Screen;
+        // Settled before the canvases are walked: a panel switched after the input step moves the focus now, and
+        // the hit tests this may take must not run inside the walk (they share its sorted list).
+        var navigator = NavigatorInCharge();
+        _drawFocus = navigator?.Focused;
         foreach (var canvas in SortedCanvases())
         {
             var scale = UiLayout.CanvasScale(canvas, screen);
             var ctx = new Pass(canvas, scale, screen);
+            _drawFocusFound = false;
             DrawObject(canvas.Object, UiLayout.RootFrame(canvas, screen), default, false, true, ctx);
+            if (_drawFocusFound && navigator is not null) AddFocus(navigator, canvas);
         }
+        _drawFocus = null;
         return _drawList;
     }
 
@@ -130,6 +164,13 @@ public sealed class UiSystem
         if (!Scan(o, isRoot, out var rect, out var mask, out var ownButton)) return;
         var frame = isRoot ? parentFrame : rect is null ? parentFrame : parentFrame.Child(rect);
         var screenRect = UiLayout.ToScreen(frame.Rect, pass.Scale, pass.Screen);
+        if (ownButton is not null && ownButton == _drawFocus)
+        {
+            _drawFocusFound = true;
+            _drawFocusRect = screenRect;
+            _drawFocusClip = clip;
+            _drawFocusClipped = clipped;
+        }
 
         for (int ci = 0, cn = o.Components.Count; ci < cn; ci++)
         {
@@ -176,6 +217,25 @@ public sealed class UiSystem
         var fontSize = text.FontSize * pass.Scale * frame.Scale.Y;
         if (!(fontSize > 0)) return;
         Add(new UiDrawItem { Kind = UiDrawKind.Text, Graphic = text, Canvas = pass.Canvas, Rect = rect, Color = text.Color, FontSize = fontSize, Clip = clip, IsClipped = clipped });
+    }
+
+    private void AddFocus(FocusNavigator navigator, Canvas canvas)
+    {
+        var button = _drawFocus!;
+        // Eligible means a press at its centre reaches it, so there is a graphic on it or below it.
+        var graphic = (Graphic?)button.EffectiveTarget ?? button.Object.GetComponentInChildren<Graphic>();
+        if (graphic is null) return;
+        Add(new UiDrawItem
+        {
+            Kind = UiDrawKind.Focus,
+            Graphic = graphic,
+            Button = button,
+            Canvas = canvas,
+            Rect = _drawFocusRect,
+            Color = navigator.Color,
+            Clip = _drawFocusClip,
+            IsClipped = _drawFocusClipped,
+        });
     }
 
     private void Add(in UiDrawItem item)
@@ -364,6 +424,8 @@ public sealed class UiSystem
         {
             button.PressCount++;
             _captures.Add(new Capture { PointerId = e.PointerId, Button = button, Over = true });
+            foreach (var n in _navigators)
+                if (n.Canvas is { } canvas && UiLayout.CanvasOf(button.Object) == canvas) n.Focus(button);
         }
         else if (control is Scrollbar bar)
         {
@@ -455,7 +517,8 @@ public sealed class UiSystem
     // ---- keys --------------------------------------------------------------------------------
 
     /// <summary>
-    /// After this frame's pointer events: a lost focus drops every hold, and each key that went down clicks every
+    /// After this frame's pointer events: a lost window focus drops every hold; then focus navigation takes the
+    /// arrows and Enter it uses (see <see cref="FocusNavigator"/>); then each other key that went down clicks every
     /// active, interactable button with that shortcut once. Buttons that a click brings up wait for the next press.
     /// </summary>
     internal void HandleKeys(InputState input)
@@ -464,10 +527,12 @@ public sealed class UiSystem
         if (input.KeysDownThisFrame.Count == 0) return;
         _buttonScratch.Clear();
         _buttonScratch.AddRange(_buttons);
+        _usedKeys.Clear();
         var reachable = KeyReachableCanvases();
+        if (_navigators.Count > 0) Navigate(input, reachable);
         foreach (var b in _buttonScratch)
         {
-            if (b.Shortcut == Key.None || !input.GetKeyDown(b.Shortcut) || b.Object.IsDestroyed) continue;
+            if (b.Shortcut == Key.None || !input.GetKeyDown(b.Shortcut) || _usedKeys.Contains(b.Shortcut) || b.Object.IsDestroyed) continue;
             if (reachable is not null && !reachable.Contains(CanvasOf(b.Object)!)) continue;
             b.Click();
         }
@@ -495,5 +560,64 @@ public sealed class UiSystem
         for (var p = o; p is not null; p = p.Parent)
             if (p.GetComponent<Canvas>() is { } c) return c;
         return null;
+    }
+
+    // ---- keyboard focus ----------------------------------------------------------------------
+
+    /// <summary>The focused button of the navigator that takes the keys, or null when no canvas has one.</summary>
+    public Button? Focused => NavigatorInCharge()?.Focused;
+
+    private static readonly (Key Key, Vector2 Direction)[] Arrows =
+    [
+        (Key.Left, new Vector2(-1, 0)),
+        (Key.Right, new Vector2(1, 0)),
+        (Key.Up, new Vector2(0, -1)),
+        (Key.Down, new Vector2(0, 1)),
+    ];
+
+    private void Navigate(InputState input, HashSet<Canvas>? reachable)
+    {
+        var navigator = NavigatorInCharge();
+        // Under a modal canvas (a video break) the menu's focus must not click through it.
+        if (navigator is null || (reachable is not null && !reachable.Contains(navigator.Canvas!))) return;
+        foreach (var (key, direction) in Arrows)
+            if (input.GetKeyDown(key) && navigator.Move(direction)) _usedKeys.Add(key);
+        if (input.GetKeyDown(Key.Enter) && navigator.Focused is { } focused && focused.Click()) _usedKeys.Add(Key.Enter);
+    }
+
+    /// <summary>The active navigator on the top-most canvas (sort order, then activation) that has an eligible button.</summary>
+    private FocusNavigator? NavigatorInCharge()
+    {
+        if (_navigators.Count == 0) return null;
+        _navigatorScratch.Clear();
+        foreach (var n in _navigators)
+        {
+            if (!n.IsActiveAndEnabled || n.Canvas is not { } canvas || !canvas.IsActiveAndEnabled) continue;
+            // Insertion sort, top-most first: a handful of navigators.
+            var i = _navigatorScratch.Count;
+            while (i > 0 && IsAbove(n.Canvas!, _navigatorScratch[i - 1].Canvas!)) i--;
+            _navigatorScratch.Insert(i, n);
+        }
+        foreach (var n in _navigatorScratch)
+            if (n.Focused is not null) return n;
+        return null;
+    }
+
+    private bool IsAbove(Canvas a, Canvas b) =>
+        a.SortOrder != b.SortOrder ? a.SortOrder > b.SortOrder : _canvases.IndexOf(a) > _canvases.IndexOf(b);
+
+    /// <summary>A press at this screen point would reach this button (the same hit test as the pointer's).</summary>
+    internal bool WouldPress(Button button, Vector2 screenPoint) => ControlOf(Raycast(screenPoint)) == button;
+
+    /// <summary>The buttons in a canvas's tree, in draw order; those of a canvas nested in it are its own.</summary>
+    internal static void CollectButtons(Canvas canvas, List<Button> into) => CollectButtons(canvas.Object, true, into);
+
+    private static void CollectButtons(SceneObject o, bool isRoot, List<Button> into)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        if (!Scan(o, isRoot, out _, out _, out var button)) return;
+        if (button is not null) into.Add(button);
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++) CollectButtons(children[i], false, into);
     }
 }

@@ -76,9 +76,4 @@ public sealed class ShortcutTests
         _ui.Frame();
         Assert.Equal((1, 1), (first.Clicks, second.Clicks));
     }
-
-    private sealed class TickSpy(Action onTick) : Component
-    {
-        protected internal override void OnTick() => onTick();
-    }
 }

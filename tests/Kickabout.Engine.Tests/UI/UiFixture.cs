@@ -80,6 +80,12 @@ public sealed class ClickCounter(Button button)
     public SceneObject Object => Button.Object;
 }
 
+/// <summary>Runs a callback in the frame-tick step, after the input step has handled pointer and keys.</summary>
+public sealed class TickSpy(Action onTick) : Component
+{
+    protected internal override void OnTick() => onTick();
+}
+
 public static class UiAssert
 {
     /// <summary>Rectangles equal to a thousandth of a unit: layout goes through a few float products.</summary>
