@@ -54,8 +54,9 @@ internal sealed class TeamPickPanel
         var striker = Image(scene, "strikerImage", panel, Anchor.Center, new(240, 28), new(92, 116), null);
         defender.Object.SetActive(false);
         striker.Object.SetActive(false);
-        Label(scene, "GoalkeeperCaption", panel, Anchor.Center, new(132, -40), new(100, 18), "GOALKEEPER", 11f);
-        Label(scene, "StrikerCaption", panel, Anchor.Center, new(240, -40), new(100, 18), "STRIKER", 11f);
+        // Under their pictures, so a screen that shows no pick shows no captions either.
+        Label(scene, "GoalkeeperCaption", defender.Object, Anchor.Center, new(0, -68), new(100, 18), "GOALKEEPER", 11f);
+        Label(scene, "StrikerCaption", striker.Object, Anchor.Center, new(0, -68), new(100, 18), "STRIKER", 11f);
         var notice = Label(scene, "bottomNotifiation", panel, Anchor.Center, new(186, 30), new(240, 24), "PICK A FLAG FOR YOUR TEAM", 13f);
 
         var fight = MenuKit.Wide(scene, panel, "fightButton", new(186, -100), new(160, 42), art.Fight, "FIGHT!", 18f);
