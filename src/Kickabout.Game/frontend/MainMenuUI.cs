@@ -152,10 +152,25 @@ public class MainMenuUI : Component
     /// </summary>
     public void UnlockTeam(string teamName)
     {
-        if (singlePlayerMode is not { ActiveInHierarchy: true }) return;
+        if (singlePlayerMode is { ActiveInHierarchy: true })
+        {
+            if (!InventoryManager.UnlockTeamByVideo(Prefs, teamName)) return;
+            rewardButton?.SetActive(false);
+            fightButtonSinglePlayerMode?.SetActive(true);
+            return;
+        }
+        // The tournament's pick offers the same video for a locked team; a watched one must not be for nothing.
+        if (OtherSelectionScreenShown() is not { } screen) return;
         if (!InventoryManager.UnlockTeamByVideo(Prefs, teamName)) return;
-        rewardButton?.SetActive(false);
-        fightButtonSinglePlayerMode?.SetActive(true);
+        screen.CheckTeamSelection();
+        screen.fightButton?.GetComponent<CheckValidation>()?.Validation();
+    }
+
+    private TeamSelectionChecker? OtherSelectionScreenShown()
+    {
+        foreach (var screen in Runtime.FindObjectsOfType<TeamSelectionChecker>())
+            if (screen.IsActiveAndEnabled) return screen;
+        return null;
     }
 
     public void OnBalanceUpdateEvent(int balance)
