@@ -23,7 +23,6 @@ public static class ContentRegistry
         runtime.Scenes.Register(SplashScene.Name, SplashScene.Build);
         runtime.Scenes.Register(MenuScene.Name, MenuScene.Build);
         SandboxScene.Register(runtime);
-        ServiceSandbox.Register(runtime);
         SpriteCatalogue.Register(typeof(ContentRegistry).FullName!, Sprites);
     }
 }

@@ -1,4 +1,3 @@
-using Kickabout.Content;
 using Kickabout.Content.Scenes;
 using Kickabout.Desktop.Automation;
 using Kickabout.Desktop.Hosting;
@@ -28,6 +27,9 @@ public sealed class VideoScriptTests
         Assert.Contains(message, result.Stderr, StringComparison.Ordinal);
     }
 
+    /// <summary>The panels of the menu a video grant moves between.</summary>
+    private static readonly string[] Panels = ["ChallengePanel", "ChallengeDetailsPanel", "singlePlayerMode"];
+
     [Theory]
     [InlineData("normal", "video finished", true)]
     [InlineData("normal", "video skipped", false)]
@@ -35,22 +37,30 @@ public sealed class VideoScriptTests
     [InlineData("instant", "", true)]
     [InlineData("fail", "", false)]
     [InlineData("never-ready", "video finished", false)]
-    public void Headless_the_script_answers_the_video_a_button_asked_for(string mode, string answer, bool granted)
+    public void Headless_the_script_answers_the_video_a_challenge_entry_asked_for(string mode, string answer, bool granted)
     {
         using var dir = new TempFolder();
+        var scene = dir.File("scene.json");
+        var prefs = dir.File("prefs.json");
         var path = dir.Write("s.txt", $"""
             wait-frames 2
-            click {ServiceSandbox.ChallengeVideoButton}
+            click ChallengesButton
+            click ChallengeVideoButton2
             wait-frames 2
             {answer}
             wait-frames 3
+            dump-scene {scene}
+            dump-prefs {prefs}
             quit
             """);
-        var result = GameProcess.Run(["--headless", "--scene", ServiceSandbox.Name, "--video-breaks", mode, "--script", path, "--data-dir", dir.Path], window: false, Timeout);
+        var result = GameProcess.Run(["--headless", "--scene", "MainMenu", "--video-breaks", mode, "--script", path, "--data-dir", dir.Path], window: false, Timeout);
 
         Assert.True(result.ExitCode == 0, result.Stderr);
-        // The sandbox's challenge button stands for id 0, whose grant is the log line "0".
-        Assert.Equal(granted, Lines(result).Contains("0"));
+        var dump = MenuDump.Read(scene);
+        var stored = PrefsDump.Read(prefs);
+        Assert.Equal([granted ? "ChallengeDetailsPanel" : "ChallengePanel"], dump.Open(Panels));
+        Assert.Equal(granted ? "challenge_mode_rio_jeneiro" : null, stored.GetValueOrDefault("challenge_mode_state"));
+        if (granted) Assert.Equal("RIO JANEIRO", dump.Text("challengeModeDetailsTitle"));
     }
 
     [Fact]
@@ -66,38 +76,87 @@ public sealed class VideoScriptTests
         Assert.Contains(host.Logs.Lines, l => l.Contains("s.txt:1: video finished: no rewarded-video service", StringComparison.Ordinal));
     }
 
+    /// <summary>
+    /// The real menu in a window: a challenge entered by watching its break to the end, then a locked team whose
+    /// break is first skipped (nothing changes) and then watched to the end (the team opens).
+    /// </summary>
     [SkippableFact]
-    public void In_a_window_the_break_counts_down_closes_with_a_reward_and_a_skip_grants_nothing()
+    public void In_a_window_a_watched_break_enters_a_challenge_and_unlocks_a_team_and_a_skipped_one_grants_nothing()
     {
         GameProcess.RequireDisplay();
         using var dir = new TempFolder();
-        var shot = dir.File("break.png");
+        string Shot(string name) => dir.File(name + ".png");
+        string Dump(string name) => dir.File(name + ".json");
+        var close = VideoBreakPanel.CloseButtonName;
+        var skip = VideoBreakPanel.SkipButtonName;
         var path = dir.Write("s.txt", $"""
             wait-real 1.8
-            click {ServiceSandbox.ChallengeVideoButton}
+            click ChallengesButton
+            click ChallengeVideoButton0
             wait-real 1.5
-            screenshot {shot}
+            screenshot {Shot("break")}
+            dump-scene {Dump("break")}
             wait-real 4
-            click {VideoBreakPanel.CloseButtonName}
+            click {close}
             wait-frames 3
             expect-log video break: finished
-            click {ServiceSandbox.TeamVideoButton}
+            screenshot {Shot("details")}
+            dump-scene {Dump("details")}
+            click BackButton
+            click BackToMainButton
+            click TrainingButton
+            click BatFlag
+            wait-frames 2
+            screenshot {Shot("locked")}
+            click rewardButton
             wait-frames 3
-            click {VideoBreakPanel.SkipButtonName}
+            click {skip}
             wait-frames 3
             expect-log video break: skipped
+            dump-scene {Dump("skipped")}
+            click rewardButton
+            wait-real 5.5
+            click {close}
+            wait-frames 3
+            screenshot {Shot("unlocked")}
+            dump-scene {Dump("unlocked")}
+            dump-prefs {Dump("prefs")}
             quit
             """);
-        var result = GameProcess.Run(["--scene", ServiceSandbox.Name, "--script", path, "--data-dir", dir.Path], window: true, Timeout);
+        var result = GameProcess.Run(["--scene", "MainMenu", "--script", path, "--data-dir", dir.Path], window: true, Timeout);
 
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Stderr}");
         var lines = Lines(result);
-        Assert.Single(lines, l => l == "0");
-        Assert.Equal(2, lines.Count(l => l == "video break: showing"));
+        Assert.Equal(3, lines.Count(l => l == "video break: showing"));
         Assert.DoesNotContain(lines, l => l.StartsWith("error", StringComparison.Ordinal));
 
-        // The break covers the sandbox: a dim frame around a gold-edged card with the bar half way.
-        var png = PngImage.Read(shot);
+        // Nothing is granted while the break runs.
+        var during = MenuDump.Read(Dump("break"));
+        Assert.True(during.IsActive(VideoBreakPanel.PanelName));
+        Assert.Equal(["ChallengePanel"], during.Open(Panels));
+
+        var details = MenuDump.Read(Dump("details"));
+        Assert.False(details.IsActive(VideoBreakPanel.PanelName));
+        Assert.Equal(["ChallengeDetailsPanel"], details.Open(Panels));
+        Assert.Equal("TURKEY WAR", details.Text("challengeModeDetailsTitle"));
+        Assert.Equal("portraitTurkeyGK", details.Sprite("challengeModeDetailsPlayerGK"));
+
+        var skipped = MenuDump.Read(Dump("skipped"));
+        Assert.Equal(["singlePlayerMode"], skipped.Open(Panels));
+        Assert.True(skipped.IsActive("rewardButton"));
+        Assert.False(skipped.IsActive("fightButton"));
+
+        var unlocked = MenuDump.Read(Dump("unlocked"));
+        Assert.False(unlocked.IsActive("rewardButton"));
+        Assert.True(unlocked.IsActive("fightButton"));
+        Assert.Equal("NIGHT WINGS", unlocked.Text("TeamName"));
+        var stored = PrefsDump.Read(Dump("prefs"));
+        Assert.Equal("1", stored["player_unlock_bat_1"]);
+        Assert.Equal("challenge_mode_turkey_war", stored["challenge_mode_state"]);
+        Assert.Equal("150", stored["player_balance"]);
+
+        // The break covers the menu: a dim frame around a gold-edged card with the bar half way.
+        var png = PngImage.Read(Shot("break"));
         var corner = png[10, 10];
         Assert.True(corner.R + corner.G + corner.B < 150, $"the dim cover is not dark: {corner}");
         var gold = 0;
@@ -108,5 +167,12 @@ public sealed class VideoScriptTests
                 if (p.R > 220 && p.G > 160 && p.B < 60) gold++;
             }
         Assert.True(gold > 2000, $"only {gold} gold pixels: no card edge or progress bar");
+
+        // On the pick's card, at the same spot beside the caption: the orange video button, then the green fight button.
+        var (bx, by) = (png.Width * 1140 / 1280, png.Height * 535 / 720);
+        var locked = PngImage.Read(Shot("locked"))[bx, by];
+        var open = PngImage.Read(Shot("unlocked"))[bx, by];
+        Assert.True(locked.R > 200 && locked.G > 90 && locked.G < 190 && locked.B < 80, $"no orange video button: {locked}");
+        Assert.True(open.G > open.R + 40 && open.G > open.B + 40, $"no green fight button: {open}");
     }
 }

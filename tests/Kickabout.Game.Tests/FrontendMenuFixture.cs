@@ -98,6 +98,17 @@ internal static class MenuFixture
     public static string[] OpenPanels(this HeadlessHost host) =>
         host.Component<MainMenuUI>().panels.Where(p => p is { ActiveSelf: true }).Select(p => p.Name).ToArray();
 
+    /// <summary>What the menu writes on a device that has not seen it: both sound switches on, the bronze cup's quarter-final.</summary>
+    public static void AssertFirstStartDefaults(IPreferenceStore store)
+    {
+        Assert.Equal(1, store.GetInt("FirstPlay"));
+        Assert.Equal(1, store.GetInt("Music"));
+        Assert.Equal(1, store.GetInt("SoundFX"));
+        Assert.Equal(0, store.GetInt("UnlockedLeague", -1));
+        Assert.Equal("QuarterFinal", store.GetString("TournamentState"));
+        Assert.Equal(0, store.GetInt("single_player_mode", -1));
+    }
+
     /// <summary>How many log lines are exactly <paramref name="line"/>.</summary>
     public static int LinesEqual(this HeadlessHost host, string line) => host.Logs.Lines.Count(l => l == line);
 }

@@ -28,12 +28,7 @@ public sealed class FrontendMenuTests : IDisposable
         store.SetInt("single_player_mode", 1);
         var host = Host(BasicMenu, store).Enter();
 
-        Assert.Equal(1, store.GetInt("FirstPlay"));
-        Assert.Equal(1, store.GetInt("Music"));
-        Assert.Equal(1, store.GetInt("SoundFX"));
-        Assert.Equal(0, store.GetInt("UnlockedLeague", -1));
-        Assert.Equal("QuarterFinal", store.GetString("TournamentState"));
-        Assert.Equal(0, store.GetInt("single_player_mode", -1));
+        AssertFirstStartDefaults(store);
         Assert.Equal(["MainMenuPanel"], host.OpenPanels());
 
         var menu = host.Component<MainMenuUI>();
