@@ -91,13 +91,12 @@ public sealed class ProcessTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
-    public void A_folder_that_cannot_hold_a_lock_file_runs_unguarded_with_a_log_line()
+    public void A_lock_file_that_cannot_be_taken_refuses_the_start_and_names_the_file()
     {
-        Directory.CreateDirectory(_folder.File(DataFolderLock.FileName));
-        using var store = _folder.Open();
-        Assert.Contains(_folder.Logs.Lines, l => l.Contains("running without the guard", StringComparison.Ordinal));
-        store.SetInt("a", 1);
-        Assert.True(store.Save());
+        var lockPath = _folder.File(DataFolderLock.FileName);
+        Directory.CreateDirectory(lockPath);
+        Assert.False(FilePreferenceStore.TryOpen(_folder.Path, _folder.Log, out _, out var message));
+        Assert.Contains($"cannot take the lock file {lockPath}", message, StringComparison.Ordinal);
     }
 
     /// <summary>The file must read without a dropped entry and equal, entry by entry and bit by bit, the content of
