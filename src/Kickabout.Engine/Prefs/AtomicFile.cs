@@ -28,6 +28,9 @@ internal static class AtomicFile
                 files.Delete(backupTempPath);
                 files.Link(path, backupTempPath);
                 files.Rename(backupTempPath, backupPath);
+                // A rename between two names of one file does nothing, and the backup already is the current file
+                // when the last save stopped just before its swap.
+                files.Delete(backupTempPath);
             }
 
             files.Rename(tempPath, path);

@@ -72,6 +72,7 @@ public sealed class WriteBlock : IDisposable
 /// <summary>Starts tests/Kickabout.PrefsChild, which the test project references so that it sits beside the tests.</summary>
 public static class PrefsChild
 {
+    /// <summary>Starts the child; <paramref name="mode"/> is its mode and, after a space, the mode's number.</summary>
     public static Process Start(string mode, string folder)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Kickabout.PrefsChild.dll");
@@ -83,7 +84,7 @@ public static class PrefsChild
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var arg in new[] { "exec", dll, mode, folder }) start.ArgumentList.Add(arg);
+        foreach (var arg in new[] { "exec", dll }.Concat(mode.Split(' ')).Append(folder)) start.ArgumentList.Add(arg);
         return Process.Start(start) ?? throw new InvalidOperationException("could not start the child program");
     }
 
