@@ -105,6 +105,20 @@ public sealed class ReliabilityTests
         Assert.Contains("could not save", result.Stderr, StringComparison.Ordinal);
     }
 
+    [SkippableTheory]
+    [InlineData(100000)]
+    [InlineData(32768)]
+    [InlineData(int.MaxValue)]
+    public void A_window_larger_than_the_display_is_cut_down_with_a_log_line(int side)
+    {
+        GameProcess.RequireDisplay();
+        using var dir = new TempFolder();
+        var result = GameProcess.Run(["--data-dir", dir.Path, "--width", $"{side}", "--height", $"{side}", "--frames", "3"], window: true, TimeSpan.FromSeconds(90));
+        Assert.True(result.ExitCode == 0, result.Stderr);
+        // The tests' virtual screen is 1920x1080.
+        Assert.Contains($"window: {side}x{side} is more than the display can take; opening at 1920x1080", result.Stderr, StringComparison.Ordinal);
+    }
+
     [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
     private static extern int MakeFifo(string path, uint mode);
 
