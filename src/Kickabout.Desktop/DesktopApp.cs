@@ -60,21 +60,23 @@ public static class DesktopApp
 
         // Ctrl+C or a polite kill ends the run as closing the window does: the loop stops, the store is saved.
         using var stop = new StopRequest();
+        int code;
         try
         {
-            return options.Headless
+            code = options.Headless
                 ? RunHeadless(options, sink, preferences, bootLog, registerContent, stop)
                 : RunWindow(options, sink, preferences, bootLog, registerContent, stop);
         }
         catch (Exception e)
         {
             bootLog.Error($"unhandled exception: {e}");
-            return ExitCodes.Failure;
+            code = ExitCodes.Failure;
         }
-        finally
-        {
-            if (!preferences.Save()) bootLog.Error("prefs: could not save on exit; see the lines above");
-        }
+
+        // The log line reaches stderr even when the disk took nothing more; the code tells a shell or a launcher.
+        if (preferences.Save()) return code;
+        bootLog.Error($"prefs: could not save {preferences.FilePath} on exit; what changed since the last save is not on disk (see the lines above)");
+        return code == ExitCodes.Ok ? ExitCodes.NotSaved : code;
     }
 
     private static int RunHeadless(LaunchOptions options, ILogSink sink, IPreferenceStore preferences, Log bootLog, Action<Runtime> registerContent, StopRequest stop)
@@ -153,10 +155,22 @@ public static class DesktopApp
             }
         }
         if (stop.Requested) runtime.Log.Info($"kickabout: stopped by {stop.Signal}");
-        if (options.FrameStatsPath is { } statsPath) window.Stats?.Write(statsPath);
+        if (options.FrameStatsPath is { } statsPath) WriteFrameStats(window.Stats, statsPath, runtime.Log);
         runtime.Log.Info($"textures: {window.TexturesMadeWhileDrawing} made and {window.FontsLoadedWhileDrawing} font atlases loaded while a frame waited");
         runtime.Log.Info("kickabout: window closed");
         return exitCode;
+    }
+
+    private static void WriteFrameStats(FrameStats? stats, string path, Log log)
+    {
+        try
+        {
+            stats?.Write(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            log.Error($"kickabout: cannot write the frame timings to {path}: {e.Message}");
+        }
     }
 
     /// <summary>The outside services (videos, ads, social, attribution, rating) and their account settings.</summary>

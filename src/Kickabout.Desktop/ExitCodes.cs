@@ -16,4 +16,7 @@ public static class ExitCodes
 
     /// <summary>No window can be opened here (no display); <c>--headless</c> still works.</summary>
     public const int NoDisplay = 4;
+
+    /// <summary>The run ended as asked, but the preference store could not be saved on the way out.</summary>
+    public const int NotSaved = 5;
 }

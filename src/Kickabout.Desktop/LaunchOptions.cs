@@ -49,7 +49,7 @@ public static class CommandLine
             Description = "Seed of the game's random source",
             DefaultValueFactory = _ => 1UL,
             HelpName = "N",
-            CustomParser = r => Whole(r, "--seed", ulong.MinValue, ulong.MaxValue, "a whole number from 0 up", (string s, out ulong v) => ulong.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out v)),
+            CustomParser = r => Whole(r, "--seed", ulong.MinValue, ulong.MaxValue, "a whole number from 0 up", (string s, out ulong v) => ulong.TryParse(s, WholeNumber, CultureInfo.InvariantCulture, out v)),
         };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in fullscreen (F11 or Alt+Enter toggles it)" };
         var width = IntOption("--width", "Window width in pixels", "PIXELS", MinWidth, $"at least {MinWidth} pixels", 1280);
@@ -58,7 +58,7 @@ public static class CommandLine
         {
             Description = "Cap the frame rate at N frames per second (0: uncapped; default: vsync)",
             HelpName = "N",
-            CustomParser = r => Whole(r, "--fps", 0, 10_000, "0 (uncapped) or a positive number of frames per second", (string s, out int v) => int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out v)),
+            CustomParser = r => Whole(r, "--fps", 0, 10_000, "0 (uncapped) or a positive number of frames per second", (string s, out int v) => int.TryParse(s, WholeNumber, CultureInfo.InvariantCulture, out v)),
         };
         var scene = new Option<string>("--scene") { Description = "Start in this registered scene", HelpName = "NAME" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window at a fixed frame delta" };
@@ -66,7 +66,7 @@ public static class CommandLine
         {
             Description = "Exit after N frames",
             HelpName = "N",
-            CustomParser = r => Whole(r, "--frames", 1L, long.MaxValue, "a positive number of frames", (string s, out long v) => long.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out v)),
+            CustomParser = r => Whole(r, "--frames", 1L, long.MaxValue, "a positive number of frames", (string s, out long v) => long.TryParse(s, WholeNumber, CultureInfo.InvariantCulture, out v)),
         };
         var script = new Option<string>("--script") { Description = "Run the automation script in FILE", HelpName = "FILE" };
         var videoBreaks = new Option<VideoBreakMode>("--video-breaks")
@@ -94,7 +94,8 @@ public static class CommandLine
             dataDir, seed, fullscreen, width, height, fps, scene, headless, frames, script, videoBreaks, frameStats,
         };
 
-        var result = root.Parse(args);
+        // No response files: `--data-dir @saves` names a folder, not a file of more arguments to read.
+        var result = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         if (result.Errors.Count > 0)
         {
             var message = string.Join(Environment.NewLine, result.Errors.Select(e => "kickabout: " + e.Message));
@@ -127,6 +128,10 @@ public static class CommandLine
         return new ParsedCommandLine(options, ExitCodes.Ok, "");
     }
 
+    // Every number on the command line reads alike: digits with an optional sign, so `+5` means 5 everywhere and
+    // `-1` is out of range (not unreadable) where negatives make no sense.
+    private const NumberStyles WholeNumber = NumberStyles.AllowLeadingSign;
+
     private delegate bool TryParse<T>(string text, out T value);
 
     private static Option<int> IntOption(string name, string description, string helpName, int min, string rule, int defaultValue) => new(name)
@@ -134,7 +139,7 @@ public static class CommandLine
         Description = description,
         HelpName = helpName,
         DefaultValueFactory = _ => defaultValue,
-        CustomParser = r => Whole(r, name, min, int.MaxValue, rule, (string s, out int v) => int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out v)),
+        CustomParser = r => Whole(r, name, min, int.MaxValue, rule, (string s, out int v) => int.TryParse(s, WholeNumber, CultureInfo.InvariantCulture, out v)),
     };
 
     // One message for every numeric option: what was given and what is wanted.

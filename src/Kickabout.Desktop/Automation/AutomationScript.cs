@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using Kickabout.Engine;
 using Kickabout.Engine.Prefs;
 
@@ -24,9 +25,21 @@ public sealed class AutomationScript
 
     public IReadOnlyList<ScriptStep> Steps { get; }
 
+    /// <summary>Far above any real script; a larger "script" (a device, a log passed by mistake) is refused.</summary>
+    public const int MaxBytes = 4 * 1024 * 1024;
+
     /// <summary>Reads and checks a script file; <see cref="IOException"/> and friends mean unreadable.</summary>
-    public static AutomationScript Load(string path, Func<string, bool> isScene) =>
-        Parse(File.ReadAllText(path), Path.GetFileName(path), isScene);
+    public static AutomationScript Load(string path, Func<string, bool> isScene)
+    {
+        // A regular file only, read up to the cap: a FIFO or the zero device can neither hang nor exhaust the run.
+        var read = StoreFileSystem.Os.Read(Path.GetFullPath(path), MaxBytes);
+        return read.Status switch
+        {
+            StoreReadStatus.Read => Parse(new UTF8Encoding(false).GetString(read.Bytes!).TrimStart('\uFEFF'), Path.GetFileName(path), isScene),
+            StoreReadStatus.Missing => throw new FileNotFoundException("no such file", path),
+            _ => throw new IOException(read.Reason),
+        };
+    }
 
     public static AutomationScript Parse(string text, string name, Func<string, bool> isScene)
     {
@@ -158,6 +171,8 @@ public static class KeyNames
             "return" => "Enter",
             _ => name,
         };
+        // Letters and digits only: the enum parser would take "A,B" as two keys at once, or "3" as a number.
+        if (alias.Length == 0 || !alias.All(char.IsAsciiLetterOrDigit)) return false;
         return Enum.TryParse(alias, ignoreCase: true, out key) && key != Key.None && Enum.IsDefined(key)
             && !int.TryParse(alias, NumberStyles.Integer, CultureInfo.InvariantCulture, out _);
     }

@@ -58,6 +58,9 @@ public sealed class WindowHost : IGameDriver, IDisposable
 
     public bool IsOpen { get; private set; }
 
+    /// <summary>The largest window side the host asks for, whatever the command line says.</summary>
+    public const int MaxWindowSide = 16384;
+
     public bool ShouldClose => Raylib.WindowShouldClose();
 
     public void Open()
@@ -66,9 +69,25 @@ public sealed class WindowHost : IGameDriver, IDisposable
         if (_options.Fps is null) flags |= ConfigFlags.VSyncHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(_options.Width, _options.Height, Title);
+        // X11 takes no window past 32767 pixels and GPUs rarely draw one past 16384: asked for more, raylib and Xlib
+        // crash rather than fail, so the size is cut down before the window exists, and to the monitor after.
+        var width = Math.Min(_options.Width, MaxWindowSide);
+        var height = Math.Min(_options.Height, MaxWindowSide);
+        Raylib.InitWindow(width, height, Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         IsOpen = true;
+        var monitor = Raylib.GetCurrentMonitor();
+        var (monitorWidth, monitorHeight) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (monitorWidth > 0 && monitorHeight > 0)
+        {
+            width = Math.Max(CommandLine.MinWidth, Math.Min(width, monitorWidth));
+            height = Math.Max(CommandLine.MinHeight, Math.Min(height, monitorHeight));
+        }
+        if (width != _options.Width || height != _options.Height)
+        {
+            Runtime.Log.Warn($"window: {_options.Width}x{_options.Height} is more than the display can take; opening at {width}x{height}");
+            Raylib.SetWindowSize(width, height);
+        }
         Raylib.SetWindowMinSize(CommandLine.MinWidth, CommandLine.MinHeight);
         // Esc belongs to the game ("back"), not to raylib's close-the-window default.
         Raylib.SetExitKey(KeyboardKey.Null);

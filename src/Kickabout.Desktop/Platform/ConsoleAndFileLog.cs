@@ -20,7 +20,22 @@ public sealed class ConsoleAndFileLog : ILogSink, IDisposable
     private StreamWriter? _file;
     private bool _fileTried;
 
-    public ConsoleAndFileLog(TextWriter? console = null) => _console = console ?? Console.Error;
+    private readonly Func<string, Stream> _create;
+
+    public ConsoleAndFileLog(TextWriter? console = null)
+        : this(console, CreateFile)
+    {
+    }
+
+    /// <summary>With another way to make the file (tests stand in a disk that fills up).</summary>
+    internal ConsoleAndFileLog(TextWriter? console, Func<string, Stream> create)
+    {
+        _console = console ?? Console.Error;
+        _create = create;
+    }
+
+    // Unbuffered: the writer flushes every line, and no second buffer is left holding bytes the disk refused.
+    private static FileStream CreateFile(string path) => new(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read, bufferSize: 0);
 
     public string? FilePath { get; private set; }
 
@@ -30,8 +45,10 @@ public sealed class ConsoleAndFileLog : ILogSink, IDisposable
         var path = Path.Combine(folder, FileName);
         try
         {
-            if (File.Exists(path)) File.Move(path, Path.Combine(folder, PreviousFileName), overwrite: true);
-            var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+            // A rename, which never follows a link; the new file is then made fresh (never through a link, never
+            // opening a FIFO someone left at the name, which would wait for a reader forever).
+            if (File.Exists(path) || new FileInfo(path).LinkTarget is not null) File.Move(path, Path.Combine(folder, PreviousFileName), overwrite: true);
+            var stream = _create(path);
             lock (_gate)
             {
                 _file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
@@ -41,7 +58,7 @@ public sealed class ConsoleAndFileLog : ILogSink, IDisposable
                 _fileTried = true;
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
             lock (_gate)
             {
@@ -56,9 +73,21 @@ public sealed class ConsoleAndFileLog : ILogSink, IDisposable
     {
         lock (_gate)
         {
-            _console.WriteLine(line);
+            WriteToConsole(line);
             if (_file is not null) WriteToFile(DateTime.UtcNow, line);
             else if (!_fileTried) _early.Add((DateTime.UtcNow, line));
+        }
+    }
+
+    // A closed or broken stderr must not take the game down either; there is nowhere left to say so.
+    private void WriteToConsole(string line)
+    {
+        try
+        {
+            _console.WriteLine(line);
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
         }
     }
 
@@ -69,9 +98,27 @@ public sealed class ConsoleAndFileLog : ILogSink, IDisposable
             _file!.Write(at.ToString("HH:mm:ss.fff ", CultureInfo.InvariantCulture));
             _file.WriteLine(line);
         }
-        catch (IOException)
+        catch (Exception e)
         {
-            // A full disk must not take the game down; stderr still has the line.
+            // A full disk must not take the game down: the file is given up (a half-written line stays in it),
+            // stderr keeps every line, and one line there says why.
+            DropFile();
+            WriteToConsole($"warning: log: cannot write {FilePath} ({e.Message}); logging to stderr only");
+        }
+    }
+
+    private void DropFile()
+    {
+        var file = _file;
+        _file = null;
+        try
+        {
+            file?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
+            // Disposing flushes first; with the disk still full that fails again, and the handle is closed all the
+            // same.
         }
     }
 
@@ -79,8 +126,17 @@ public sealed class ConsoleAndFileLog : ILogSink, IDisposable
     {
         lock (_gate)
         {
-            _file?.Dispose();
-            _file = null;
+            if (_file is null) return;
+            try
+            {
+                _file.Flush();
+            }
+            catch (Exception e)
+            {
+                WriteToConsole($"warning: log: cannot finish {FilePath} ({e.Message})");
+            }
+
+            DropFile();
         }
     }
 }

@@ -1,82 +1,59 @@
-using System.Runtime.InteropServices;
-using System.Text;
-
 namespace Kickabout.Engine.Prefs;
 
 /// <summary>
 /// Replaces a file so that, whatever moment the process or the machine dies, the file holds either its complete
-/// old content or its complete new content.
+/// old content or its complete new content, and a backup of an earlier complete content exists at every moment.
 /// </summary>
 internal static class AtomicFile
 {
     /// <summary>
-    /// Writes the new content to <paramref name="tempPath"/> (same folder), flushes it to the disk, swaps it in
-    /// with the previous file kept at <paramref name="backupPath"/>, then flushes the folder so the swap itself
-    /// survives a power cut.
+    /// Writes the new content to a new <paramref name="tempPath"/> (same folder), flushes it to the disk, makes the
+    /// current file the backup, renames the new one over it, then flushes the folder so the swap itself survives a
+    /// power cut. Any failure leaves the current file and the backup as they were and throws.
     /// </summary>
-    public static void Replace(string path, string tempPath, string backupPath, Action<Stream> write)
+    /// <param name="backupTempPath">Where the current file gets its second name before that name replaces the
+    /// backup: the old backup stays until the new one takes its place in one rename.</param>
+    public static void Replace(IStoreFileSystem files, string path, string tempPath, string backupPath, string backupTempPath, Action<Stream> write)
     {
         try
         {
-            using (var stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+            using (var stream = files.CreateNew(tempPath))
             {
                 write(stream);
-                stream.Flush(flushToDisk: true);
+                files.FlushToDisk(stream);
             }
 
-            // On Unix File.Replace hard-links the old file to the backup name, then renames the new one over it:
-            // the rename is the atomic step, so the main file is never missing or partly written.
-            if (File.Exists(path)) File.Replace(tempPath, path, backupPath, ignoreMetadataErrors: true);
-            else File.Move(tempPath, path, overwrite: true);
+            if (files.Kind(path) is StoreEntryKind.File or StoreEntryKind.Link)
+            {
+                files.Delete(backupTempPath);
+                files.Link(path, backupTempPath);
+                files.Rename(backupTempPath, backupPath);
+                // A rename between two names of one file does nothing, and the backup already is the current file
+                // when the last save stopped just before its swap.
+                files.Delete(backupTempPath);
+            }
+
+            files.Rename(tempPath, path);
         }
         catch
         {
-            TryDelete(tempPath);
+            TryDelete(files, tempPath);
+            TryDelete(files, backupTempPath);
             throw;
         }
 
-        FlushFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        files.FlushFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
     }
 
-    /// <summary>Makes renames in the folder durable. Windows has no such call (and needs none); elsewhere a failure
-    /// only weakens the power-cut guarantee, so it is not an error.</summary>
-    public static void FlushFolder(string folder)
-    {
-        if (OperatingSystem.IsWindows()) return;
-        try
-        {
-            var fd = Native.open(Encoding.UTF8.GetBytes(folder + "\0"), Native.ReadOnly);
-            if (fd < 0) return;
-            Native.fsync(fd);
-            Native.close(fd);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-        }
-    }
-
-    private static void TryDelete(string path)
+    private static void TryDelete(IStoreFileSystem files, string path)
     {
         try
         {
-            File.Delete(path);
+            // Only what this save made: a folder or a special file there is someone else's.
+            if (files.Kind(path) is StoreEntryKind.File or StoreEntryKind.Link) files.Delete(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
         }
-    }
-
-    private static class Native
-    {
-        public const int ReadOnly = 0;
-
-        [DllImport("libc", SetLastError = true)]
-        public static extern int open(byte[] path, int flags);
-
-        [DllImport("libc", SetLastError = true)]
-        public static extern int fsync(int fd);
-
-        [DllImport("libc", SetLastError = true)]
-        public static extern int close(int fd);
     }
 }

@@ -3,8 +3,8 @@ using System.Diagnostics.CodeAnalysis;
 namespace Kickabout.Engine.Prefs;
 
 /// <summary>Another running game holds the data folder.</summary>
-public sealed class DataFolderInUseException(string folder)
-    : IOException(DataFolderLock.AlreadyRunningMessage(folder))
+public sealed class DataFolderInUseException(string folder, string message)
+    : IOException(message)
 {
     public string Folder { get; } = folder;
 }
@@ -29,13 +29,14 @@ public sealed class DataFolderLock : IDisposable
 
     public string Folder { get; }
 
-    /// <summary>False when the folder could not hold a lock file at all (a read-only folder): the run goes on
-    /// unguarded rather than not at all.</summary>
+    /// <summary>False when the folder could not hold a lock file at all (a read-only folder, where no game can
+    /// save either): the run goes on unguarded rather than not at all.</summary>
     public bool Held => _stream is not null;
 
     public static string AlreadyRunningMessage(string folder) => $"Kickabout is already running with data folder {folder}";
 
-    /// <summary>Takes the lock, or returns false with the message to show when another run holds it.</summary>
+    /// <summary>Takes the lock, or returns false with the message to show when another run holds it or the lock
+    /// file is there but cannot be taken.</summary>
     public static bool TryAcquire(string folder, Log? log, [NotNullWhen(true)] out DataFolderLock? held, out string message)
     {
         var path = Path.Combine(folder, FileName);
@@ -51,6 +52,13 @@ public sealed class DataFolderLock : IDisposable
             message = AlreadyRunningMessage(folder);
             return false;
         }
+        catch (Exception e) when ((e is IOException or UnauthorizedAccessException) && (File.Exists(path) || Directory.Exists(path)))
+        {
+            // A lock file that is there but cannot be taken (another owner's, a folder in its place) guards
+            // nothing: running anyway would let two games overwrite each other's progress.
+            message = $"cannot take the lock file {path} ({e.Message}); if no other Kickabout uses {folder}, remove that file and start again";
+            return false;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log?.Warn($"prefs: cannot lock the data folder {folder} ({e.Message}); running without the guard against a second instance");
@@ -61,7 +69,7 @@ public sealed class DataFolderLock : IDisposable
 
     /// <summary>Takes the lock or throws <see cref="DataFolderInUseException"/>.</summary>
     public static DataFolderLock Acquire(string folder, Log? log = null) =>
-        TryAcquire(folder, log, out var held, out _) ? held : throw new DataFolderInUseException(folder);
+        TryAcquire(folder, log, out var held, out var message) ? held : throw new DataFolderInUseException(folder, message);
 
     public void Dispose() => _stream?.Dispose();
 

@@ -112,6 +112,9 @@ public static class PreferenceFile
         {
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return Unreadable($"expected a JSON object, found {Describe(root.ValueKind)}");
+            // The reader would quietly take one of two lists; which one holds the player's entries is not ours to
+            // guess, so the file is kept aside whole.
+            if (Repeated(root, "format", "entries") is { } twice) return Unreadable($"it has \"{twice}\" more than once");
             if (!root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.Number || !format.TryGetInt32(out var formatNumber))
                 return Unreadable("it has no format number");
             if (formatNumber != Format) return Unreadable($"unknown format {format.GetRawText()}");
@@ -138,6 +141,7 @@ public static class PreferenceFile
         key = null;
         value = default;
         if (item.ValueKind != JsonValueKind.Object) return $"expected an object, found {Describe(item.ValueKind)}";
+        if (Repeated(item, "key", "kind", "value") is { } twice) return $"\"{twice}\" appears more than once";
         if (!item.TryGetProperty("key", out var keyElement) || !TryReadText(keyElement, out key)) return "no readable key";
         if (!item.TryGetProperty("kind", out var kind) || kind.ValueKind != JsonValueKind.String) return "no kind";
         if (!item.TryGetProperty("value", out var raw)) return "no value";
@@ -233,6 +237,19 @@ public static class PreferenceFile
         }
 
         return true;
+    }
+
+    /// <summary>The first of <paramref name="names"/> that the object has more than once, if any.</summary>
+    private static string? Repeated(JsonElement element, params ReadOnlySpan<string> names)
+    {
+        Span<int> seen = stackalloc int[names.Length];
+        foreach (var property in element.EnumerateObject())
+        {
+            var index = names.IndexOf(property.Name);
+            if (index >= 0 && ++seen[index] > 1) return names[index];
+        }
+
+        return null;
     }
 
     private static PreferenceFileContent Unreadable(string problem) => new(null, [], problem);

@@ -32,6 +32,8 @@ public sealed class LoadRecoveryTests : IDisposable
         ["no format"] = "{\"entries\": []}"u8.ToArray(),
         ["newer format"] = "{\"format\": 2, \"entries\": []}"u8.ToArray(),
         ["two documents"] = "{\"format\": 1, \"entries\": []} {}"u8.ToArray(),
+        ["two entries lists"] = "{\"format\": 1, \"entries\": [{\"key\": \"Coins\", \"kind\": \"int\", \"value\": 5}], \"entries\": []}"u8.ToArray(),
+        ["two format numbers"] = "{\"format\": 1, \"format\": 2, \"entries\": []}"u8.ToArray(),
     };
 
     [Theory]
@@ -134,6 +136,8 @@ public sealed class LoadRecoveryTests : IDisposable
         """["bad", "int", 1]""",
         "42",
         """{"key": "Coins", "kind": "int", "value": 999}""",
+        """{"key": "bad", "kind": "int", "value": 1, "value": 2}""",
+        """{"key": "bad", "key": "Coins", "kind": "int", "value": 1}""",
     ];
 
     [Theory]

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Kickabout.Engine.Prefs;
+using Kickabout.PrefsChild;
 
 namespace Kickabout.Engine.Tests.Prefs;
 
@@ -23,7 +24,11 @@ public sealed class DataFolderFixture : IDisposable
 
     public string BackupFile => File(FilePreferenceStore.BackupFileName);
 
-    public FilePreferenceStore Open(TimeProvider? clock = null) => FilePreferenceStore.Open(Path, Log, clock);
+    /// <summary>The store's way to its files; pass-through until a test injects a fault.</summary>
+    public FaultyFileSystem Files { get; } = new(StoreFileSystem.Os);
+
+    public FilePreferenceStore Open(TimeProvider? clock = null) =>
+        FilePreferenceStore.Open(Path, Log, new StoreSetup { Clock = clock ?? TimeProvider.System, Files = Files, ReadAttempts = 3, ReadRetryWait = TimeSpan.FromMilliseconds(1) });
 
     /// <summary>Opens, lets the test fill the store, and closes it (which saves).</summary>
     public void Populate(Action<FilePreferenceStore> fill)
@@ -50,53 +55,24 @@ public sealed class DataFolderFixture : IDisposable
     }
 }
 
-/// <summary>
-/// Makes every write into a data folder fail. A read-only folder where permissions bind; when they do not
-/// (tests running as root ignore them) a directory standing where the store's temporary file must go.
-/// </summary>
+/// <summary>Makes every save into the fixture's folder fail, as a full disk would, until disposed.</summary>
 public sealed class WriteBlock : IDisposable
 {
-    private readonly string _folder;
-    private readonly bool _readOnly;
+    private readonly FaultyFileSystem _files;
 
-    public WriteBlock(string folder)
+    public WriteBlock(DataFolderFixture folder)
     {
-        _folder = folder;
-        if (!OperatingSystem.IsWindows())
-        {
-            File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
-            _readOnly = !CanCreateFile(folder);
-            if (!_readOnly) File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        }
-
-        if (!_readOnly) Directory.CreateDirectory(Path.Combine(folder, FilePreferenceStore.TempFileName));
+        _files = folder.Files;
+        _files.Inject = step => step.Operation == "create" ? new IOException("No space left on device") : null;
     }
 
-    public void Dispose()
-    {
-        if (_readOnly && !OperatingSystem.IsWindows()) File.SetUnixFileMode(_folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        else Directory.Delete(Path.Combine(_folder, FilePreferenceStore.TempFileName));
-    }
-
-    private static bool CanCreateFile(string folder)
-    {
-        var probe = Path.Combine(folder, "probe");
-        try
-        {
-            File.WriteAllText(probe, "");
-            File.Delete(probe);
-            return true;
-        }
-        catch (UnauthorizedAccessException)
-        {
-            return false;
-        }
-    }
+    public void Dispose() => _files.Inject = null;
 }
 
 /// <summary>Starts tests/Kickabout.PrefsChild, which the test project references so that it sits beside the tests.</summary>
 public static class PrefsChild
 {
+    /// <summary>Starts the child; <paramref name="mode"/> is its mode and, after a space, the mode's number.</summary>
     public static Process Start(string mode, string folder)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Kickabout.PrefsChild.dll");
@@ -108,7 +84,7 @@ public static class PrefsChild
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var arg in new[] { "exec", dll, mode, folder }) start.ArgumentList.Add(arg);
+        foreach (var arg in new[] { "exec", dll }.Concat(mode.Split(' ')).Append(folder)) start.ArgumentList.Add(arg);
         return Process.Start(start) ?? throw new InvalidOperationException("could not start the child program");
     }
 

@@ -41,6 +41,60 @@ public sealed class ProcessTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public void A_kill_at_every_step_of_a_save_leaves_a_completed_save_and_a_backup()
+    {
+        // Two whole saves first, so that every later one replaces a file and keeps a backup; the second counts the
+        // steps of such a save.
+        var steps = 0;
+        for (var i = 0; i < 2; i++)
+        {
+            var whole = PrefsChild.Start("kill-at 0", _folder.Path);
+            steps = int.Parse(PrefsChild.ReadLine(whole, Patience).Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture);
+            Assert.True(whole.WaitForExit(Patience));
+        }
+
+        var completed = AssertWholeGeneration(_folder.MainFile);
+        // A kill leaves a temporary file that the next save removes first, one step more: the last step of a save
+        // is reached by the extra round.
+        var kills = 0;
+        for (var step = 1; step <= steps + 1; step++)
+        {
+            var child = PrefsChild.Start($"kill-at {step}", _folder.Path);
+            Assert.True(child.WaitForExit(Patience), $"the child killed at step {step} of {steps} kept running");
+            if (child.ExitCode != 0) kills++;
+
+            var generation = AssertWholeGeneration(_folder.MainFile);
+            Assert.True(generation == completed || generation == completed + 1, $"step {step}: generation {generation} after {completed}");
+            Assert.InRange(AssertWholeGeneration(_folder.BackupFile), Math.Max(1, completed - 1), generation);
+            Assert.Empty(_folder.CorruptCopies());
+            completed = generation;
+        }
+
+        Assert.True(kills >= steps, $"only {kills} of {steps + 1} children were killed");
+        Assert.True(completed > 2, "no kill came after the new file was in place");
+        output.WriteLine($"a save takes {steps} steps; {kills} kills, reaching generation {completed}");
+    }
+
+    [Fact]
+    public void A_lock_file_another_user_owns_refuses_the_start_instead_of_running_unguarded()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var lockPath = _folder.File(DataFolderLock.FileName);
+        _folder.Open().Dispose();
+        File.SetUnixFileMode(lockPath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        // Root opens any file, so the second start gives up root in the child, as another user's start would meet it.
+        File.SetUnixFileMode(_folder.Path, (UnixFileMode)Convert.ToInt32("777", 8));
+        var asRoot = Environment.UserName == "root";
+        if (!asRoot) File.SetUnixFileMode(lockPath, UnixFileMode.None);
+        var child = PrefsChild.Start(asRoot ? "hold-as 65534" : "hold", _folder.Path);
+
+        Assert.True(child.WaitForExit(Patience), "the second start ran unguarded");
+        var errors = child.StandardError.ReadToEnd();
+        Assert.True(child.ExitCode == 3, $"exit {child.ExitCode}: {errors}");
+        Assert.Contains($"cannot take the lock file {lockPath}", errors, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_second_instance_is_refused_while_another_process_holds_the_folder()
     {
         var holder = PrefsChild.Start("hold", _folder.Path);
@@ -91,13 +145,12 @@ public sealed class ProcessTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
-    public void A_folder_that_cannot_hold_a_lock_file_runs_unguarded_with_a_log_line()
+    public void A_lock_file_that_cannot_be_taken_refuses_the_start_and_names_the_file()
     {
-        Directory.CreateDirectory(_folder.File(DataFolderLock.FileName));
-        using var store = _folder.Open();
-        Assert.Contains(_folder.Logs.Lines, l => l.Contains("running without the guard", StringComparison.Ordinal));
-        store.SetInt("a", 1);
-        Assert.True(store.Save());
+        var lockPath = _folder.File(DataFolderLock.FileName);
+        Directory.CreateDirectory(lockPath);
+        Assert.False(FilePreferenceStore.TryOpen(_folder.Path, _folder.Log, out _, out var message));
+        Assert.Contains($"cannot take the lock file {lockPath}", message, StringComparison.Ordinal);
     }
 
     /// <summary>The file must read without a dropped entry and equal, entry by entry and bit by bit, the content of

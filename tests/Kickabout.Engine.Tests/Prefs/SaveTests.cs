@@ -63,7 +63,7 @@ public sealed class SaveTests : IDisposable
         store.SetInt("a", 1);
         store.SaveIfChanged();
 
-        using (new WriteBlock(_folder.Path))
+        using (new WriteBlock(_folder))
         {
             store.SetInt("a", 2);
             for (var frame = 0; frame < 5; frame++) store.SaveIfChanged();
@@ -86,7 +86,7 @@ public sealed class SaveTests : IDisposable
         Assert.Contains(_folder.Logs.Lines, l => l.Contains("again", StringComparison.Ordinal));
 
         // A new failure after a success is news again.
-        using (new WriteBlock(_folder.Path))
+        using (new WriteBlock(_folder))
         {
             store.SetInt("a", 4);
             store.SaveIfChanged();
@@ -99,7 +99,7 @@ public sealed class SaveTests : IDisposable
     public void Nothing_new_is_not_written_again_after_a_failure_until_it_changes()
     {
         using var store = _folder.Open();
-        using (new WriteBlock(_folder.Path))
+        using (new WriteBlock(_folder))
         {
             store.SetInt("a", 1);
             store.SaveIfChanged();
