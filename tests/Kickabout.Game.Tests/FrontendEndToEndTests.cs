@@ -31,7 +31,7 @@ public sealed class FrontendEndToEndTests : IDisposable
 
     private static HeadlessHost ToMenu(HeadlessHost host)
     {
-        Click(host, "contBtn");
+        if (Shown(host, "contBtn")) Click(host, "contBtn");
         Assert.True(host.RunUntil(() => host.Runtime.ActiveSceneName == SceneFixture.Menu, 600), "the splash never moved on");
         host.Step();
         return host;
@@ -55,10 +55,14 @@ public sealed class FrontendEndToEndTests : IDisposable
     {
         var host = FreshStart();
         Assert.True(Shown(host, "policyPanel"));
+        Assert.False(Shown(host, "LoadingText"), "nothing loads while the card waits");
         host.RunRealSeconds(3f);
         Assert.Equal("Splash", host.Runtime.ActiveSceneName);
         Assert.False(host.Preferences.HasKey("policy"));
 
+        Click(host, "contBtn");
+        Assert.False(Shown(host, "policyPanel"));
+        Assert.True(Shown(host, "LoadingText"));
         ToMenu(host);
 
         var store = host.Preferences;

@@ -36,7 +36,9 @@ internal static class SplashScene
 
         Label(scene, "GameTitle", canvas, Anchor.Center, new(0, 128), new(460, 70), "KICKABOUT", 58f, UiArt.Gold);
         Image(scene, "TitleBall", canvas, Anchor.Center, new(206, 140), new(34, 34), art.Balls[0]);
-        Label(scene, "LoadingText", canvas, Anchor.Center, new(0, -156), new(300, 24), "LOADING...", 14f);
+        var loading = Label(scene, "LoadingText", canvas, Anchor.Center, new(0, -156), new(300, 24), "LOADING...", 14f).Object;
+        // Nothing loads while the card waits for the player; the line comes back once they go on.
+        loading.SetActive(SavedKeys.Policy.Read(scene.Runtime.Preferences) != 0);
 
         var panel = Stretch(scene, "policyPanel", canvas).Object;
         var card = MenuKit.Card(scene, panel, "PolicyCard", new(0, -22), new(470, 236)).Object;
@@ -50,6 +52,12 @@ internal static class SplashScene
         var splash = scene.CreateObject("SplashController").AddComponent(new SplashController { delayTime = 1.5f, policyPanel = panel });
         SceneLogic.OnClick(policy, audio, () => splash.PrivacyPolicy(links.PrivacyPolicyLink));
         SceneLogic.OnClick(cont, audio, splash.LoadNextScene);
+        // The card has been answered: the moment before the menu shows the title and the loading line, not the question.
+        cont.OnClick.AddListener(() =>
+        {
+            panel.SetActive(false);
+            loading.SetActive(true);
+        });
         navigator.Preferred = cont;
     }
 }
