@@ -18,6 +18,7 @@ internal static class MatchScene
     {
         var world = MatchWorld.Build(scene);
         var hud = MatchHud.Build(scene);
+        MatchFit.Attach(world, hud);
         var sounds = SoundBank.Shared;
 
         var audio = SceneLogic.AudioManager(scene, sounds);
