@@ -76,7 +76,7 @@ public class ControlsMenu : Component
                     Say(KeyBindings.Label(key) + " BELONGS TO THE GAME: PICK ANOTHER KEY");
                     return;
                 case RebindOutcome.Swapped:
-                    Say($"{KeyBindings.Label(key)} WAS {result.SwappedWith!.Caption}: IT NOW HAS {KeyBindings.Label(KeyBindings.ReadAll(Prefs)[result.SwappedWith.ButtonName])}");
+                    Say($"{KeyBindings.Label(key)} CAME FROM {result.SwappedWith!.Caption}, WHICH NOW HAS {KeyBindings.Label(KeyBindings.ReadAll(Prefs)[result.SwappedWith.ButtonName])}");
                     break;
                 default:
                     Say("");

@@ -90,7 +90,7 @@ public class PadControls : Component
     };
 
     /// <summary>The pad help, as the screens show it.</summary>
-    public const string Legend = "PAD: D-PAD ◄ ► KEEPER, ▲ KICKS  ·  X B STRIKER, A KICKS  ·  START PAUSES";
+    public const string Legend = "PAD: D-PAD ← → MOVES THE KEEPER, ↑ KICKS  ·  X B MOVE THE STRIKER, A KICKS  ·  START PAUSES";
 
     /// <summary>Shows which pad plays which side; hidden while no pad is plugged in.</summary>
     public Text? seatsText;
