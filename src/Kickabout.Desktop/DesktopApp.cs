@@ -5,6 +5,7 @@ using Kickabout.Desktop.Platform;
 using Kickabout.Engine;
 using Kickabout.Engine.Hosting;
 using Kickabout.Engine.Prefs;
+using Kickabout.Game;
 
 namespace Kickabout.Desktop;
 
@@ -64,8 +65,8 @@ public static class DesktopApp
         try
         {
             code = options.Headless
-                ? RunHeadless(options, sink, preferences, bootLog, registerContent, stop)
-                : RunWindow(options, sink, preferences, bootLog, registerContent, stop);
+                ? RunHeadless(options, sink, preferences, bootLog, registerContent, stop, folder)
+                : RunWindow(options, sink, preferences, bootLog, registerContent, stop, folder);
         }
         catch (Exception e)
         {
@@ -79,13 +80,13 @@ public static class DesktopApp
         return code == ExitCodes.Ok ? ExitCodes.NotSaved : code;
     }
 
-    private static int RunHeadless(LaunchOptions options, ILogSink sink, IPreferenceStore preferences, Log bootLog, Action<Runtime> registerContent, StopRequest stop)
+    private static int RunHeadless(LaunchOptions options, ILogSink sink, IPreferenceStore preferences, Log bootLog, Action<Runtime> registerContent, StopRequest stop, string folder)
     {
         var host = new HeadlessHost(registerContent, options.Seed, preferences);
         host.Logs.Forward = sink;
         host.Runtime.Screen.Width = options.Width;
         host.Runtime.Screen.Height = options.Height;
-        RegisterServices(host.Runtime, options);
+        RegisterServices(host.Runtime, options, folder);
         var driver = new HeadlessDriver(host);
         if (!Prepare(options, driver, bootLog, out var scene, out var runner, out var code)) return code;
 
@@ -111,7 +112,7 @@ public static class DesktopApp
         return ExitCodes.Ok;
     }
 
-    private static int RunWindow(LaunchOptions options, ILogSink sink, IPreferenceStore preferences, Log bootLog, Action<Runtime> registerContent, StopRequest stop)
+    private static int RunWindow(LaunchOptions options, ILogSink sink, IPreferenceStore preferences, Log bootLog, Action<Runtime> registerContent, StopRequest stop, string folder)
     {
         var logs = new CapturingLogSink { Forward = sink };
         using var audio = new RaylibAudioBackend();
@@ -125,7 +126,7 @@ public static class DesktopApp
             ScreenHeight = options.Height,
         });
         registerContent(runtime);
-        RegisterServices(runtime, options);
+        RegisterServices(runtime, options, folder);
         using var window = new WindowHost(runtime, logs, audio, options);
         if (!Prepare(options, window, bootLog, out var scene, out var runner, out var code)) return code;
         if (options.FrameStatsPath is not null) window.Stats = new FrameStats();
@@ -174,8 +175,11 @@ public static class DesktopApp
     }
 
     /// <summary>The outside services (videos, ads, social, attribution, rating) and their account settings.</summary>
-    private static void RegisterServices(Runtime runtime, LaunchOptions options) =>
+    private static void RegisterServices(Runtime runtime, LaunchOptions options, string folder)
+    {
         DesktopServices.Register(runtime, options.VideoBreaks, options.Headless, DesktopSettings.Load(Environment.GetEnvironmentVariable, runtime.Log));
+        runtime.Services.Set<IStoreBackup>(new FileStoreBackup(folder, runtime.Log));
+    }
 
     /// <summary>
     /// The game asked to end (a quit control): the frame that asked has run to its end, and the caller stops now;

@@ -14,6 +14,9 @@ public sealed record LaunchOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
 
+    /// <summary>The size came from the command line, so the remembered one gives way for this run.</summary>
+    public bool SizeGiven { get; init; }
+
     /// <summary>Null keeps vsync; 0 runs uncapped; N caps at N frames per second.</summary>
     public int? Fps { get; init; }
 
@@ -117,6 +120,7 @@ public static class CommandLine
             Fullscreen = result.GetValue(fullscreen),
             Width = result.GetValue(width),
             Height = result.GetValue(height),
+            SizeGiven = result.GetResult(width) is { Implicit: false } || result.GetResult(height) is { Implicit: false },
             Fps = result.GetValue(fps),
             Scene = result.GetValue(scene),
             Headless = result.GetValue(headless),

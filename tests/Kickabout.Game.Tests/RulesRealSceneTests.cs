@@ -11,7 +11,7 @@ namespace Kickabout.Game.Tests;
 /// <summary>The rules in the real match scene, with real physics and the real wallet and field trigger.</summary>
 public class RulesRealSceneTests
 {
-    private static HeadlessHost Start(MemoryPreferenceStore store)
+    internal static HeadlessHost Start(MemoryPreferenceStore store)
     {
         var host = SceneFixture.Host(store);
         host.Load(SceneFixture.Match);

@@ -94,6 +94,9 @@ public partial class SceneMenuTests
         (nameof(LevelLockSystem), nameof(LevelLockSystem.levelButton)) => $"Level{index + 1}Button",
         (nameof(UnlockTournament), nameof(UnlockTournament.LeagueIDs)) => new[] { "BronzeCup", "SilverCup", "GoldCup" }[index],
         (nameof(Tournament), nameof(Tournament.playButton)) => "PlayTournamentButton",
+        // The settings' layers are canvases of their own, shown and hidden whole.
+        (nameof(SettingsMenu), nameof(SettingsMenu.resetConfirmPanel)) => "ResetCanvas",
+        (nameof(ControlsMenu), nameof(ControlsMenu.prompt)) => "KeyPromptCanvas",
         _ => index < 0 ? field : field + index,
     };
 

@@ -75,7 +75,8 @@ internal sealed class MatchHud
         var rightScore = ScoreBox(scene, art, canvasObject, "rightTeamScoreText", 42);
         var timer = Label(scene, "timerText", canvasObject, Anchor.Top, new(0, -54), new(140, 24), "0 : 120", 18f);
         timer.Object.SetActive(false);
-        var back = Button(scene, "BackButton", canvasObject, Anchor.TopLeft, new(10, -10), new(34, 34), art.Back, shortcut: Key.Escape);
+        // Esc pauses the match (the pause panel asks before leaving); the back button stays a click away.
+        var back = Button(scene, "BackButton", canvasObject, Anchor.TopLeft, new(10, -10), new(34, 34), art.Back);
 
         var controls = new Dictionary<string, Button>(StringComparer.Ordinal);
         foreach (var spec in Controls) controls[spec.Name] = Control(scene, art, canvasObject, spec);

@@ -18,12 +18,14 @@ internal static class MatchScene
     {
         var world = MatchWorld.Build(scene);
         var hud = MatchHud.Build(scene);
+        MatchFit.Attach(world, hud);
         var sounds = SoundBank.Shared;
 
         var audio = SceneLogic.AudioManager(scene, sounds);
         SceneLogic.Wallet(scene);
 
         var buttons = ControlBindings.Attach(hud);
+        var keys = hud.Canvas.AddComponent(new BoundControls { Buttons = hud.ControlButtons });
         var panel = hud.GameOver;
         var controller = scene.CreateObject("GameController").AddComponent(new GameController
         {
@@ -57,6 +59,7 @@ internal static class MatchScene
         SceneLogic.OnClick(panel.MainMenu, audio, controller.BackToMain);
         var back = hud.Back.Object.AddComponent<InGameUI>();
         SceneLogic.OnClick(hud.Back, audio, back.BackToMain);
+        PausePanel.Build(scene, hud.Canvas, audio, controller, keys);
 
         var scores = scene.CreateObject("ScoreManager");
         scores.AddComponent(new ScoreManager

@@ -254,42 +254,18 @@ internal sealed class ChallengePanels
     }
 }
 
-/// <summary>"SettingsPanel": the music and sound-effect switches.</summary>
+/// <summary>"SettingsPanel": the sound switches, the volumes, the window, the controls and the progress reset.</summary>
 internal static class SettingsPanelBuilder
 {
     public static SceneObject Build(MenuContext ctx)
     {
         var scene = ctx.Scene;
-        var art = MenuArt.Shared;
         var panel = MenuKit.Panel(scene, ctx.Canvas, MenuScene.SettingsPanel);
         MenuKit.Title(scene, panel, "SETTINGS");
         ctx.BackToMain(panel);
-        MenuKit.Card(scene, panel, "SettingsCard", new(0, -10), new(380, 220));
-
-        var music = Toggle(ctx, panel, SavedKeys.Music.Name, -84, "MUSIC", art.MusicOn, art.MusicOnPressed, art.MusicOff, art.MusicOffPressed);
-        // The music follows the switch at once rather than at the next visit.
-        ctx.On(music.Button, () =>
-        {
-            music.Toggle.OnOff();
-            ctx.Audio.MusicCheck();
-        });
-        var sound = Toggle(ctx, panel, SavedKeys.SoundFX.Name, 84, "SOUND EFFECTS", art.SoundOn, art.SoundOnPressed, art.SoundOff, art.SoundOffPressed);
-        ctx.On(sound.Button, sound.Toggle.OnOff);
+        var card = MenuKit.Card(scene, panel, "SettingsCard", new(0, -14), SettingsCard.CardSize).Object;
+        SettingsCard.Build(scene, card, ctx.Audio);
         return panel;
-    }
-
-    private static (Button Button, ButtonSprite Toggle) Toggle(MenuContext ctx, SceneObject panel, string name, float x, string caption, Sprite on, Sprite onPressed, Sprite off, Sprite offPressed)
-    {
-        var button = Button(ctx.Scene, name, panel, Anchor.Center, new(x, 8), new(88, 88), on, onPressed);
-        Label(ctx.Scene, "Caption", panel, Anchor.Center, new(x, -58), new(160, 22), caption, 14f);
-        var toggle = button.Object.AddComponent(new ButtonSprite
-        {
-            primaryTargetSprite = on,
-            primaryPressedSprite = onPressed,
-            secondaryTargetSprite = off,
-            secondaryPressedSprite = offPressed,
-        });
-        return (button, toggle);
     }
 }
 

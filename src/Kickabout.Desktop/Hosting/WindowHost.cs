@@ -20,6 +20,9 @@ public sealed class WindowHost : IGameDriver, IDisposable
     private readonly RaylibAudioBackend _audio;
     private readonly InputTranslator _input = new();
     private readonly RaylibInputSource _inputSource = new();
+    private readonly PadTranslator _pads = new();
+    private readonly RaylibPadSource _padSource = new();
+    private WindowMemory? _memory;
     private readonly Stopwatch _clock = new();
     private TextureCache? _textures;
     private FontBook? _fonts;
@@ -92,7 +95,8 @@ public sealed class WindowHost : IGameDriver, IDisposable
         // Esc belongs to the game ("back"), not to raylib's close-the-window default.
         Raylib.SetExitKey(KeyboardKey.Null);
         if (_options.Fps is { } fps) Raylib.SetTargetFPS(fps);
-        if (_options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        _memory = new WindowMemory(Runtime.Preferences, _options, Runtime.Log);
+        _memory.Restore();
 
         _textures = new TextureCache();
         _fonts = new FontBook(Runtime.Log);
@@ -145,6 +149,8 @@ public sealed class WindowHost : IGameDriver, IDisposable
 
         HandleWindowKeys();
         _input.Apply(_inputSource, Runtime.Input);
+        _pads.Apply(_padSource, Runtime.Input, Runtime.Log);
+        _memory?.Follow();
         UpdateScreenSize();
         Runtime.Frame(delta);
         _audio.Update();
@@ -231,7 +237,8 @@ public sealed class WindowHost : IGameDriver, IDisposable
         var altEnter = Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt));
         if (!Raylib.IsKeyPressed(KeyboardKey.F11) && !altEnter) return;
         _input.Swallow(altEnter ? Engine.Key.Enter : Engine.Key.F11);
-        Raylib.ToggleBorderlessWindowed();
+        if (_memory is null) Raylib.ToggleBorderlessWindowed();
+        else _memory.ToggleFullscreen();
         Runtime.Log.Info(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "window: fullscreen" : "window: windowed");
     }
 

@@ -161,5 +161,6 @@ public sealed class RaylibInputSource : IInputSource
         }
     }
 
-    public bool IsFocused => Raylib.IsWindowFocused();
+    // A minimised window can keep the focus on some window managers; it is away all the same.
+    public bool IsFocused => Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
 }

@@ -75,14 +75,44 @@ public sealed class HeadlessAudioBackend : IAudioBackend
 /// <summary>The runtime's audio: the backend and one-shots at a position.</summary>
 public sealed class AudioSystem(IAudioBackend backend)
 {
+    private readonly List<AudioSource> _voices = [];
+    private float _loopVolume = 1f;
+    private float _oneShotVolume = 1f;
+
     public IAudioBackend Backend { get; } = backend;
+
+    /// <summary>Scales every looping source (0 to 1); a change reaches those playing at once.</summary>
+    public float LoopVolume
+    {
+        get => _loopVolume;
+        set
+        {
+            _loopVolume = Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f);
+            foreach (var source in _voices) source.ApplyVolume();
+        }
+    }
+
+    /// <summary>Scales every sound played once and every source that does not loop (0 to 1).</summary>
+    public float OneShotVolume
+    {
+        get => _oneShotVolume;
+        set
+        {
+            _oneShotVolume = Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f);
+            foreach (var source in _voices) source.ApplyVolume();
+        }
+    }
 
     /// <summary>Plays a clip once at a world position (the game has one listener, so position only documents intent).</summary>
     public void PlayClipAtPoint(AudioClip? clip, Vector2 position, float volume = 1f)
     {
         if (clip is null) return;
-        Backend.PlayOneShot(clip, volume);
+        Backend.PlayOneShot(clip, volume * _oneShotVolume);
     }
+
+    internal void AddVoice(AudioSource source) => _voices.Add(source);
+
+    internal void RemoveVoice(AudioSource source) => _voices.Remove(source);
 }
 
 /// <summary>
@@ -107,7 +137,7 @@ public sealed class AudioSource : Component
         set
         {
             _mute = value;
-            if (_voice != 0) Runtime.Audio.Backend.SetVoiceVolume(_voice, value ? 0f : _volume);
+            ApplyVolume();
         }
     }
 
@@ -117,7 +147,7 @@ public sealed class AudioSource : Component
         set
         {
             _volume = Math.Clamp(value, 0f, 1f);
-            if (_voice != 0 && !_mute) Runtime.Audio.Backend.SetVoiceVolume(_voice, _volume);
+            ApplyVolume();
         }
     }
 
@@ -128,21 +158,30 @@ public sealed class AudioSource : Component
         if (Clip is null) return;
         Stop();
         if (_mute && !Loop) return;
-        _voice = Runtime.Audio.Backend.StartVoice(Clip, Loop, _mute ? 0f : _volume);
+        _voice = Runtime.Audio.Backend.StartVoice(Clip, Loop, EffectiveVolume);
+        Runtime.Audio.AddVoice(this);
     }
 
     public void Stop()
     {
         if (_voice == 0) return;
         Runtime.Audio.Backend.StopVoice(_voice);
+        Runtime.Audio.RemoveVoice(this);
         _voice = 0;
+    }
+
+    private float EffectiveVolume => _mute ? 0f : _volume * (Loop ? Runtime.Audio.LoopVolume : Runtime.Audio.OneShotVolume);
+
+    internal void ApplyVolume()
+    {
+        if (_voice != 0) Runtime.Audio.Backend.SetVoiceVolume(_voice, EffectiveVolume);
     }
 
     /// <summary>Plays a clip once over whatever this source plays; silent while muted.</summary>
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
         if (clip is null || _mute) return;
-        Runtime.Audio.Backend.PlayOneShot(clip, _volume * volumeScale);
+        Runtime.Audio.Backend.PlayOneShot(clip, _volume * volumeScale * Runtime.Audio.OneShotVolume);
     }
 
     protected internal override void OnStart()

@@ -126,3 +126,10 @@ public sealed class TickOrderAttribute(int order) : Attribute
 {
     public int Order { get; } = order;
 }
+
+/// <summary>
+/// The component keeps running while the runtime is paused: its frame ticks, scheduled calls and routines go on
+/// (the pause panel's own logic). Everything else of the scene stands still.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = true)]
+public sealed class RunsWhilePausedAttribute : Attribute;

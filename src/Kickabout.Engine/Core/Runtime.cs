@@ -40,7 +40,8 @@ public sealed record RuntimeOptions
 /// <item>end of frame: due delayed destroys, destructions, then a requested scene load (its objects are built and
 /// created now; they start in the next frame's step 2); the preference store writes what changed.</item>
 /// </list>
-/// Time scale multiplies the delta of steps 3, 5 and 6.
+/// Time scale multiplies the delta of steps 3, 5 and 6. While <see cref="IsPaused"/>, steps 3 to 6 run only for
+/// components marked <see cref="RunsWhilePausedAttribute"/> and no scaled time passes.
 /// </summary>
 public sealed class Runtime
 {
@@ -108,6 +109,28 @@ public sealed class Runtime
     /// <summary>Asks the host to end the run after this frame.</summary>
     public void RequestQuit() => QuitRequested = true;
 
+    /// <summary>
+    /// True while the scene is paused: frames still run input, starts and UI, and the frame ticks, scheduled calls
+    /// and routines of components marked <see cref="RunsWhilePausedAttribute"/>; no physics step, no other tick,
+    /// call, routine or tween, and no scaled time passes. The time scale is left alone, so a rule that reads it
+    /// never sees a pause. A scene load ends the pause.
+    /// </summary>
+    public bool IsPaused { get; private set; }
+
+    /// <summary>Raised when <see cref="IsPaused"/> changes, with its new value.</summary>
+    public event Action<bool>? PauseChanged;
+
+    public void Pause() => SetPaused(true);
+
+    public void Resume() => SetPaused(false);
+
+    private void SetPaused(bool paused)
+    {
+        if (IsPaused == paused) return;
+        IsPaused = paused;
+        PauseChanged?.Invoke(paused);
+    }
+
     /// <summary>The scene being played (or built); null before the first load.</summary>
     public Scene? ActiveScene { get; private set; }
 
@@ -135,6 +158,7 @@ public sealed class Runtime
     {
         var builder = Scenes.Builder(name) ?? throw new ArgumentException($"No scene is registered under the name '{name}'.", nameof(name));
         _requestedScene = null;
+        SetPaused(false);
         UnloadScene();
         var scene = new Scene(this, name);
         ActiveScene = scene;
@@ -274,7 +298,7 @@ public sealed class Runtime
     public void Frame(float realDeltaSeconds)
     {
         var real = float.IsFinite(realDeltaSeconds) ? Math.Clamp(realDeltaSeconds, 0f, GameTime.MaxRealDelta) : 0f;
-        var scaled = real * Time.TimeScale;
+        var scaled = IsPaused ? 0f : real * Time.TimeScale;
         Time.FrameCount++;
         Time.UnscaledDeltaTime = real;
         Time.UnscaledTime += real;
@@ -286,6 +310,14 @@ public sealed class Runtime
         Input.BeginFrame();
         foreach (var pointer in Input.PointerEventsThisFrame) Ui.HandlePointer(pointer);
         Ui.HandleKeys(Input); // focus navigation, then shortcuts
+        if (IsPaused && scaled > 0f)
+        {
+            // Paused by a click of this frame: the frame's game time is taken back, so nothing comes due in it.
+            Time.ScaledTime -= scaled;
+            scaled = 0f;
+            Time.FrameScaledDelta = 0f;
+            Time.DeltaTime = 0f;
+        }
 
         // 2. start
         RunStarts();
@@ -294,7 +326,7 @@ public sealed class Runtime
         // 3. physics
         _accumulator += scaled;
         var steps = 0;
-        while (_accumulator >= GameTime.FixedDeltaTime - 1e-6f && steps < GameTime.MaxStepsPerFrame)
+        while (!IsPaused && _accumulator >= GameTime.FixedDeltaTime - 1e-6f && steps < GameTime.MaxStepsPerFrame)
         {
             _accumulator -= GameTime.FixedDeltaTime;
             steps++;
@@ -309,19 +341,24 @@ public sealed class Runtime
         for (var i = 0; i < tickCount; i++)
         {
             var c = _tickers[i];
+            if (IsPaused && !RunsWhilePaused(c)) continue;
             if (c.Started && c.IsActiveAndEnabled && !c.Object.IsDestroyed) c.OnTick();
         }
 
         // 5. scheduled calls, routines
-        Scheduler.RunDue();
+        Scheduler.RunDue(IsPaused ? RunsWhilePausedFilter : null);
 
         // 6. tweens
-        Tweens.Advance(scaled);
+        if (!IsPaused) Tweens.Advance(scaled);
 
         // 7. end of frame
         EndFrame();
         Input.EndFrame();
     }
+
+    private static bool RunsWhilePaused(Component c) => Hooks[c.GetType()].RunsWhilePaused;
+
+    private static readonly Func<Component, bool> RunsWhilePausedFilter = RunsWhilePaused;
 
     private void PhysicsStep()
     {
@@ -541,12 +578,13 @@ public sealed class Runtime
             if (child.ActiveSelf) OnBecameInactive(child);
     }
 
-    private sealed record HookInfo(int Order, bool Ticks, bool Steps)
+    private sealed record HookInfo(int Order, bool Ticks, bool Steps, bool RunsWhilePaused)
     {
         public static HookInfo For(Type type)
         {
             var order = type.GetCustomAttribute<TickOrderAttribute>(inherit: true)?.Order ?? 0;
-            return new HookInfo(order, Overrides(type, nameof(Component.OnTick)), Overrides(type, nameof(Component.OnPhysicsStep)));
+            var whilePaused = type.GetCustomAttribute<RunsWhilePausedAttribute>(inherit: true) is not null;
+            return new HookInfo(order, Overrides(type, nameof(Component.OnTick)), Overrides(type, nameof(Component.OnPhysicsStep)), whilePaused);
         }
 
         private static bool Overrides(Type type, string name)

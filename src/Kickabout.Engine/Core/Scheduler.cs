@@ -139,15 +139,19 @@ public sealed class Scheduler
             if (r.Owner == owner) r.IsRunning = false;
     }
 
-    /// <summary>Frame step 5: the calls that have come due (in due order), then the routines.</summary>
-    internal void RunDue()
+    /// <summary>
+    /// Frame step 5: the calls that have come due (in due order), then the routines. With <paramref name="only"/>
+    /// (a paused frame) just those of the owners it accepts run; the rest wait (a real-time wait that ends in the
+    /// pause resumes in the first frame after it).
+    /// </summary>
+    internal void RunDue(Func<Component, bool>? only = null)
     {
         if (_calls.Count > 0)
         {
             var now = _time.ScaledTime;
             _due.Clear();
             foreach (var c in _calls)
-                if (c.DueAt <= now && !c.Cancelled) _due.Add(c);
+                if (c.DueAt <= now && !c.Cancelled && (only is null || only(c.Owner))) _due.Add(c);
             if (_due.Count > 0)
             {
                 _due.Sort(static (a, b) => a.DueAt != b.DueAt ? a.DueAt.CompareTo(b.DueAt) : a.Sequence.CompareTo(b.Sequence));
@@ -167,6 +171,7 @@ public sealed class Scheduler
             {
                 var r = _routines[i];
                 if (!r.IsRunning || r.Owner.Dead || !r.Owner.IsActiveAndEnabled) continue;
+                if (only is not null && !only(r.Owner)) continue;
                 if (_time.ScaledTime < r.ResumeScaled || _time.UnscaledTime < r.ResumeReal || _time.FrameCount < r.ResumeFrame) continue;
                 Advance(r);
             }

@@ -23,6 +23,21 @@ public enum PointerPhase
     Cancel,
 }
 
+/// <summary>
+/// A gamepad's buttons by position, not by printed letter: <see cref="South"/> is the bottom face button (A on an
+/// Xbox pad, Cross on a PlayStation one). Hosts turn a stick pushed past its dead zone into the stick's direction
+/// "buttons", so a flick of a stick is a tap like a button's.
+/// </summary>
+public enum PadButton
+{
+    DPadLeft, DPadRight, DPadUp, DPadDown,
+    South, East, West, North,
+    LeftShoulder, RightShoulder, LeftTrigger, RightTrigger,
+    Start, Select,
+    LeftStickLeft, LeftStickRight, LeftStickUp, LeftStickDown,
+    RightStickLeft, RightStickRight, RightStickUp, RightStickDown,
+}
+
 /// <summary>A mouse or touch event in screen pixels, origin top-left, y down (as windows report them).</summary>
 public readonly record struct PointerEvent(int PointerId, PointerPhase Phase, Vector2 ScreenPosition);
 
@@ -39,6 +54,13 @@ public sealed class InputState
     private readonly List<PointerEvent> _queuedPointers = [];
     private readonly List<PointerEvent> _pointers = [];
     private bool _queuedFocusLost;
+    private readonly HashSet<(int Pad, PadButton Button)> _padHeld = [];
+    private readonly List<(int Pad, PadButton Button)> _padDown = [];
+    private readonly List<(int Pad, PadButton Button, bool Down)> _queuedPad = [];
+    private readonly List<(int Pad, bool Connected)> _queuedPadConnections = [];
+    private readonly List<int> _padsConnected = [];
+    private readonly List<int> _padsDisconnected = [];
+    private readonly SortedSet<int> _pads = [];
 
     /// <summary>The pointer events applied this frame, in order.</summary>
     public IReadOnlyList<PointerEvent> PointerEventsThisFrame => _pointers;
@@ -69,6 +91,35 @@ public sealed class InputState
         QueueKeyUp(key);
     }
 
+    // ---- gamepads --------------------------------------------------------------------------
+
+    /// <summary>The pads plugged in now, by the host's pad number.</summary>
+    public IReadOnlyCollection<int> ConnectedPads => _pads;
+
+    /// <summary>The pad buttons that went down this frame, in the order they were queued.</summary>
+    public IReadOnlyList<(int Pad, PadButton Button)> PadButtonsDownThisFrame => _padDown;
+
+    public IReadOnlyList<int> PadsConnectedThisFrame => _padsConnected;
+
+    public IReadOnlyList<int> PadsDisconnectedThisFrame => _padsDisconnected;
+
+    public bool GetPadButtonDown(int pad, PadButton button) => _padDown.Contains((pad, button));
+
+    public bool GetPadButton(int pad, PadButton button) => _padHeld.Contains((pad, button));
+
+    /// <summary>Any pad's button went down this frame.</summary>
+    public bool AnyPadButtonDown(PadButton button)
+    {
+        foreach (var (_, b) in _padDown)
+            if (b == button) return true;
+        return false;
+    }
+
+    public void QueuePadButton(int pad, PadButton button, bool down) => _queuedPad.Add((pad, button, down));
+
+    /// <summary>A pad plugged in or pulled out; pulling one out lets go of its buttons.</summary>
+    public void QueuePadConnection(int pad, bool connected) => _queuedPadConnections.Add((pad, connected));
+
     public void QueuePointer(PointerEvent e) => _queuedPointers.Add(e);
 
     public void QueueFocus(bool hasFocus)
@@ -88,6 +139,22 @@ public sealed class InputState
             else if (_held.Remove(key)) _up.Add(key);
         }
         _queuedKeys.Clear();
+        foreach (var (pad, connected) in _queuedPadConnections)
+        {
+            if (connected && _pads.Add(pad)) _padsConnected.Add(pad);
+            else if (!connected && _pads.Remove(pad))
+            {
+                _padsDisconnected.Add(pad);
+                _padHeld.RemoveWhere(h => h.Pad == pad);
+            }
+        }
+        _queuedPadConnections.Clear();
+        foreach (var (pad, button, down) in _queuedPad)
+        {
+            if (!down) _padHeld.Remove((pad, button));
+            else if (_padHeld.Add((pad, button))) _padDown.Add((pad, button));
+        }
+        _queuedPad.Clear();
         _pointers.AddRange(_queuedPointers);
         _queuedPointers.Clear();
         FocusLostThisFrame = _queuedFocusLost;
@@ -96,6 +163,7 @@ public sealed class InputState
         {
             // Nothing stays held across a focus loss, or a key would be stuck down.
             _held.Clear();
+            _padHeld.Clear();
         }
     }
 
@@ -104,6 +172,9 @@ public sealed class InputState
         _down.Clear();
         _up.Clear();
         _pointers.Clear();
+        _padDown.Clear();
+        _padsConnected.Clear();
+        _padsDisconnected.Clear();
         FocusLostThisFrame = false;
     }
 }

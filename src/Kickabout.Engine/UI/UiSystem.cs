@@ -524,6 +524,9 @@ public sealed class UiSystem
     internal void HandleKeys(InputState input)
     {
         if (input.FocusLostThisFrame) CancelAllPointers();
+        PadsNavigatedThisFrame = false;
+        _shortcutsClicked.Clear();
+        if (input.PadButtonsDownThisFrame.Count > 0) NavigateByPad(input);
         if (input.KeysDownThisFrame.Count == 0) return;
         _buttonScratch.Clear();
         _buttonScratch.AddRange(_buttons);
@@ -534,9 +537,17 @@ public sealed class UiSystem
         {
             if (b.Shortcut == Key.None || !input.GetKeyDown(b.Shortcut) || _usedKeys.Contains(b.Shortcut) || b.Object.IsDestroyed) continue;
             if (reachable is not null && !reachable.Contains(CanvasOf(b.Object)!)) continue;
-            b.Click();
+            if (b.Click()) _shortcutsClicked.Add(b.Shortcut);
         }
     }
+
+    private readonly HashSet<Key> _shortcutsClicked = [];
+
+    /// <summary>
+    /// True when a key (or, for Escape, a pad's East) clicked a shortcut button this frame: a screen that also
+    /// listens for that key (the match's Esc) leaves it to the control that took it.
+    /// </summary>
+    public bool ShortcutClicked(Key key) => _shortcutsClicked.Contains(key);
 
     private readonly HashSet<Canvas> _keyCanvases = [];
 
@@ -583,6 +594,49 @@ public sealed class UiSystem
         foreach (var (key, direction) in Arrows)
             if (input.GetKeyDown(key) && navigator.Move(direction)) _usedKeys.Add(key);
         if (input.GetKeyDown(Key.Enter) && navigator.Focused is { } focused && focused.Click()) _usedKeys.Add(Key.Enter);
+    }
+
+    private static readonly (PadButton Button, Vector2 Direction)[] PadArrows =
+    [
+        (PadButton.DPadLeft, new Vector2(-1, 0)),
+        (PadButton.DPadRight, new Vector2(1, 0)),
+        (PadButton.DPadUp, new Vector2(0, -1)),
+        (PadButton.DPadDown, new Vector2(0, 1)),
+        (PadButton.LeftStickLeft, new Vector2(-1, 0)),
+        (PadButton.LeftStickRight, new Vector2(1, 0)),
+        (PadButton.LeftStickUp, new Vector2(0, -1)),
+        (PadButton.LeftStickDown, new Vector2(0, 1)),
+    ];
+
+    /// <summary>
+    /// True in a frame in which a navigator took the pads: the d-pad (or left stick) moved its focus, South
+    /// clicked it, East clicked the reachable buttons whose shortcut is Escape (the screens' back controls). A
+    /// screen without a navigator (the match) gets the pad buttons to itself.
+    /// </summary>
+    public bool PadsNavigatedThisFrame { get; private set; }
+
+    private void NavigateByPad(InputState input)
+    {
+        var navigator = NavigatorInCharge();
+        var reachable = KeyReachableCanvases();
+        if (navigator is null || (reachable is not null && !reachable.Contains(navigator.Canvas!))) return;
+        PadsNavigatedThisFrame = true;
+        foreach (var (button, direction) in PadArrows)
+            if (input.AnyPadButtonDown(button)) navigator.Move(direction);
+        if (input.AnyPadButtonDown(PadButton.South) && navigator.Focused is { } focused)
+        {
+            focused.Click();
+            return;
+        }
+        if (!input.AnyPadButtonDown(PadButton.East)) return;
+        _buttonScratch.Clear();
+        _buttonScratch.AddRange(_buttons);
+        foreach (var b in _buttonScratch)
+        {
+            if (b.Shortcut != Key.Escape || b.Object.IsDestroyed || !b.IsActiveAndEnabled) continue;
+            if (reachable is not null && !reachable.Contains(CanvasOf(b.Object)!)) continue;
+            if (b.Click()) _shortcutsClicked.Add(Key.Escape);
+        }
     }
 
     /// <summary>The active navigator on the top-most canvas (sort order, then activation) that has an eligible button.</summary>

@@ -55,6 +55,7 @@ public class AudioManager : Component
     protected override void OnCreate()
     {
         musicSource = FindMusicSource(Runtime);
+        PlayerSettings.ApplyVolumes(Runtime);
         MusicCheck();
     }
 

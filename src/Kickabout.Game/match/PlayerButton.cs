@@ -30,6 +30,9 @@ public abstract class PlayerButton : Component
     /// <summary>The button's <c>playerTag</c> as a number.</summary>
     protected abstract int Slot { get; }
 
+    /// <summary>The slot as it stands now (the one-player layout rewrites it when the controller is created).</summary>
+    internal int SlotNow => Slot;
+
     /// <summary>The class's own binding step.</summary>
     protected abstract void Bind();
 
