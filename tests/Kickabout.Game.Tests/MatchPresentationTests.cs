@@ -248,3 +248,91 @@ public class MatchPresentationTests
         Assert.Equal(brazil.SecondStriker.Shirt, kits.RightShirt);
     }
 }
+
+/// <summary>The goal replay in the real scene: recorded every step, shown on stand-ins, skippable, timing untouched.</summary>
+public class GoalReplayTests
+{
+    private static (HeadlessHost Host, GoalReplay Replay, SceneObject Ball) GoalAfterPlay(float secondsOfPlay)
+    {
+        var host = SceneFixture.Host(SceneFixture.NewMatch(2));
+        host.Load(SceneFixture.Match);
+        host.RunSeconds(secondsOfPlay);
+        var replay = host.Runtime.FindObjectOfType<GoalReplay>()!;
+        var ball = host.Runtime.Instantiate(host.Runtime.Templates.LoadAll("BallPrefabs")[0], new Vector2(Pitch.GoalMouthX - 0.5f, Pitch.GroundY + Pitch.BallRadius + 0.05f), 0f);
+        ball.GetComponent<Rigidbody2D>()!.Velocity = new Vector2(6f, 0f);
+        Assert.True(host.RunUntil(() => ScoreManager.GetLeftTeamScore == 1, 300), "no goal");
+        host.Step();
+        return (host, replay, ball);
+    }
+
+    private static SpriteRendererState Renderers(HeadlessHost host)
+    {
+        var reals = host.Runtime.FindObjectOfType<Spawner>()!.Bodies.Select(b => b.FindChild("Body")!.GetComponent<Engine.Rendering.SpriteRenderer>()!).ToList();
+        var standIns = Enumerable.Range(0, GoalReplay.Slots).Select(i => host.Object("ReplayStandIn" + i)).ToList();
+        return new SpriteRendererState(reals.Count(r => r.Enabled), standIns.Count(s => s.ActiveSelf));
+    }
+
+    private sealed record SpriteRendererState(int RealShown, int StandInsShown);
+
+    [Fact]
+    public void After_a_goal_the_last_three_seconds_play_back_marked_and_then_the_kick_off_comes_on_time()
+    {
+        var (host, replay, _) = GoalAfterPlay(4f);
+        var goalAt = host.Runtime.Time.UnscaledTime;
+        Assert.Equal(GoalReplay.Capacity, replay.Recorded);
+        Assert.Equal(GoalReplay.Phase.Waiting, replay.State);
+        var controller = GameController.FindMatchController(host.Runtime);
+
+        Assert.True(host.RunUntil(() => replay.State == GoalReplay.Phase.Playing, 200));
+        Assert.True(host.Object("ReplayMark").ActiveInHierarchy);
+        Assert.False(host.Object("goalTextBG").ActiveSelf);
+        var during = Renderers(host);
+        Assert.Equal(0, during.RealShown);
+        Assert.True(during.StandInsShown >= 8, "the four bodies' parts and the ball stand in");
+        var firstStep = replay.ShownStep;
+        host.RunRealSeconds(1f);
+        Assert.True(replay.ShownStep > firstStep + 30, "the replay moves on");
+
+        Assert.True(host.RunUntil(() => replay.State == GoalReplay.Phase.Done, 400));
+        var after = Renderers(host);
+        Assert.Equal((4, 0), (after.RealShown, after.StandInsShown));
+        Assert.False(host.Object("ReplayMark").ActiveInHierarchy);
+        Assert.True(host.Object("goalTextBG").ActiveSelf);
+        Assert.Same(controller, GameController.FindMatchController(host.Runtime));
+
+        // The restart decision keeps its 1 s of game time, 5 s of real time at 0.2.
+        Assert.True(host.RunUntil(() => GameController.FindMatchController(host.Runtime) != controller, 600));
+        Assert.InRange(host.Runtime.Time.UnscaledTime - goalAt, 4.9, 5.2);
+    }
+
+    [Fact]
+    public void Any_key_skips_the_replay_and_puts_every_body_back_in_view()
+    {
+        var (host, replay, _) = GoalAfterPlay(1.5f);
+        // Less than three seconds of play: the buffer holds what there was.
+        Assert.InRange(replay.Recorded, 1, GoalReplay.Capacity - 1);
+        Assert.True(host.RunUntil(() => replay.State == GoalReplay.Phase.Playing, 200));
+        var camera = host.Runtime.FindObjectOfType<Engine.Rendering.Camera>()!;
+        host.PressKey(Key.Space);
+        host.Step();
+        Assert.Equal(GoalReplay.Phase.Done, replay.State);
+        Assert.Equal((4, 0), (Renderers(host).RealShown, Renderers(host).StandInsShown));
+        // Back to the goal view the camera had zoomed to.
+        Assert.Equal(3f, camera.OrthographicSize, 2);
+    }
+
+    [Fact]
+    public void A_deciding_goal_is_not_replayed_behind_the_panel()
+    {
+        var host = SceneFixture.Host(SceneFixture.NewMatch(2, s => { s.SetInt("Playing", 1); s.SetInt("LeftTeamScore", 4); }));
+        host.Load(SceneFixture.Match);
+        host.RunSeconds(3f);
+        var replay = host.Runtime.FindObjectOfType<GoalReplay>()!;
+        var ball = host.Runtime.Instantiate(host.Runtime.Templates.LoadAll("BallPrefabs")[0], new Vector2(Pitch.GoalMouthX - 0.5f, Pitch.GroundY + Pitch.BallRadius + 0.05f), 0f);
+        ball.GetComponent<Rigidbody2D>()!.Velocity = new Vector2(6f, 0f);
+        Assert.True(host.RunUntil(() => ScoreManager.GetLeftTeamScore == 5, 300));
+        host.RunRealSeconds(3f);
+        Assert.Equal(GoalReplay.Phase.Done, replay.State);
+        Assert.False(host.Object("ReplayMark").ActiveInHierarchy);
+    }
+}

@@ -78,7 +78,7 @@ internal static class MatchScene
         Presentation(scene, world, hud, buttons, spawner, sounds);
     }
 
-    /// <summary>What the screen adds to the rules: kits, cues, the hint, the result card, edge markers.</summary>
+    /// <summary>What the screen adds to the rules: kits, cues, the hint, the result card, edge markers, the replay.</summary>
     private static void Presentation(Scene scene, MatchWorld world, MatchHud hud, ControlBindings buttons, Spawner spawner, SoundBank sounds)
     {
         // Created after the spawner, so their starts see the teams it fielded.
@@ -105,6 +105,22 @@ internal static class MatchScene
             Canvas = hud.Canvas.GetComponent<Canvas>()!,
             Spawner = spawner,
             Markers = hud.EdgeMarkers,
+        });
+        var standIns = new Engine.Rendering.SpriteRenderer[GoalReplay.Slots];
+        for (var i = 0; i < standIns.Length; i++)
+        {
+            var standIn = scene.CreateObject("ReplayStandIn" + i);
+            standIns[i] = standIn.AddComponent(new Engine.Rendering.SpriteRenderer());
+            standIn.SetActive(false);
+        }
+        o.AddComponent(new GoalReplay
+        {
+            Spawner = spawner,
+            Camera = world.Camera.GetComponent<Engine.Rendering.Camera>()!,
+            Mark = hud.ReplayMark,
+            GoalBanner = hud.GoalBanner,
+            Emoji = [.. hud.EmojiPlayer, .. hud.EmojiAI],
+            StandIns = standIns,
         });
     }
 

@@ -40,15 +40,17 @@ internal static class TeamKits
         // A mark in the second shirt's own colour would vanish; it takes the second shorts' colour then.
         var secondMark = KitClash.Distance(striker.MarkOrDefault, C(away.Shirt)) < KitClash.Threshold ? C(away.Shorts) : striker.MarkColor;
         var secondStriker = striker with { Shirt = C(away.Shirt), Shorts = C(away.Shorts), Socks = C(away.Shirt), MarkColor = secondMark };
-        return new TeamKit(flag, striker, goalkeeper, secondStriker, KeeperLook(SecondKeeperShirt(away), keeperSkin));
+        return new TeamKit(flag, striker, goalkeeper, secondStriker, KeeperLook(SecondKeeperShirt(away, C(shirt)), keeperSkin));
     }
 
     private static BodyLook KeeperLook(Color shirt, Color skin) =>
         new(shirt, Color.Lerp(shirt, Color.Black, 0.45f), skin) { Socks = shirt, Gloves = C(0xF5F5F5) };
 
-    // The second keeper wears yellow, or purple beside a yellowish second shirt.
-    private static Color SecondKeeperShirt(Away away) =>
-        KitClash.Distance(C(away.Shirt), C(0xFDD835)) < KitClash.Threshold * 2 ? C(0x8E24AA) : C(0xFDD835);
+    private static readonly Color[] SecondKeeperShirts = [C(0xFDD835), C(0x8E24AA), C(0x00ACC1), C(0xFF7043)];
+
+    // The second keeper stands apart from both of the team's shirts, so it is not taken for either side's striker.
+    private static Color SecondKeeperShirt(Away away, Color firstShirt) =>
+        SecondKeeperShirts.MaxBy(c => MathF.Min(KitClash.Distance(c, C(away.Shirt)), KitClash.Distance(c, firstShirt)));
 
     private static TeamKit Costume(string flag, Away away, uint shirt, uint shorts, Color skin, CostumeMark mark, uint markColor, uint accent, uint boots = 0, uint socks = 0, uint hair = 0)
     {
