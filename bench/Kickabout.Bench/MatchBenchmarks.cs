@@ -102,6 +102,22 @@ internal static class MatchBenchmarks
         Report("two players: random-tapping left vs idle right", MatchPlay.RunMany(matches, players: 2, leftTaps: true, rightTaps: false));
     }
 
+    /// <summary>
+    /// Does skill pay? The chaser against an idle side and against the computer, next to the random tapper, and the
+    /// chaser through every level of the ladder.
+    /// </summary>
+    public static void Skill(Harness h)
+    {
+        var matches = Math.Max(5, 40 / h.Scale);
+        Report("two players: chaser left vs idle right", MatchPlay.RunMany(matches, players: 2, leftTaps: true, rightTaps: false, bot: Bot.Chaser));
+        Report("two players: random-tapping left vs idle right", MatchPlay.RunMany(matches, players: 2, leftTaps: true, rightTaps: false));
+        Report("chaser left vs computer (training)", MatchPlay.RunMany(matches, players: 1, leftTaps: true, rightTaps: false, bot: Bot.Chaser));
+        Report("idle left vs computer (training)", MatchPlay.RunMany(matches, players: 1, leftTaps: false, rightTaps: false));
+        var perLevel = Math.Max(3, 12 / h.Scale);
+        for (var level = 1; level <= 10; level++)
+            Report($"level {level}: chaser left vs computer", MatchPlay.RunMany(perLevel, players: 1, leftTaps: true, rightTaps: false, bot: Bot.Chaser, level: level));
+    }
+
     private static void Report(string title, IReadOnlyList<MatchResult> results)
     {
         var ended = results.Where(r => r.Ended).ToList();

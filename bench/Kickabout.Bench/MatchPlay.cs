@@ -7,6 +7,15 @@ using Kickabout.Game;
 
 namespace Kickabout.Bench;
 
+/// <summary>How a tapping side plays: at random, or chasing the ball.</summary>
+internal enum Bot
+{
+    Random,
+
+    /// <summary>Pushes each body toward the nearest ball and kicks when the ball is within reach.</summary>
+    Chaser,
+}
+
 /// <summary>How one scripted match went.</summary>
 internal sealed record MatchResult(bool Ended, double GameSeconds, double WallSeconds, int LeftScore, int RightScore, int DroughtsOver60, int FieldExits);
 
@@ -19,15 +28,18 @@ internal sealed class MatchPlay
     public const string Scene = "MainGame";
     public const double GiveUpAfter = 1500;
 
-    /// <summary>A body's three buttons: toward the opponent's goal, back towards its own, kick.</summary>
-    private sealed record ButtonSet(string Forward, string Back, string Kick);
+    /// <summary>A body's three buttons (toward the opponent's goal, back towards its own, kick) and its slot tag.</summary>
+    private sealed record ButtonSet(string Forward, string Back, string Kick, string Body = "");
+
+    /// <summary>The chaser kicks when the ball's centre is this close to the body's, in metres.</summary>
+    private const float Reach = 1.0f;
 
     // In a one-player match the right goalkeeper's set drives the left striker; the striker sets are hidden.
     private static readonly ButtonSet[] LeftOnePlayer =
-        [new("movelGkButton", "LeftmovelGkButton", "lGkButton"), new("moverGkButton", "LeftmoverGkButton", "rGkButton")];
+        [new("movelGkButton", "LeftmovelGkButton", "lGkButton", "lGK"), new("moverGkButton", "LeftmoverGkButton", "rGkButton", "lStriker")];
 
     private static readonly ButtonSet[] LeftTwoPlayers =
-        [new("movelGkButton", "LeftmovelGkButton", "lGkButton"), new("movelStrikerButton", "LeftmovelStrikerButton", "lStrikerButton")];
+        [new("movelGkButton", "LeftmovelGkButton", "lGkButton", "lGK"), new("movelStrikerButton", "LeftmovelStrikerButton", "lStrikerButton", "lStriker")];
 
     private static readonly ButtonSet[] RightTwoPlayers =
         [new("LeftmoverGkButton", "moverGkButton", "rGkButton"), new("LeftmoverStrikerButton", "moverStrikerButton", "rStrikerButton")];
@@ -48,8 +60,12 @@ internal sealed class MatchPlay
     private double _lastGoal;
     private bool _droughtCounted;
 
-    public MatchPlay(HeadlessHost host, bool leftTaps, bool rightTaps, ulong seed)
+    private readonly Bot _bot;
+    private int _nextSet;
+
+    public MatchPlay(HeadlessHost host, bool leftTaps, bool rightTaps, ulong seed, Bot bot = Bot.Random)
     {
+        _bot = bot;
         _host = host;
         _random = new GameRandom(seed);
         var onePlayer = host.Preferences.GetInt("Player") == 1;
@@ -70,7 +86,7 @@ internal sealed class MatchPlay
     public void Frame()
     {
         var now = _host.Runtime.Time.ScaledTime;
-        if (_left is not null && now >= _nextLeft) _nextLeft = now + Tap(_left);
+        if (_left is not null && now >= _nextLeft) _nextLeft = now + (_bot == Bot.Chaser ? Chase(_left) : Tap(_left));
         if (_right is not null && now >= _nextRight) _nextRight = now + Tap(_right);
         _host.Step();
 
@@ -97,24 +113,63 @@ internal sealed class MatchPlay
         return _random.Range(0.1f, 0.4f);
     }
 
-    public static IReadOnlyList<MatchResult> RunMany(int matches, int players, bool leftTaps, bool rightTaps)
+    /// <summary>
+    /// One tap for the next of the side's bodies in turn (a thumb as busy as the random tapper's): a kick when the
+    /// nearest ball is within reach, otherwise a push toward it. A body whose slot is empty (a level handicap) is passed.
+    /// </summary>
+    private double Chase(ButtonSet[] sets)
+    {
+        for (var tries = 0; tries < sets.Length; tries++)
+        {
+            var set = sets[_nextSet++ % sets.Length];
+            var body = _host.Runtime.FindWithTag(set.Body)?.FindChild("Body");
+            var ball = NearestBall(body);
+            if (body is null || ball is null) continue;
+            var to = ball.Value - body.Transform.Position;
+            _host.Click(to.Length() < Reach ? set.Kick : to.X > 0 ? set.Forward : set.Back);
+            break;
+        }
+        return _random.Range(0.1f, 0.4f);
+    }
+
+    private System.Numerics.Vector2? NearestBall(SceneObject? body)
+    {
+        if (body is null) return null;
+        System.Numerics.Vector2? best = null;
+        var bestDistance = float.MaxValue;
+        foreach (var o in _host.Runtime.Objects)
+        {
+            if (o.Tag != "Ball" || !o.ActiveInHierarchy) continue;
+            var d = System.Numerics.Vector2.Distance(o.Transform.Position, body.Transform.Position);
+            if (d < bestDistance) (best, bestDistance) = (o.Transform.Position, d);
+        }
+        return best;
+    }
+
+    public static IReadOnlyList<MatchResult> RunMany(int matches, int players, bool leftTaps, bool rightTaps, Bot bot = Bot.Random, int level = 0)
     {
         var results = new List<MatchResult>();
         // Another seed base gives another sample of matches, to see how far a figure moves between samples.
         var seedBase = ulong.TryParse(Environment.GetEnvironmentVariable("KICKABOUT_MATCH_SEED"), out var b) ? b : 1000;
-        for (var i = 0; i < matches; i++) results.Add(RunOne(seedBase + (ulong)i, players, leftTaps, rightTaps));
+        for (var i = 0; i < matches; i++) results.Add(RunOne(seedBase + (ulong)i, players, leftTaps, rightTaps, bot, level));
         return results;
     }
 
-    public static MatchResult RunOne(ulong seed, int players, bool leftTaps, bool rightTaps)
+    /// <summary>One match; <paramref name="level"/> 1 to 10 plays that level of the ladder, 0 a training match.</summary>
+    public static MatchResult RunOne(ulong seed, int players, bool leftTaps, bool rightTaps, Bot bot = Bot.Random, int level = 0)
     {
         var store = new MemoryPreferenceStore();
         store.SetInt("Player", players);
         store.SetInt("Playing", 0);
         store.SetString("singel_player_team", "team_brazil");
+        if (level > 0)
+        {
+            store.SetInt("single_player_level_mode", 1);
+            store.SetInt("Current_Level", level);
+        }
         var host = new HeadlessHost(ContentRegistry.RegisterAll, seed, store);
         host.Load(Scene);
-        var play = new MatchPlay(host, leftTaps, rightTaps, seed * 7919);
+        var play = new MatchPlay(host, leftTaps, rightTaps, seed * 7919, bot);
         var sw = Stopwatch.StartNew();
         var start = host.Runtime.Time.ScaledTime;
         while (!play.Decided && host.Runtime.Time.ScaledTime - start < GiveUpAfter) play.Frame();

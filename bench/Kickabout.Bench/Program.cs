@@ -18,6 +18,8 @@ public static class Program
         new("match-rebuild", "the match scene's reload at a goal (24 team folders, bodies, ball, UI)", MatchBenchmarks.Rebuild),
         new("match-memory", "managed memory across 1000 reloads of the match scene", MatchBenchmarks.Memory),
         new("match-play", "50 headless matches each: random taps vs computer, idle vs computer, two players", MatchBenchmarks.Matches),
+        new("match-skill", "the chaser bot vs an idle side and the computer, the random tapper beside it, and the chaser in every level", MatchBenchmarks.Skill),
+        new("match-replay", "the goal replay: its buffer's cost per physics step and memory, a frame during the replay next to a normal one", ReplayBenchmarks.Run),
         new("match-speed", "headless match speed in game seconds per wall second, next to raw Aether", MatchBenchmarks.Speed),
         new("menu", "the menu scene: its build, entering it from a finished match, opening a panel", MenuBenchmarks.Run),
         new("window", "the sandbox in the game window under Xvfb, uncapped, next to a bare Raylib-cs loop drawing as much", WindowBenchmarks.Frames),

@@ -94,7 +94,7 @@ public class PlayableControlsTests
         }
     }
 
-    /// <summary>Each visible button is drawn in the colour of the side it steers, pressed or not.</summary>
+    /// <summary>Each visible button is tinted with the shirt of the side it steers, its icon readable on it.</summary>
     [Theory]
     [InlineData(2, "rGkButton", false)]
     [InlineData(2, "LeftmoverStrikerButton", false)]
@@ -103,17 +103,22 @@ public class PlayableControlsTests
     [InlineData(1, "moverGkButton", true)]
     [InlineData(1, "LeftmoverGkButton", true)]
     [InlineData(1, "movelGkButton", true)]
-    public void EveryButtonWearsTheColourOfTheSideItSteers(int players, string name, bool red)
+    public void EveryButtonWearsTheShirtOfTheSideItSteers(int players, string name, bool left)
     {
-        var host = SceneFixture.Host(SceneFixture.NewMatch(players));
+        // England in white: the icons on its buttons must turn dark.
+        var host = SceneFixture.Host(SceneFixture.NewMatch(players, s => s.SetString("singel_player_team", "team_england")));
         host.Load(SceneFixture.Match);
         host.Step(2);
 
+        var kits = host.Runtime.FindObjectOfType<MatchKits>()!;
+        var shirt = left ? kits.LeftShirt : kits.RightShirt;
+        Assert.NotEqual(kits.LeftShirt, kits.RightShirt);
         var spec = MatchHud.Controls.Single(c => c.Name == name);
         var button = host.Object(name).GetComponent<Button>()!;
-        var controls = Content.Art.GameArt.Shared.Controls;
-        Assert.Same(controls[(spec.Icon, red, false)], button.EffectiveTarget!.Sprite);
-        Assert.Same(controls[(spec.Icon, red, true)], button.PressedSprite);
+        Assert.Equal(shirt, button.EffectiveTarget!.Color);
+        var icon = host.Object(name).FindChild(MatchHud.IconName)!.GetComponent<Image>()!;
+        Assert.Same(Content.Art.GameArt.Shared.ControlGlyphs[(spec.Icon, Content.Templates.KitClash.IsLight(shirt))], icon.Sprite);
+        if (left) Assert.True(Content.Templates.KitClash.IsLight(shirt));
     }
 
     internal static bool OnScreen(UiRect r, ScreenInfo screen) =>

@@ -28,6 +28,16 @@ internal sealed class GameArt
                 foreach (var pressed in new[] { false, true })
                     controls[(icon, red, pressed)] = UiArt.Control(icon, red, pressed);
         Controls = controls;
+        NeutralControlFace = UiArt.NeutralControlFace();
+        var glyphs = new Dictionary<(ControlIcon, bool), Sprite>();
+        foreach (var icon in Enum.GetValues<ControlIcon>())
+            foreach (var ink in new[] { false, true })
+                glyphs[(icon, ink)] = UiArt.ControlGlyph(icon, ink);
+        ControlGlyphs = glyphs;
+        KeeperBadge = UiArt.KeeperBadge();
+        StrikerBadge = UiArt.StrikerBadge();
+        EdgeArrows = [UiArt.EdgeArrow("edgeArrowUp", 0, 1), UiArt.EdgeArrow("edgeArrowLeft", -1, 0), UiArt.EdgeArrow("edgeArrowRight", 1, 0)];
+        CuePlate = UiArt.CuePlate();
         KeyCap = UiArt.KeyCap();
         Dim = UiArt.Dim();
         Card = UiArt.Panel("gameOverCard", Color.FromHex(0x263248), Color.FromHex(0xFFC107));
@@ -68,9 +78,10 @@ internal sealed class GameArt
         [
             KeyCap, Dim, Card, ScorePlate, GoalRibbon, YouWin, YouLose, RedWin, BlueWin, Rematch, NextLevel, MainMenu, Back, Coin,
             MenuButton, MenuButtonPressed, Dust, NetLeft, NetRight, RoofLeft, RoofRight,
+            NeutralControlFace, KeeperBadge, StrikerBadge, CuePlate,
         ];
-        return Flags.Values.Concat(Skies).Concat(Lands).Concat(ReflectLands).Concat(Controls.Values)
-            .Concat(LeftEmoji).Concat(RightEmoji).Concat(Balls).Concat(singles);
+        return Flags.Values.Concat(Skies).Concat(Lands).Concat(ReflectLands).Concat(Controls.Values).Concat(ControlGlyphs.Values)
+            .Concat(EdgeArrows).Concat(LeftEmoji).Concat(RightEmoji).Concat(Balls).Concat(singles);
     }
 
     /// <summary>Flag name ("Brazil") to its flag.</summary>
@@ -86,6 +97,17 @@ internal sealed class GameArt
     /// <summary>(icon, red side, pressed) to the control button's face.</summary>
     public IReadOnlyDictionary<(ControlIcon Icon, bool Red, bool Pressed), Sprite> Controls { get; }
 
+    /// <summary>The match's control face, tinted with the side's shirt colour.</summary>
+    public Sprite NeutralControlFace { get; }
+
+    /// <summary>(icon, ink) to a control's icon alone: ink on a light face, white on a dark one.</summary>
+    public IReadOnlyDictionary<(ControlIcon Icon, bool Ink), Sprite> ControlGlyphs { get; }
+
+    public Sprite KeeperBadge { get; }
+    public Sprite StrikerBadge { get; }
+    /// <summary>The edge marker's arrow pointing up, left and right, in that order.</summary>
+    public Sprite[] EdgeArrows { get; }
+    public Sprite CuePlate { get; }
     public Sprite KeyCap { get; }
     public Sprite Dim { get; }
     public Sprite Card { get; }

@@ -5,8 +5,11 @@ using static Kickabout.Content.Art.Shapes;
 
 namespace Kickabout.Content.Art;
 
-/// <summary>One scenery set: the sky behind the pitch, the grass and the grass's reflection below it.</summary>
-internal sealed record ScenerySet(string Name, Sprite Sky, Sprite Land, Sprite ReflectLand);
+/// <summary>
+/// One scenery set: the sky behind the pitch, the grass and the grass's reflection below it, and the sky's colour
+/// halfway up, which a shirt must stand out from.
+/// </summary>
+internal sealed record ScenerySet(string Name, Sprite Sky, Sprite Land, Sprite ReflectLand, Color SkyColour);
 
 /// <summary>
 /// The scenery sets the match scene picks from. The sprites are wider than the widest view so a wide window or
@@ -35,7 +38,8 @@ internal static class SceneryArt
             sets.Add(new ScenerySet(look.Name,
                 new Sprite("sky" + look.Name, SkySize, Sky(look)) { PixelsPerUnit = 40 },
                 new Sprite("land" + look.Name, LandSize, Land(look.Grass, look.GrassDark)) { PixelsPerUnit = 40 },
-                new Sprite("reflectLand" + look.Name, ReflectSize, Reflection(look)) { PixelsPerUnit = 24 }));
+                new Sprite("reflectLand" + look.Name, ReflectSize, Reflection(look)) { PixelsPerUnit = 24 },
+                Color.Lerp(look.SkyTop, look.SkyLow, 0.5f)));
         }
         return sets;
     }

@@ -42,17 +42,64 @@ internal static class UiArt
         {
             case ControlIcon.Left: d.Arrow(-1, 0, Color.White); break;
             case ControlIcon.Right: d.Arrow(1, 0, Color.White); break;
-            default: Boot(d); break;
+            default: Boot(d, Color.White); break;
         }
         return Make($"control{icon}{(redSide ? "Red" : "Blue")}{(pressed ? "Pressed" : "")}", d);
     }
 
-    /// <summary>A boot striking a small ball: the kick icon.</summary>
-    private static void Boot(VectorDrawing d)
+    /// <summary>
+    /// A control face in white and light grey, for a match button that is tinted with its side's shirt colour; its
+    /// icon is a separate, untinted picture so it stays white on a dark kit and ink on a light one.
+    /// </summary>
+    public static Sprite NeutralControlFace() => Make("controlFaceNeutral", new VectorDrawing().ButtonFace(Color.White, Color.FromHex(0x9E9E9E)));
+
+    /// <summary>The icon of a control alone, white (for dark faces) or ink (for light ones).</summary>
+    public static Sprite ControlGlyph(ControlIcon icon, bool ink)
     {
-        d.Polygon(Color.White, P(0.3f, 0.76f), P(0.44f, 0.76f), P(0.46f, 0.46f), P(0.66f, 0.4f), P(0.68f, 0.3f), P(0.28f, 0.3f));
-        d.Rect(0.28f, 0.27f, 0.4f, 0.04f, Color.FromHex(0xDDDDDD));
-        d.Circle(0.76f, 0.5f, 0.09f, Color.White).Regular(0.76f, 0.5f, 0.035f, 5, Ink, 1f, 90f);
+        var c = ink ? Ink : Color.White;
+        var d = new VectorDrawing();
+        switch (icon)
+        {
+            case ControlIcon.Left: d.Arrow(-1, 0, c); break;
+            case ControlIcon.Right: d.Arrow(1, 0, c); break;
+            default: Boot(d, c); break;
+        }
+        return Make($"controlGlyph{icon}{(ink ? "Ink" : "White")}", d);
+    }
+
+    /// <summary>A keeper's glove on a dark badge: marks the set that steers a goalkeeper.</summary>
+    public static Sprite KeeperBadge() => Make("keeperBadge", new VectorDrawing()
+        .Circle(0.5f, 0.5f, 0.5f, Ink.WithAlpha(230)).Circle(0.5f, 0.5f, 0.44f, Color.FromHex(0x37474F))
+        .RoundedRect(0.3f, 0.2f, 0.4f, 0.36f, 0.12f, Color.White)
+        .RoundedRect(0.31f, 0.5f, 0.08f, 0.28f, 0.04f, Color.White).RoundedRect(0.41f, 0.5f, 0.08f, 0.32f, 0.04f, Color.White)
+        .RoundedRect(0.51f, 0.5f, 0.08f, 0.3f, 0.04f, Color.White).RoundedRect(0.61f, 0.48f, 0.07f, 0.24f, 0.035f, Color.White)
+        .Polygon(Color.White, P(0.3f, 0.42f), P(0.18f, 0.56f), P(0.22f, 0.62f), P(0.34f, 0.5f)));
+
+    /// <summary>A ball with speed lines on a dark badge: marks the set that steers a striker.</summary>
+    public static Sprite StrikerBadge() => Make("strikerBadge", new VectorDrawing()
+        .Circle(0.5f, 0.5f, 0.5f, Ink.WithAlpha(230)).Circle(0.5f, 0.5f, 0.44f, Color.FromHex(0x37474F))
+        .Circle(0.58f, 0.5f, 0.2f, Color.White).Regular(0.58f, 0.5f, 0.08f, 5, Ink, 1f, 90f)
+        .Rect(0.14f, 0.56f, 0.2f, 0.05f, Color.White).Rect(0.2f, 0.44f, 0.16f, 0.05f, Color.White).Rect(0.16f, 0.32f, 0.18f, 0.05f, Color.White));
+
+    /// <summary>An arrowhead with a dark outline pointing along (dx, dy), for a marker at the screen's edge.</summary>
+    public static Sprite EdgeArrow(string name, float dx, float dy)
+    {
+        Vector2 Turn(float x, float y) => new(0.5f + (x - 0.5f) * dx - (y - 0.5f) * dy, 0.5f + (x - 0.5f) * dy + (y - 0.5f) * dx);
+        return Make(name, new VectorDrawing()
+            .Polygon(Ink.WithAlpha(220), Turn(0.02f, 0.1f), Turn(0.98f, 0.5f), Turn(0.02f, 0.9f), Turn(0.22f, 0.5f))
+            .Polygon(Gold, Turn(0.12f, 0.2f), Turn(0.84f, 0.5f), Turn(0.12f, 0.8f), Turn(0.28f, 0.5f)));
+    }
+
+    /// <summary>A dark translucent plate behind the kick-off and level texts.</summary>
+    public static Sprite CuePlate() => Make("cuePlate", new VectorDrawing()
+        .RoundedRect(0, 0, 1, 1, 0.12f, Ink.WithAlpha(200)).RoundedRect(0.01f, 0.04f, 0.98f, 0.92f, 0.11f, Color.FromHex(0x263248).WithAlpha(200)), 3, 1);
+
+    /// <summary>A boot striking a small ball: the kick icon.</summary>
+    private static void Boot(VectorDrawing d, Color c)
+    {
+        d.Polygon(c, P(0.3f, 0.76f), P(0.44f, 0.76f), P(0.46f, 0.46f), P(0.66f, 0.4f), P(0.68f, 0.3f), P(0.28f, 0.3f));
+        d.Rect(0.28f, 0.27f, 0.4f, 0.04f, Color.Lerp(c, Color.FromHex(0x888888), 0.3f));
+        d.Circle(0.76f, 0.5f, 0.09f, c).Regular(0.76f, 0.5f, 0.035f, 5, c == Color.White ? Ink : Color.White, 1f, 90f);
     }
 
     /// <summary>A small keycap drawn under a button's key letter.</summary>

@@ -4,8 +4,8 @@ using Kickabout.Engine.Audio;
 namespace Kickabout.Content.Audio;
 
 /// <summary>
-/// The game's sounds, synthesised once per process: a button click, a kick, the goal roar, the goal jingle and
-/// a looping music track. Nothing is read from files.
+/// The game's sounds, synthesised once per process: a button click, a kick, the goal roar, the goal jingle, the
+/// kick-off whistle and a looping music track. Nothing is read from files.
 /// </summary>
 internal sealed class SoundBank
 {
@@ -22,6 +22,7 @@ internal sealed class SoundBank
         Goal = new AudioClip("goal", GoalRoar(), Rate);
         GoalJingle = new AudioClip("goalJingle", Jingle(), Rate);
         Music = new AudioClip("music", MusicLoop(), Rate);
+        Whistle = new AudioClip("whistle", WhistleSamples(), Rate);
     }
 
     public AudioClip Click { get; }
@@ -29,6 +30,7 @@ internal sealed class SoundBank
     public AudioClip Goal { get; }
     public AudioClip GoalJingle { get; }
     public AudioClip Music { get; }
+    public AudioClip Whistle { get; }
 
     private static float[] Buffer(float seconds) => new float[(int)(seconds * Rate)];
 
@@ -98,6 +100,24 @@ internal sealed class SoundBank
                 s[start + i] += tone * MathF.Min(1, t * 200) * MathF.Exp(-t * (n == notes.Length - 1 ? 3f : 8f)) * 0.5f;
             }
             start += len;
+        }
+        return s;
+    }
+
+    private static float[] WhistleSamples()
+    {
+        // A referee's pea whistle: a high tone warbled by the rattling pea, a short blip and then one long blast.
+        var s = Buffer(0.75f);
+        var phase = 0f;
+        for (var i = 0; i < s.Length; i++)
+        {
+            var t = (float)i / Rate;
+            var blast = t < 0.12f ? MathF.Min(1, t * 300) * MathF.Min(1, (0.12f - t) * 300)
+                : t > 0.2f ? MathF.Min(1, (t - 0.2f) * 300) * MathF.Min(1, (0.75f - t) * 40) : 0f;
+            var trill = MathF.Sin(2 * MathF.PI * 32f * t);
+            phase += 2 * MathF.PI * (2900f + 180f * trill) / Rate;
+            var tone = MathF.Sin(phase) + 0.25f * MathF.Sin(2 * phase);
+            s[i] = tone * blast * (0.75f + 0.25f * trill) * 0.3f;
         }
         return s;
     }

@@ -9,6 +9,10 @@ internal sealed class ControlBindings
     private readonly Dictionary<string, ButtonSetup> _kicks = new(StringComparer.Ordinal);
     private readonly Dictionary<string, MoveButtonSetup> _rights = new(StringComparer.Ordinal);
     private readonly Dictionary<string, MoveLeftButtonSetup> _lefts = new(StringComparer.Ordinal);
+    private readonly List<SideColour> _colours = new(12);
+
+    /// <summary>The twelve buttons' painters, in the order of the layout table.</summary>
+    public IReadOnlyList<SideColour> Colours => _colours;
 
     public ButtonSetup Kick(string name) => _kicks[name];
 
@@ -40,28 +44,55 @@ internal sealed class ControlBindings
                     slot = () => (int)left.playerTag;
                     break;
             }
-            o.AddComponent(new SideColour { Button = button, Icon = spec.Icon, Slot = slot });
+            result._colours.Add(o.AddComponent(new SideColour
+            {
+                Button = button,
+                Icon = spec.Icon,
+                Slot = slot,
+                IconImage = o.FindChild(MatchHud.IconName)!.GetComponent<Engine.UI.Image>()!,
+                Badge = o.FindChild(MatchHud.BadgeName)?.GetComponent<Engine.UI.Image>(),
+                Role = o.FindChild(MatchHud.RoleName)?.GetComponent<Engine.UI.Text>(),
+            }));
         }
         return result;
     }
 }
 
 /// <summary>
-/// Draws a control button in the colour of the side it steers. The one-player layout hands the right-hand set to
-/// the left striker when the match controller is created, so the colour is read from the binding at start, after
-/// that rewrite, rather than from where the button sits.
+/// Draws a control button in the shirt colour of the side it steers (painted by <see cref="MatchKits"/>), its icon in
+/// white or ink to read on that colour, and on a kick button the keeper's or striker's badge and name. The one-player
+/// layout hands the right-hand set to the left striker when the match controller is created, so the side and the
+/// role are read from the binding at start, after that rewrite, rather than from where the button sits.
 /// </summary>
 internal sealed class SideColour : Component
 {
     public required Engine.UI.Button Button { get; init; }
     public required Art.ControlIcon Icon { get; init; }
     public required Func<int> Slot { get; init; }
+    public required Engine.UI.Image IconImage { get; init; }
+
+    /// <summary>The kick button's role badge and name; null on the arrows.</summary>
+    public Engine.UI.Image? Badge { get; init; }
+    public Engine.UI.Text? Role { get; init; }
+
+    /// <summary>This button steers a left-side body (read at start).</summary>
+    public bool SteersLeft { get; private set; }
 
     protected override void OnStart()
     {
-        var red = Slot() is (int)Scenes.Slot.lGK or (int)Scenes.Slot.lStriker;
-        var controls = Art.GameArt.Shared.Controls;
-        if (Button.EffectiveTarget is { } image) image.Sprite = controls[(Icon, red, false)];
-        Button.PressedSprite = controls[(Icon, red, true)];
+        var slot = (Scenes.Slot)Slot();
+        SteersLeft = slot is Scenes.Slot.lGK or Scenes.Slot.lStriker;
+        var keeper = slot is Scenes.Slot.lGK or Scenes.Slot.rGK;
+        var art = Art.GameArt.Shared;
+        if (Badge is not null) Badge.Sprite = keeper ? art.KeeperBadge : art.StrikerBadge;
+        if (Role is not null) Role.Content = keeper ? "KEEPER" : "STRIKER";
+        Paint(SteersLeft ? Art.UiArt.RedSide : Art.UiArt.BlueSide);
+    }
+
+    /// <summary>Tints the face with <paramref name="shirt"/>; the icon turns ink on a light shirt.</summary>
+    public void Paint(Color shirt)
+    {
+        if (Button.EffectiveTarget is { } image) image.Color = shirt;
+        IconImage.Sprite = Art.GameArt.Shared.ControlGlyphs[(Icon, Templates.KitClash.IsLight(shirt))];
     }
 }

@@ -13,6 +13,11 @@ namespace Kickabout.Content.Scenes;
 /// </summary>
 internal sealed class GameOverPanel
 {
+    public static readonly Color LoseGrey = Color.FromHex(0xB0BEC5);
+
+    /// <summary>A panel button with the letter it answers when it is not the first, and the label on its keycap.</summary>
+    public sealed record KeyedButton(Button Button, Key Letter, Text KeyLabel);
+
     public required SceneObject Panel { get; init; }
     public required Button Rematch { get; init; }
     public required Button NextLevel { get; init; }
@@ -24,6 +29,14 @@ internal sealed class GameOverPanel
     public required Text RewardTitle { get; init; }
     public required Text Reward { get; init; }
     public required Image RewardIcon { get; init; }
+    public required Text RedWinCaption { get; init; }
+    public required Text BlueWinCaption { get; init; }
+    public required Text FinalScore { get; init; }
+    public required Image ScoreLeftFlag { get; init; }
+    public required Image ScoreRightFlag { get; init; }
+
+    /// <summary>Rematch, next level, menu: the order in which the shown ones are laid out and keyed.</summary>
+    public required IReadOnlyList<KeyedButton> Buttons { get; init; }
 
     public static GameOverPanel Build(Scene scene, GameArt art, SceneObject canvas)
     {
@@ -34,28 +47,33 @@ internal sealed class GameOverPanel
         card.GetComponent<Image>()!.PreserveAspect = false;
 
         var youWin = Picture(scene, card, "youWinImg", art.YouWin, "YOU WIN!", UiArt.Gold).Object;
-        var youLose = Picture(scene, card, "youLoseImg", art.YouLose, "YOU LOSE", Color.FromHex(0xB0BEC5)).Object;
-        var redWin = Picture(scene, card, "redWinImage", art.RedWin, "RED WINS!", UiArt.RedSide);
-        var blueWin = Picture(scene, card, "blueWinImage", art.BlueWin, "BLUE WINS!", UiArt.BlueSide);
+        var youLose = Picture(scene, card, "youLoseImg", art.YouLose, "YOU LOSE", LoseGrey).Object;
+        // The result card names the winner on these two when the panel opens (a team, or you).
+        var redWin = Picture(scene, card, "redWinImage", art.RedWin, "LEFT WINS!", UiArt.RedSide);
+        var blueWin = Picture(scene, card, "blueWinImage", art.BlueWin, "RIGHT WINS!", UiArt.BlueSide);
 
-        var rewardIcon = Image(scene, "rewardIcon", card, Anchor.Center, new(-78, -48), new(26, 26), art.Coin);
-        var rewardTitle = Label(scene, "rewardTitleText", card, Anchor.Center, new(-6, -48), new(100, 26), "REWARD", 18f, UiArt.Gold);
-        var reward = Label(scene, "rewardText", card, Anchor.Center, new(72, -48), new(70, 26), "0", 20f);
+        var scoreLeftFlag = Image(scene, "FinalScoreLeftFlag", card, Anchor.Center, new(-62, -22), new(36, 24), art.Flags["Brazil"]);
+        var finalScore = Label(scene, "FinalScore", card, Anchor.Center, new(0, -22), new(80, 30), "0 - 0", 26f);
+        var scoreRightFlag = Image(scene, "FinalScoreRightFlag", card, Anchor.Center, new(62, -22), new(36, 24), art.Flags["Mexico"]);
 
-        var rematch = Button(scene, "rematchBtn", card, Anchor.Center, new(-112, -94), new(102, 34), art.Rematch, caption: "REMATCH", captionSize: 14f, shortcut: Key.R, captionShift: 10);
-        var next = Button(scene, "nextLevelBtn", card, Anchor.Center, new(0, -94), new(102, 34), art.NextLevel, caption: "NEXT LEVEL", captionSize: 13f, shortcut: Key.N, captionShift: 10);
-        var menu = Button(scene, "mainMenuBtn", card, Anchor.Center, new(112, -94), new(102, 34), art.MainMenu, caption: "MENU", captionSize: 14f, shortcut: Key.M, captionShift: 10);
+        var rewardIcon = Image(scene, "rewardIcon", card, Anchor.Center, new(-78, -56), new(24, 24), art.Coin);
+        var rewardTitle = Label(scene, "rewardTitleText", card, Anchor.Center, new(-6, -56), new(100, 24), "REWARD", 17f, UiArt.Gold);
+        var reward = Label(scene, "rewardText", card, Anchor.Center, new(72, -56), new(70, 24), "0", 19f);
 
-        foreach (var o in new[] { youWin, youLose, redWin.Object, blueWin.Object, rewardIcon.Object, rewardTitle.Object, reward.Object, next.Object })
+        var rematch = Keyed(scene, art, card, "rematchBtn", new(-120, -98), art.Rematch, "REMATCH", 14f, Key.R);
+        var next = Keyed(scene, art, card, "nextLevelBtn", new(0, -98), art.NextLevel, "NEXT LEVEL", 13f, Key.N);
+        var menu = Keyed(scene, art, card, "mainMenuBtn", new(120, -98), art.MainMenu, "MENU", 14f, Key.M);
+
+        foreach (var o in new[] { youWin, youLose, redWin.Object, blueWin.Object, rewardIcon.Object, rewardTitle.Object, reward.Object, next.Button.Object })
             o.SetActive(false);
         panel.SetActive(false);
 
         return new GameOverPanel
         {
             Panel = panel,
-            Rematch = rematch,
-            NextLevel = next,
-            MainMenu = menu,
+            Rematch = rematch.Button,
+            NextLevel = next.Button,
+            MainMenu = menu.Button,
             YouWin = youWin,
             YouLose = youLose,
             RedWin = redWin,
@@ -63,13 +81,29 @@ internal sealed class GameOverPanel
             RewardTitle = rewardTitle,
             Reward = reward,
             RewardIcon = rewardIcon,
+            RedWinCaption = redWin.Object.FindChild("Caption")!.GetComponent<Text>()!,
+            BlueWinCaption = blueWin.Object.FindChild("Caption")!.GetComponent<Text>()!,
+            FinalScore = finalScore,
+            ScoreLeftFlag = scoreLeftFlag,
+            ScoreRightFlag = scoreRightFlag,
+            Buttons = [rematch, next, menu],
         };
+    }
+
+    /// <summary>A panel button with a keycap over its right end showing the key it answers.</summary>
+    private static KeyedButton Keyed(Scene scene, GameArt art, SceneObject card, string name, Vector2 at, Sprite face, string caption, float captionSize, Key letter)
+    {
+        var button = Button(scene, name, card, Anchor.Center, at, new(102, 34), face, caption: caption, captionSize: captionSize, shortcut: letter, captionShift: 10);
+        var cap = Image(scene, "KeyCap", button.Object, Anchor.TopRight, new(8, 9), new(36, 17), art.KeyCap).Object;
+        cap.GetComponent<Image>()!.PreserveAspect = false;
+        var label = Label(scene, "Key", cap, Anchor.Center, new(0, 1), new(36, 17), letter.ToString(), 11f);
+        return new KeyedButton(button, letter, label);
     }
 
     private static Image Picture(Scene scene, SceneObject card, string name, Sprite sprite, string caption, Color color)
     {
-        var image = Image(scene, name, card, Anchor.Center, new(0, 52), new(110, 110), sprite);
-        Label(scene, "Caption", image.Object, Anchor.Center, new(0, -62), new(220, 28), caption, 22f, color);
+        var image = Image(scene, name, card, Anchor.Center, new(0, 70), new(84, 84), sprite);
+        Label(scene, "Caption", image.Object, Anchor.Center, new(0, -54), new(300, 28), caption, 22f, color);
         return image;
     }
 }

@@ -27,6 +27,14 @@ internal sealed class MatchHud
     public const float ArrowSize = 38f;
     public const float KickSize = 44f;
 
+    /// <summary>Child names on a control button: its icon, and on a kick button the role badge and the role's name.</summary>
+    public const string IconName = "Icon", BadgeName = "RoleBadge", RoleName = "RoleText";
+
+    /// <summary>Arrows for balls and bodies out of view: two balls and four bodies at most.</summary>
+    public const int EdgeMarkerCount = 6;
+
+    private static readonly Anchor Bottom = new(new(0.5f, 0), new(0.5f, 0));
+
     /// <summary>
     /// The left player's sets sit at the bottom-left (goalkeeper outermost), the right player's at the
     /// bottom-right. In a one-player match the right goalkeeper's set steers the left striker, so the arrows
@@ -60,6 +68,17 @@ internal sealed class MatchHud
     public required SceneObject[] EmojiPlayer { get; init; }
     public required SceneObject[] EmojiAI { get; init; }
     public required GameOverPanel GameOver { get; init; }
+    public required SceneObject KickoffCue { get; init; }
+    public required Text KickoffCount { get; init; }
+    public required Text KickoffOpponent { get; init; }
+    public required SceneObject LevelCard { get; init; }
+    public required Text LevelTitle { get; init; }
+    public required Text LevelLine { get; init; }
+    public required SceneObject LevelBadge { get; init; }
+    public required Text LevelBadgeText { get; init; }
+    public required SceneObject Hint { get; init; }
+    public required SceneObject ReplayMark { get; init; }
+    public required Image[] EdgeMarkers { get; init; }
 
     public static MatchHud Build(Scene scene)
     {
@@ -89,6 +108,39 @@ internal sealed class MatchHud
         var emojiPlayer = Emoji(scene, canvasObject, "_EmojiPlayer", art.LeftEmoji, goalSide: 1);
         var emojiAI = Emoji(scene, canvasObject, "_EmojiAI", art.RightEmoji, goalSide: -1);
 
+        // The level card above the middle, the kick-off cue under it: both clear of the scores and of the buttons.
+        var levelCard = Image(scene, "LevelCard", canvasObject, Anchor.Center, new(0, 62), new(300, 72), art.CuePlate).Object;
+        levelCard.GetComponent<Image>()!.PreserveAspect = false;
+        var levelTitle = Label(scene, "LevelCardTitle", levelCard, Anchor.Center, new(0, 12), new(280, 34), "LEVEL 1", 30f, UiArt.Gold);
+        var levelLine = Label(scene, "LevelCardLine", levelCard, Anchor.Center, new(0, -18), new(280, 20), "", 15f);
+        levelCard.SetActive(false);
+        var cue = Image(scene, "KickoffCue", canvasObject, Anchor.Center, new(0, -16), new(250, 66), art.CuePlate).Object;
+        cue.GetComponent<Image>()!.PreserveAspect = false;
+        Label(scene, "KickoffText", cue, Anchor.Center, new(-26, 10), new(180, 30), "KICK-OFF", 26f);
+        var opponent = Label(scene, "KickoffOpponent", cue, Anchor.Center, new(-26, -16), new(190, 18), "", 12f, UiArt.Gold);
+        var count = Label(scene, "KickoffCount", cue, Anchor.Center, new(92, 0), new(56, 50), "2", 34f, UiArt.Gold);
+        cue.SetActive(false);
+        var badge = Image(scene, "LevelBadge", canvasObject, Anchor.TopLeft, new(52, -10), new(58, 34), art.ScorePlate).Object;
+        badge.GetComponent<Image>()!.PreserveAspect = false;
+        var badgeText = Label(scene, "LevelBadgeText", badge, Anchor.Center, new(0, 1), new(58, 34), "LV 1", 16f, UiArt.Gold);
+        badge.SetActive(false);
+        var hint = Image(scene, "FirstMatchHint", canvasObject, Bottom, new(0, 112), new(430, 24), art.CuePlate).Object;
+        hint.GetComponent<Image>()!.PreserveAspect = false;
+        Label(scene, "FirstMatchHintText", hint, Anchor.Center, new(0, 0), new(420, 22), FirstMatchHint.Words, 12f);
+        hint.SetActive(false);
+        var replay = Image(scene, "ReplayMark", canvasObject, Anchor.Top, new(0, -84), new(150, 40), art.CuePlate).Object;
+        replay.GetComponent<Image>()!.PreserveAspect = false;
+        Label(scene, "ReplayText", replay, Anchor.Center, new(0, 6), new(140, 24), "REPLAY", 20f, UiArt.RedSide);
+        Label(scene, "ReplaySkip", replay, Anchor.Center, new(0, -11), new(140, 12), "any key skips", 9f);
+        replay.SetActive(false);
+        var markers = new Image[EdgeMarkerCount];
+        var markerAnchor = new Anchor(Vector2.Zero, new(0.5f, 0.5f));
+        for (var i = 0; i < markers.Length; i++)
+        {
+            markers[i] = Image(scene, "EdgeMarker" + i, canvasObject, markerAnchor, Vector2.Zero, new(Scenes.EdgeMarkers.Size, Scenes.EdgeMarkers.Size), art.EdgeArrows[0]);
+            markers[i].Object.SetActive(false);
+        }
+
         return new MatchHud
         {
             Canvas = canvasObject,
@@ -103,6 +155,17 @@ internal sealed class MatchHud
             EmojiPlayer = emojiPlayer,
             EmojiAI = emojiAI,
             GameOver = GameOverPanel.Build(scene, art, canvasObject),
+            KickoffCue = cue,
+            KickoffCount = count,
+            KickoffOpponent = opponent,
+            LevelCard = levelCard,
+            LevelTitle = levelTitle,
+            LevelLine = levelLine,
+            LevelBadge = badge,
+            LevelBadgeText = badgeText,
+            Hint = hint,
+            ReplayMark = replay,
+            EdgeMarkers = markers,
         };
     }
 
@@ -114,13 +177,19 @@ internal sealed class MatchHud
 
     private static Button Control(Scene scene, GameArt art, SceneObject canvas, ControlSpec spec)
     {
-        var red = spec.Slot is Slot.lGK or Slot.lStriker;
         var size = spec.Icon == ControlIcon.Kick ? KickSize : ArrowSize;
-        var button = Button(scene, spec.Name, canvas, spec.Anchor, spec.Position, new(size, size),
-            art.Controls[(spec.Icon, red, false)], art.Controls[(spec.Icon, red, true)], shortcut: spec.Key);
+        // The face is tinted with the side's shirt at the kick-off; pressing darkens it by the button's tint.
+        var button = Button(scene, spec.Name, canvas, spec.Anchor, spec.Position, new(size, size), art.NeutralControlFace, shortcut: spec.Key);
+        Image(scene, IconName, button.Object, Anchor.Center, Vector2.Zero, new(size, size), art.ControlGlyphs[(spec.Icon, false)]);
         // The key that clicks it, on a keycap at the button's top corner.
         var cap = Image(scene, "KeyCap", button.Object, Anchor.TopRight, new(6, 6), new(18, 18), art.KeyCap).Object;
         Label(scene, "Key", cap, Anchor.Center, new(0, 1), new(18, 18), spec.KeyLabel, 13f);
+        if (spec.Icon == ControlIcon.Kick)
+        {
+            // Whose set this is, above the button: a glove or a ball, and the role's name.
+            Image(scene, BadgeName, button.Object, Anchor.Top, new(-30, 23), new(16, 16), art.StrikerBadge);
+            Label(scene, RoleName, button.Object, Anchor.Top, new(6, 21), new(56, 14), "", 10f);
+        }
         return button;
     }
 

@@ -77,13 +77,60 @@ internal static class MatchScene
         world.RightGoal.Trigger.Object.AddComponent(new GoalDetection { goalPost = GoalDetection.GoalPost.right });
 
         world.Field.Object.AddComponent<OutSideCollider>();
-        Spawner(scene, world, hud, controller);
+        var spawner = Spawner(scene, world, hud, controller);
+        Presentation(scene, world, hud, buttons, spawner, sounds);
     }
 
-    private static void Spawner(Scene scene, MatchWorld world, MatchHud hud, GameController controller)
+    /// <summary>What the screen adds to the rules: kits, cues, the hint, the result card, edge markers, the replay.</summary>
+    private static void Presentation(Scene scene, MatchWorld world, MatchHud hud, ControlBindings buttons, Spawner spawner, SoundBank sounds)
+    {
+        // Created after the spawner, so their starts see the teams it fielded.
+        var o = scene.CreateObject("MatchPresentation");
+        o.AddComponent(new MatchKits { Spawner = spawner, Sky = world.Sky, Controls = buttons.Colours });
+        o.AddComponent(new KickoffCue
+        {
+            Spawner = spawner,
+            Cue = hud.KickoffCue,
+            Count = hud.KickoffCount,
+            Opponent = hud.KickoffOpponent,
+            LevelCard = hud.LevelCard,
+            LevelTitle = hud.LevelTitle,
+            LevelLine = hud.LevelLine,
+            LevelBadge = hud.LevelBadge,
+            LevelBadgeText = hud.LevelBadgeText,
+            Whistle = sounds.Whistle,
+        });
+        o.AddComponent(new FirstMatchHint { Hint = hud.Hint, Controls = (IReadOnlyCollection<Button>)hud.ControlButtons.Values });
+        o.AddComponent(new ResultCard { Panel = hud.GameOver, Spawner = spawner, LeftFlag = hud.LeftFlag, RightFlag = hud.RightFlag });
+        o.AddComponent(new EdgeMarkers
+        {
+            Camera = world.Camera.GetComponent<Engine.Rendering.Camera>()!,
+            Canvas = hud.Canvas.GetComponent<Canvas>()!,
+            Spawner = spawner,
+            Markers = hud.EdgeMarkers,
+        });
+        var standIns = new Engine.Rendering.SpriteRenderer[GoalReplay.Slots];
+        for (var i = 0; i < standIns.Length; i++)
+        {
+            var standIn = scene.CreateObject("ReplayStandIn" + i);
+            standIns[i] = standIn.AddComponent(new Engine.Rendering.SpriteRenderer());
+            standIn.SetActive(false);
+        }
+        o.AddComponent(new GoalReplay
+        {
+            Spawner = spawner,
+            Camera = world.Camera.GetComponent<Engine.Rendering.Camera>()!,
+            Mark = hud.ReplayMark,
+            GoalBanner = hud.GoalBanner,
+            Emoji = [.. hud.EmojiPlayer, .. hud.EmojiAI],
+            StandIns = standIns,
+        });
+    }
+
+    private static Spawner Spawner(Scene scene, MatchWorld world, MatchHud hud, GameController controller)
     {
         var flags = Art.GameArt.Shared.Flags;
-        scene.CreateObject("Spawner").AddComponent(new Spawner
+        return scene.CreateObject("Spawner").AddComponent(new Spawner
         {
             spawnPointLeftGK = world.SpawnLeftGk,
             spawnPointLeftStriker = world.SpawnLeftStriker,

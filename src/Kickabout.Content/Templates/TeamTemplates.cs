@@ -27,7 +27,9 @@ internal static class TeamTemplates
     /// </summary>
     private static readonly BodyTuning Keeper = BodyTuning.Default with { BodyMass = BodyTuning.Default.BodyMass * 1.8f };
 
-    /// <summary>The body and leg pictures of every slot of every team with a kit.</summary>
+    public static BodyTuning TuningOf(bool keeper) => keeper ? Keeper : BodyTuning.Default;
+
+    /// <summary>The body and leg pictures of every slot of every team with a kit, and of the right side's second kits.</summary>
     public static IEnumerable<Sprite> Sprites()
     {
         foreach (var team in Constants.Teams)
@@ -39,6 +41,10 @@ internal static class TeamTemplates
                 var tuning = keeper ? Keeper : BodyTuning.Default;
                 yield return BodyPictures.BodySprite(look, left, keeper, tuning);
                 yield return BodyPictures.LegSprite(look, left, tuning);
+                if (left) continue;
+                var second = keeper ? kit.SecondKeeper : kit.SecondStriker;
+                yield return BodyPictures.BodySprite(second, left, keeper, tuning);
+                yield return BodyPictures.LegSprite(second, left, tuning);
             }
         }
     }

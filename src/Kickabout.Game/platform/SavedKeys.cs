@@ -194,6 +194,11 @@ public static class SavedKeys
     public static readonly IntKey Policy = new("policy");
     public static readonly IntKey GameOpenCounter = new("gameOpenCounter");
 
+    // Match screen.
+
+    /// <summary>The first-match hint has been learnt (the player tapped enough): it never shows again.</summary>
+    public static readonly FlagKey FirstMatchHintDone = new("first_match_hint_done");
+
     /// <summary>Every key above, the unlock keys included.</summary>
     public static IReadOnlyList<SavedKey> All { get; } = BuildAll();
 
@@ -218,7 +223,7 @@ public static class SavedKeys
             SinglePlayerTeam, PlayerBalance, FirstGame, PlayerUnlockKungfu,
         };
         keys.AddRange(TeamUnlocks);
-        keys.AddRange([FirstPlay, Music, SoundFX, Policy, GameOpenCounter]);
+        keys.AddRange([FirstPlay, Music, SoundFX, Policy, GameOpenCounter, FirstMatchHintDone]);
         return keys.ToArray();
     }
 }

@@ -138,16 +138,16 @@ public partial class Spawner : Component
         while (b == a && totalTeam > 1) b = Random.Range(0, totalTeam);
 
         // Slot a only shows through when the stored team is unknown: the flag stays, the bodies do not.
-        if (a < OpponentSlots.Count) teamL = getTeam(OpponentSlots[a], leftFlag);
-        teamL = getTeam(SavedKeys.SinglePlayerTeam.Read(Prefs), leftFlag);
-        if (b < OpponentSlots.Count) teamR = getTeam(OpponentSlots[b], rightFlag);
+        if (a < OpponentSlots.Count) teamL = Left(OpponentSlots[a]);
+        teamL = Left(SavedKeys.SinglePlayerTeam.Read(Prefs));
+        if (b < OpponentSlots.Count) teamR = Right(OpponentSlots[b]);
         TeamPlayerSpawn();
     }
 
     private void SetTournamentTeam()
     {
-        teamL = getTeam(SavedKeys.PlayerTeam.Read(Prefs), leftFlag);
-        teamR = getTeam(SavedKeys.AgainstTeam.Read(Prefs), rightFlag);
+        teamL = Left(SavedKeys.PlayerTeam.Read(Prefs));
+        teamR = Right(SavedKeys.AgainstTeam.Read(Prefs));
         TeamPlayerSpawn();
     }
 
@@ -157,25 +157,25 @@ public partial class Spawner : Component
         switch (playing)
         {
             case Constants.CHALLENGE_MODE_TEAM_BRAZIL:
-                teamL = getTeam(Constants.TEAM_BRAZIL, leftFlag);
+                teamL = Left(Constants.TEAM_BRAZIL);
                 Log.Info("player BRAZIL");
                 break;
             case Constants.CHALLENGE_MODE_TEAM_TURKEY:
-                teamL = getTeam(Constants.TEAM_TURKEY, leftFlag);
+                teamL = Left(Constants.TEAM_TURKEY);
                 break;
             case Constants.CHALLENGE_MODE_TEAM_USA:
-                teamL = getTeam(Constants.TEAM_USA, leftFlag);
+                teamL = Left(Constants.TEAM_USA);
                 Log.Info("Team usa");
                 break;
             case Constants.CHALLENGE_MODE_TEAM_KUNGFU:
-                teamL = getTeam(Constants.TEAM_KUNGFU, leftFlag);
+                teamL = Left(Constants.TEAM_KUNGFU);
                 Log.Info("Team kungfu");
                 break;
             default:
                 Log.Warn("unknown challenge team \"" + playing + "\": the left side is not fielded");
                 break;
         }
-        teamR = getTeam(Constants.CHALLENGE_MODE_OPPONENT_TEAM, rightFlag);
+        teamR = Right(Constants.CHALLENGE_MODE_OPPONENT_TEAM);
         TeamPlayerSpawn();
     }
 
@@ -247,6 +247,26 @@ public partial class Spawner : Component
     }
 
     // ---- teams -----------------------------------------------------------------------------------------------------
+
+    /// <summary>The team id fielded on the left at this kick-off; null while none is.</summary>
+    public string? LeftTeamId { get; private set; }
+
+    /// <summary>The team id fielded on the right at this kick-off; null while none is.</summary>
+    public string? RightTeamId { get; private set; }
+
+    private Template[]? Left(string teamName)
+    {
+        var templates = getTeam(teamName, leftFlag);
+        LeftTeamId = templates is null ? null : Constants.GetTeam(teamName)!.TeamId;
+        return templates;
+    }
+
+    private Template[]? Right(string teamName)
+    {
+        var templates = getTeam(teamName, rightFlag);
+        RightTeamId = templates is null ? null : Constants.GetTeam(teamName)!.TeamId;
+        return templates;
+    }
 
     /// <summary>
     /// Team id to its templates, showing the team's flag in <paramref name="imageView"/>. Null for an unknown id,

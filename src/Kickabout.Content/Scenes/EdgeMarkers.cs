@@ -1,0 +1,81 @@
+using System.Numerics;
+using Kickabout.Engine;
+using Kickabout.Engine.Rendering;
+using Kickabout.Engine.UI;
+using Kickabout.Game;
+
+namespace Kickabout.Content.Scenes;
+
+/// <summary>
+/// An arrow at the screen's edge for every ball or body that is above or beside the view, pointing the way it went:
+/// on the top edge under a ball that flew high, on a side edge level with one that is off to that side. It follows
+/// the camera as it stands (the goal zoom included) and allocates nothing per frame.
+/// </summary>
+[TickOrder(30)]
+internal sealed class EdgeMarkers : Component
+{
+    /// <summary>The arrow's side, and how far its centre keeps from the screen's edge, in canvas units.</summary>
+    public const float Size = 22f, Inset = 14f;
+
+    public required Camera Camera { get; init; }
+    public required Canvas Canvas { get; init; }
+    public required Spawner Spawner { get; init; }
+    public required Image[] Markers { get; init; }
+
+    private readonly SceneObject?[] _balls = new SceneObject?[2];
+    private readonly RectTransform?[] _rects = new RectTransform?[MatchHud.EdgeMarkerCount];
+    private int _used;
+
+    protected override void OnStart()
+    {
+        for (var i = 0; i < Markers.Length; i++) _rects[i] = Markers[i].Object.GetComponent<RectTransform>();
+    }
+
+    protected override void OnTick()
+    {
+        _used = 0;
+        TrackNewBall();
+        foreach (var ball in _balls)
+            if (ball is { IsDestroyed: false, ActiveInHierarchy: true }) Mark(ball.Transform.Position);
+        var bodies = Spawner.Bodies;
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var body = bodies[i];
+            if (body.IsDestroyed || !body.ActiveInHierarchy) continue;
+            var centre = body.FindChild(Bodies.PlayerBodyFactory.BodyName);
+            if (centre is not null) Mark(centre.Transform.Position);
+        }
+        for (var i = _used; i < Markers.Length; i++)
+            if (Markers[i].Object.ActiveSelf) Markers[i].Object.SetActive(false);
+    }
+
+    // The spawner names the ball it placed last; two balls at most come to one kick-off.
+    private void TrackNewBall()
+    {
+        var ball = Spawner.selectedBall;
+        if (ball is null || ball == _balls[0] || ball == _balls[1]) return;
+        if (_balls[0] is null) _balls[0] = ball;
+        else _balls[1] = ball;
+    }
+
+    private void Mark(Vector2 world)
+    {
+        if (_used >= Markers.Length) return;
+        var screen = Runtime.Screen;
+        var p = UiLayout.ScreenToCanvas(Canvas, Camera.WorldToScreen(world, screen), screen);
+        var size = UiLayout.CanvasSize(Canvas, screen);
+        int arrow;
+        Vector2 at;
+        if (p.X < 0f) (arrow, at) = (1, new Vector2(Inset, Math.Clamp(p.Y, Inset, size.Y - Inset)));
+        else if (p.X > size.X) (arrow, at) = (2, new Vector2(size.X - Inset, Math.Clamp(p.Y, Inset, size.Y - Inset)));
+        else if (p.Y > size.Y) (arrow, at) = (0, new Vector2(p.X, size.Y - Inset));
+        else return;
+
+        var marker = Markers[_used];
+        var rect = _rects[_used];
+        _used++;
+        if (!marker.Object.ActiveSelf) marker.Object.SetActive(true);
+        marker.Sprite = Art.GameArt.Shared.EdgeArrows[arrow];
+        if (rect is not null) rect.AnchoredPosition = Vector2.Clamp(at, new Vector2(Inset), size - new Vector2(Inset));
+    }
+}

@@ -1,0 +1,321 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using Kickabout.Content.Art;
+using Kickabout.Content.Templates;
+using Kickabout.Engine;
+using Kickabout.Engine.Audio;
+using Kickabout.Engine.Rendering;
+using Kickabout.Engine.UI;
+using Kickabout.Game;
+
+namespace Kickabout.Content.Scenes;
+
+/// <summary>
+/// What the match screen remembers from one kick-off to the next of the same match: every kick-off is a fresh scene,
+/// so this lives beside the runtime (one per runtime, so parallel test hosts keep apart), never in a scene object.
+/// </summary>
+internal sealed class MatchMemory
+{
+    private static readonly ConditionalWeakTable<Runtime, MatchMemory> ByRuntime = [];
+
+    public static MatchMemory For(Runtime runtime) => ByRuntime.GetValue(runtime, static _ => new MatchMemory());
+
+    /// <summary>The opponent fielded at the last kick-off, to tell when the draw brings a new one.</summary>
+    public string? LastOpponent { get; set; }
+
+    /// <summary>The rematch button was taken: the next scene is a new match though "Playing" stays 1.</summary>
+    public bool RematchAsked { get; set; }
+}
+
+/// <summary>The line a level card shows under "LEVEL n": what the level changes.</summary>
+internal static class LevelCards
+{
+    public static readonly IReadOnlyList<string> Lines =
+    [
+        "Two against two: a fair match",
+        "Their players are giants",
+        "The goals are taller",
+        "Two balls in play",
+        "A bigger ball",
+        "Your keeper alone against two",
+        "Keepers only, and two balls",
+        "Your two against their keeper",
+        "Everything in slow motion",
+        "No keepers, two balls",
+    ];
+
+    /// <summary>The line of a level, or null outside 1 to 10 (a tampered store).</summary>
+    public static string? LineOf(int level) => level is >= 1 and <= 10 ? Lines[level - 1] : null;
+}
+
+/// <summary>
+/// The kick-off cue: "KICK-OFF" and a count in the two seconds of game time before the ball drops, a whistle as it
+/// drops, the new opponent's name when the draw changed it, and in level mode the level card at the first kick-off
+/// of the match and the level badge throughout. It only shows things: every timing is the spawner's own.
+/// </summary>
+internal sealed class KickoffCue : Component
+{
+    /// <summary>How long "GO!" stays after the whistle, in game seconds.</summary>
+    public const float GoShownFor = 0.6f;
+
+    public required Spawner Spawner { get; init; }
+    public required SceneObject Cue { get; init; }
+    public required Text Count { get; init; }
+    public required Text Opponent { get; init; }
+    public required SceneObject LevelCard { get; init; }
+    public required Text LevelTitle { get; init; }
+    public required Text LevelLine { get; init; }
+    public required SceneObject LevelBadge { get; init; }
+    public required Text LevelBadgeText { get; init; }
+    public required AudioClip Whistle { get; init; }
+
+    /// <summary>A team id as the screens write the team ("team_natherland" is "NETHERLANDS").</summary>
+    public static string ShownName(string teamId) => MenuKit.ShownName(Constants.GetTeamFlag(teamId) ?? teamId);
+
+    private bool _freshMatch;
+    private float _elapsed;
+    private bool _whistled;
+
+    /// <summary>True at the first kick-off of a match (from the menu or a rematch), false at every later one.</summary>
+    public bool FreshMatch => _freshMatch;
+
+    protected override void OnCreate()
+    {
+        // Read before the score keeper's start marks the match as running.
+        var memory = MatchMemory.For(Runtime);
+        _freshMatch = !SavedKeys.Playing.Read(Prefs) || memory.RematchAsked;
+        memory.RematchAsked = false;
+        if (_freshMatch) memory.LastOpponent = null;
+    }
+
+    protected override void OnStart()
+    {
+        var memory = MatchMemory.For(Runtime);
+        var opponent = Spawner.RightTeamId;
+        var named = opponent is not null && opponent != memory.LastOpponent;
+        Opponent.Content = named ? "NOW PLAYING: " + ShownName(opponent!) : "";
+        memory.LastOpponent = opponent;
+
+        var level = SavedKeys.CurrentLevel.Read(Prefs);
+        var levelMode = SavedKeys.SinglePlayerLevelMode.Read(Prefs) && LevelCards.LineOf(level) is not null;
+        LevelBadge.SetActive(levelMode);
+        LevelCard.SetActive(levelMode && _freshMatch);
+        if (levelMode)
+        {
+            var number = level.ToString(CultureInfo.InvariantCulture);
+            LevelBadgeText.Content = "LV " + number;
+            LevelTitle.Content = "LEVEL " + number;
+            LevelLine.Content = LevelCards.LineOf(level)!;
+        }
+        Cue.SetActive(true);
+        ShowCount();
+    }
+
+    protected override void OnTick()
+    {
+        if (!Cue.ActiveSelf) return;
+        // A goal from the extra ball of levels 4, 7 and 10 can come before the drop; the cue makes way for it.
+        if (GameController.gameOver)
+        {
+            Hide();
+            return;
+        }
+        _elapsed += Time.DeltaTime;
+        if (!_whistled && _elapsed >= Spawner.BallDelay)
+        {
+            _whistled = true;
+            if (SavedKeys.SoundFX.Read(Prefs)) Runtime.Audio.PlayClipAtPoint(Whistle, Transform.Position, 1f);
+        }
+        if (_elapsed >= Spawner.BallDelay + GoShownFor) Hide();
+        else ShowCount();
+    }
+
+    private void ShowCount()
+    {
+        var left = Spawner.BallDelay - _elapsed;
+        Count.Content = left > 1f ? "2" : left > 0f ? "1" : "GO!";
+    }
+
+    private void Hide()
+    {
+        Cue.SetActive(false);
+        LevelCard.SetActive(false);
+    }
+}
+
+/// <summary>
+/// The hint of a player's first match. It counts taps on the control buttons and goes for good after
+/// <see cref="TapsToLearn"/>, remembered under the store's "first_match_hint_done".
+/// </summary>
+internal sealed class FirstMatchHint : Component
+{
+    public const int TapsToLearn = 6;
+    public const string Words = "Tap to push, tap kick to jump and shoot \u2014 tapping, not holding";
+
+    public required SceneObject Hint { get; init; }
+    public required IReadOnlyCollection<Button> Controls { get; init; }
+
+    private int _taps;
+
+    protected override void OnStart()
+    {
+        var show = !SavedKeys.FirstMatchHintDone.Read(Prefs);
+        Hint.SetActive(show);
+        if (!show) return;
+        foreach (var button in Controls) button.OnClick.AddListener(Tapped);
+    }
+
+    private void Tapped()
+    {
+        if (++_taps != TapsToLearn) return;
+        SavedKeys.FirstMatchHintDone.Write(Prefs, true);
+        Hint.SetActive(false);
+    }
+
+    protected override void OnTick()
+    {
+        // The buttons go at a goal; so does the hint, until the next kick-off brings both back.
+        if (GameController.gameOver) Hint.SetActive(false);
+    }
+}
+
+/// <summary>
+/// Fills the game-over card when the match controller opens it: who won as the player thinks of it, the final score,
+/// and the buttons the mode left, spread evenly with their keys (Enter for the first). It ticks after the
+/// controller, so the card is complete in the frame it opens.
+/// </summary>
+[TickOrder(20)]
+internal sealed class ResultCard : Component
+{
+    public required GameOverPanel Panel { get; init; }
+    public required Spawner Spawner { get; init; }
+    public required Image LeftFlag { get; init; }
+    public required Image RightFlag { get; init; }
+
+    /// <summary>Centre-to-centre distance of two neighbouring panel buttons, in canvas units.</summary>
+    public const float ButtonPitch = 120f;
+
+    private bool _shown;
+
+    protected override void OnStart() => Panel.Rematch.OnClick.AddListener(MarkRematch);
+
+    private void MarkRematch() => MatchMemory.For(Runtime).RematchAsked = true;
+
+    protected override void OnTick()
+    {
+        if (_shown || !Panel.Panel.ActiveSelf) return;
+        _shown = true;
+        NameWinner();
+        var left = ScoreManager.GetLeftTeamScore.ToString(CultureInfo.InvariantCulture);
+        var right = ScoreManager.GetRightTeamScore.ToString(CultureInfo.InvariantCulture);
+        Panel.FinalScore.Content = left + " - " + right;
+        Panel.ScoreLeftFlag.Sprite = LeftFlag.Sprite;
+        Panel.ScoreRightFlag.Sprite = RightFlag.Sprite;
+        LayOutButtons();
+    }
+
+    /// <summary>
+    /// Level mode shows its own win and lose pictures. Elsewhere the controller shows the left or right picture:
+    /// against the computer they say "YOU WIN!" and "YOU LOSE"; between two players the winner's flag and name.
+    /// </summary>
+    private void NameWinner()
+    {
+        var art = GameArt.Shared;
+        if (Spawner.PlayWithAI)
+        {
+            Dress(Panel.RedWin, Panel.RedWinCaption, art.YouWin, "YOU WIN!", UiArt.Gold);
+            Dress(Panel.BlueWin, Panel.BlueWinCaption, art.YouLose, "YOU LOSE", GameOverPanel.LoseGrey);
+            return;
+        }
+        Dress(Panel.RedWin, Panel.RedWinCaption, LeftFlag.Sprite, WinsLine(Spawner.LeftTeamId, "LEFT"), Color.White);
+        Dress(Panel.BlueWin, Panel.BlueWinCaption, RightFlag.Sprite, WinsLine(Spawner.RightTeamId, "RIGHT"), Color.White);
+    }
+
+    private static string WinsLine(string? teamId, string side) =>
+        (teamId is null ? side : KickoffCue.ShownName(teamId)) + " WINS!";
+
+    private static void Dress(Image picture, Text caption, Sprite? sprite, string words, Color color)
+    {
+        if (sprite is not null) picture.Sprite = sprite;
+        caption.Content = words;
+        caption.Color = color;
+    }
+
+    private void LayOutButtons()
+    {
+        var shown = 0;
+        foreach (var b in Panel.Buttons)
+            if (b.Button.Object.ActiveSelf) shown++;
+        var i = 0;
+        foreach (var b in Panel.Buttons)
+        {
+            if (!b.Button.Object.ActiveSelf) continue;
+            var rect = b.Button.Object.GetComponent<RectTransform>()!;
+            rect.AnchoredPosition = new System.Numerics.Vector2((i - (shown - 1) / 2f) * ButtonPitch, rect.AnchoredPosition.Y);
+            // The first button answers Enter and only Enter; the others the letter on their cap.
+            b.Button.Shortcut = i == 0 ? Key.Enter : b.Letter;
+            b.KeyLabel.Content = i == 0 ? "Enter" : b.Letter.ToString();
+            i++;
+        }
+    }
+}
+
+/// <summary>
+/// Decides the right side's kit at the kick-off (see <see cref="KitClash"/>), dresses its bodies in it, and paints
+/// every control button in the shirt colour of the side it steers. Runs after the spawner's start, which fields the
+/// teams, and after the buttons' own start.
+/// </summary>
+internal sealed class MatchKits : Component
+{
+    public required Spawner Spawner { get; init; }
+    public required SpriteRenderer Sky { get; init; }
+    public required IReadOnlyList<SideColour> Controls { get; init; }
+
+    /// <summary>The right side plays in its second kit at this kick-off.</summary>
+    public bool RightInSecondKit { get; private set; }
+
+    public Color LeftShirt { get; private set; } = UiArt.RedSide;
+    public Color RightShirt { get; private set; } = UiArt.BlueSide;
+
+    protected override void OnStart()
+    {
+        var left = KitOf(Spawner.LeftTeamId);
+        var right = KitOf(Spawner.RightTeamId);
+        if (left is not null) LeftShirt = left.Striker.Shirt;
+        if (right is not null)
+        {
+            RightInSecondKit = left is not null && KitClash.RightWearsSecond(left, right, SkyColour());
+            RightShirt = right.StrikerIn(RightInSecondKit).Shirt;
+            if (RightInSecondKit) DressRight(right);
+        }
+        foreach (var control in Controls) control.Paint(control.SteersLeft ? LeftShirt : RightShirt);
+    }
+
+    private static TeamKit? KitOf(string? teamId) => teamId is null ? null : TeamKits.For(Constants.GetTeamFlag(teamId) ?? "");
+
+    private Color SkyColour()
+    {
+        foreach (var set in GameArt.Shared.Scenery)
+            if (ReferenceEquals(set.Sky, Sky.Sprite)) return set.SkyColour;
+        return GameArt.Shared.Scenery[0].SkyColour;
+    }
+
+    private void DressRight(TeamKit kit)
+    {
+        foreach (var body in Spawner.Bodies)
+        {
+            var keeper = body.Tag == Spawner.RightGkTag;
+            if (!keeper && body.Tag != Spawner.RightStrikerTag) continue;
+            var look = kit.KeeperIn(second: true);
+            if (!keeper) look = kit.StrikerIn(second: true);
+            var tuning = TeamTemplates.TuningOf(keeper);
+            SetSprite(body, Bodies.PlayerBodyFactory.BodyName, Bodies.BodyPictures.BodySprite(look, false, keeper, tuning));
+            SetSprite(body, Bodies.PlayerBodyFactory.LegName, Bodies.BodyPictures.LegSprite(look, false, tuning));
+        }
+    }
+
+    private static void SetSprite(SceneObject body, string part, Sprite sprite)
+    {
+        if (body.FindChild(part)?.GetComponent<SpriteRenderer>() is { } renderer) renderer.Sprite = sprite;
+    }
+}

@@ -1,0 +1,75 @@
+using Kickabout.Engine;
+
+namespace Kickabout.Content.Templates;
+
+/// <summary>
+/// When the right-hand side changes into its second kit. Shirts are compared in Oklab, where equal distances look
+/// about equally different; a dark colour's hue is damped by its lightness first, because on a night sky (or in the
+/// shadow of a goal) navy, dark green and black all read as one dark shape.
+/// </summary>
+internal static class KitClash
+{
+    /// <summary>
+    /// Shirts closer than this are hard to tell apart in play. 0.15 puts red against red (Turkey, Spain, Portugal,
+    /// Canada), yellow against yellow, white against white and blue against purple, and keeps apart yellow
+    /// and blue, or orange and navy.
+    /// </summary>
+    public const float Threshold = 0.15f;
+
+    /// <summary>Below this lightness a colour's hue fades out in proportion, so dark kits come out close together.</summary>
+    private const float HueFadeLightness = 0.6f;
+
+    /// <summary>
+    /// The right side wears its second kit when its first shirt is hard to tell from the left's, and also when it is
+    /// a dark shirt lost on a dark (night) sky, provided the second then stands apart from the left's. A team against
+    /// itself always changes.
+    /// </summary>
+    public static bool RightWearsSecond(TeamKit left, TeamKit right, Color sky)
+    {
+        if (left.Flag == right.Flag) return true;
+        var leftShirt = left.Striker.Shirt;
+        if (Distance(leftShirt, right.Striker.Shirt) < Threshold) return true;
+        var lostOnSky = Oklab(sky).L < DarkSkyLightness && Distance(sky, right.Striker.Shirt) < Threshold;
+        return lostOnSky && Distance(leftShirt, right.SecondStriker.Shirt) >= Threshold;
+    }
+
+    /// <summary>A sky darker than this (the night set, not the sunset) hides dark shirts.</summary>
+    private const float DarkSkyLightness = 0.35f;
+
+    /// <summary>A shirt light enough that white on it would not read: icons on it are drawn in ink.</summary>
+    public static bool IsLight(Color c) => Oklab(c).L > 0.78f;
+
+    /// <summary>Distance of two colours in Oklab with a dark colour's hue damped; 0 for equal colours, about 1 for black to white.</summary>
+    public static float Distance(Color a, Color b)
+    {
+        var (la, aa, ba) = Damped(a);
+        var (lb, ab, bb) = Damped(b);
+        float dl = la - lb, da = aa - ab, db = ba - bb;
+        return MathF.Sqrt(dl * dl + da * da + db * db);
+    }
+
+    private static (float L, float A, float B) Damped(Color c)
+    {
+        var (l, a, b) = Oklab(c);
+        var k = MathF.Min(1f, l / HueFadeLightness);
+        return (l, a * k, b * k);
+    }
+
+    /// <summary>Björn Ottosson's Oklab from sRGB.</summary>
+    private static (float L, float A, float B) Oklab(Color c)
+    {
+        float r = Linear(c.R), g = Linear(c.G), b = Linear(c.B);
+        var l = MathF.Cbrt(0.4122214708f * r + 0.5363325363f * g + 0.0514459929f * b);
+        var m = MathF.Cbrt(0.2119034982f * r + 0.6806995451f * g + 0.1073969566f * b);
+        var s = MathF.Cbrt(0.0883024619f * r + 0.2817188376f * g + 0.6299787005f * b);
+        return (0.2104542553f * l + 0.7936177850f * m - 0.0040720468f * s,
+                1.9779984951f * l - 2.4285922050f * m + 0.4505937099f * s,
+                0.0259040371f * l + 0.7827717662f * m - 0.8086757660f * s);
+    }
+
+    private static float Linear(byte channel)
+    {
+        var c = channel / 255f;
+        return c <= 0.04045f ? c / 12.92f : MathF.Pow((c + 0.055f) / 1.055f, 2.4f);
+    }
+}

@@ -1,0 +1,338 @@
+using System.Numerics;
+using Kickabout.Content.Scenes;
+using Kickabout.Content.Templates;
+using Kickabout.Engine;
+using Kickabout.Engine.Hosting;
+using Kickabout.Engine.Physics;
+using Kickabout.Engine.Prefs;
+using Kickabout.Engine.UI;
+
+namespace Kickabout.Game.Tests;
+
+/// <summary>What the real match scene shows around the rules: cards, cues, the hint, the result card, kits.</summary>
+public class MatchPresentationTests
+{
+    private static HeadlessHost Start(MemoryPreferenceStore store, ulong seed = 1)
+    {
+        var host = SceneFixture.Host(store, seed);
+        host.Load(SceneFixture.Match);
+        host.Step();
+        return host;
+    }
+
+    private static string Text(HeadlessHost host, string name) => host.Object(name).GetComponent<Text>()!.Content;
+
+    private static bool Shown(HeadlessHost host, string name) => host.Object(name).ActiveInHierarchy;
+
+    private static Action<IPreferenceStore> Level(int level) => s =>
+    {
+        s.SetInt("single_player_level_mode", 1);
+        s.SetInt("Current_Level", level);
+    };
+
+    /// <summary>Rolls a ball into the goal on that side (+1 right, -1 left) and waits for the goal.</summary>
+    private static void Score(HeadlessHost host, float side)
+    {
+        var goals = ScoreManager.GetLeftTeamScore + ScoreManager.GetRightTeamScore;
+        var ball = host.Runtime.Instantiate(host.Runtime.Templates.LoadAll("BallPrefabs")[0], new Vector2(side * (Pitch.GoalMouthX - 0.5f), Pitch.GroundY + Pitch.BallRadius + 0.05f), 0f);
+        ball.GetComponent<Rigidbody2D>()!.Velocity = new Vector2(side * 6f, 0f);
+        Assert.True(host.RunUntil(() => ScoreManager.GetLeftTeamScore + ScoreManager.GetRightTeamScore > goals, 300), "no goal");
+    }
+
+    [Theory]
+    [InlineData(1, "Two against two: a fair match")]
+    [InlineData(2, "Their players are giants")]
+    [InlineData(3, "The goals are taller")]
+    [InlineData(4, "Two balls in play")]
+    [InlineData(5, "A bigger ball")]
+    [InlineData(6, "Your keeper alone against two")]
+    [InlineData(7, "Keepers only, and two balls")]
+    [InlineData(8, "Your two against their keeper")]
+    [InlineData(9, "Everything in slow motion")]
+    [InlineData(10, "No keepers, two balls")]
+    public void The_first_kick_off_of_a_level_match_shows_its_card_and_later_ones_only_the_badge(int level, string line)
+    {
+        var host = Start(SceneFixture.NewMatch(1, Level(level)));
+        Assert.True(Shown(host, "LevelCard"));
+        Assert.Equal("LEVEL " + level, Text(host, "LevelCardTitle"));
+        Assert.Equal(line, Text(host, "LevelCardLine"));
+        Assert.Equal("LV " + level, Text(host, "LevelBadgeText"));
+        Assert.True(Shown(host, "KickoffCue"));
+
+        // The next kick-off of the same match: the store says a match runs.
+        host.Runtime.LoadSceneNow(SceneFixture.Match);
+        host.Step();
+        Assert.False(Shown(host, "LevelCard"));
+        Assert.True(Shown(host, "LevelBadge"));
+        Assert.True(Shown(host, "KickoffCue"));
+    }
+
+    [Fact]
+    public void Outside_level_mode_there_is_no_card_or_badge_even_with_a_stored_level()
+    {
+        var host = Start(SceneFixture.NewMatch(1, s => s.SetInt("Current_Level", 6)));
+        Assert.False(Shown(host, "LevelCard"));
+        Assert.False(Shown(host, "LevelBadge"));
+    }
+
+    [Fact]
+    public void The_kick_off_cue_counts_the_two_game_seconds_to_the_drop_and_whistles_as_the_ball_drops()
+    {
+        // Level 9 runs at half speed: the cue keeps to game time, so it still meets the drop.
+        var host = Start(SceneFixture.NewMatch(1, Level(9)));
+        Assert.Equal("2", Text(host, "KickoffCount"));
+        Assert.StartsWith("NOW PLAYING: ", Text(host, "KickoffOpponent"));
+        host.RunSeconds(1.2f);
+        Assert.Equal("1", Text(host, "KickoffCount"));
+        Assert.Equal(0, host.Audio.Count("whistle"));
+        Assert.True(host.RunUntil(() => host.Runtime.FindWithTag("Ball") is not null, 600));
+        host.Step(2);
+        Assert.Equal(1, host.Audio.Count("whistle"));
+        Assert.Equal("GO!", Text(host, "KickoffCount"));
+        host.RunSeconds(KickoffCue.GoShownFor + 0.1f);
+        Assert.False(Shown(host, "KickoffCue"));
+    }
+
+    [Fact]
+    public void The_cue_names_the_opponent_only_when_the_draw_changed_it()
+    {
+        // Tournament opponents stay: only the first kick-off names them.
+        var host = Start(SceneFixture.NewMatch(1, s =>
+        {
+            s.SetInt("Tournament", 1);
+            s.SetString("PlayerTeam", "team_brazil");
+            s.SetString("AgainstTeam", "team_natherland");
+        }));
+        Assert.Equal("NOW PLAYING: NETHERLANDS", Text(host, "KickoffOpponent"));
+        host.Runtime.LoadSceneNow(SceneFixture.Match);
+        host.Step();
+        Assert.Equal("", Text(host, "KickoffOpponent"));
+    }
+
+    [Fact]
+    public void The_hint_goes_after_a_few_taps_and_never_comes_back()
+    {
+        var host = Start(SceneFixture.NewMatch(1));
+        host.Step(2);
+        Assert.True(Shown(host, "FirstMatchHint"));
+        for (var i = 0; i < FirstMatchHint.TapsToLearn - 1; i++) host.Click("movelGkButton");
+        Assert.True(Shown(host, "FirstMatchHint"));
+        host.Click("rGkButton");
+        Assert.False(Shown(host, "FirstMatchHint"));
+        Assert.Equal(1, host.Preferences.GetInt("first_match_hint_done"));
+
+        host.Runtime.LoadSceneNow(SceneFixture.Match);
+        host.Step(2);
+        Assert.False(Shown(host, "FirstMatchHint"));
+    }
+
+    public static TheoryData<string, int, Action<IPreferenceStore>, float, string, string[]> Results => new()
+    {
+        // mode, players, setup, goal side (+1: the left side scores), picture shown, caption, buttons in order
+        { "training won", 1, s => { }, 1f, "redWinImage", ["YOU WIN!", "rematchBtn", "mainMenuBtn"] },
+        { "training lost", 1, s => { }, -1f, "blueWinImage", ["YOU LOSE", "rematchBtn", "mainMenuBtn"] },
+        { "two players, left", 2, s => { }, 1f, "redWinImage", ["BRAZIL WINS!", "rematchBtn", "mainMenuBtn"] },
+        { "two players, right", 2, s => s.SetString("singel_player_team", "team_spain"), -1f, "blueWinImage", ["", "rematchBtn", "mainMenuBtn"] },
+        { "level won", 1, Level(3), 1f, "youWinImg", ["YOU WIN!", "rematchBtn", "nextLevelBtn"] },
+        { "level lost", 1, Level(3), -1f, "youLoseImg", ["YOU LOSE", "rematchBtn", "mainMenuBtn"] },
+        {
+            "tournament", 1, s => { s.SetInt("Tournament", 1); s.SetString("PlayerTeam", "team_brazil"); s.SetString("AgainstTeam", "team_mexico"); s.SetString("TournamentState", "QuarterFinal"); },
+            1f, "redWinImage", ["YOU WIN!", "mainMenuBtn"]
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Results))]
+    public void The_game_over_card_names_the_winner_shows_the_score_and_keys_its_buttons(string mode, int players, Action<IPreferenceStore> setUp, float side, string picture, string[] expected)
+    {
+        var host = Start(SceneFixture.NewMatch(players, s =>
+        {
+            setUp(s);
+            s.SetInt("Playing", 1);
+            s.SetInt("LeftTeamScore", side > 0 ? 4 : 2);
+            s.SetInt("RightTeamScore", side > 0 ? 2 : 4);
+        }));
+        Score(host, side);
+        host.Step();
+
+        Assert.True(Shown(host, picture), mode);
+        var caption = host.Object(picture).FindChild("Caption")!.GetComponent<Text>()!.Content;
+        var spawner = host.Runtime.FindObjectOfType<Spawner>()!;
+        var winnerName = expected[0] != "" ? expected[0] : KickoffCue.ShownName(spawner.RightTeamId!) + " WINS!";
+        Assert.Equal(winnerName, caption);
+        Assert.Equal(side > 0 ? "5 - 2" : "2 - 5", Text(host, "FinalScore"));
+
+        // The shown buttons, spread evenly about the middle; Enter for the first, the capped letter for the rest.
+        string[] all = ["rematchBtn", "nextLevelBtn", "mainMenuBtn"];
+        var shown = all.Where(n => Shown(host, n)).ToArray();
+        Assert.Equal(expected[1..], shown);
+        var xs = shown.Select(n => host.Object(n).GetComponent<RectTransform>()!.AnchoredPosition.X).ToArray();
+        Assert.Equal(0f, xs.Sum(), 3);
+        for (var i = 1; i < xs.Length; i++) Assert.Equal(ResultCard.ButtonPitch, xs[i] - xs[i - 1], 3);
+        for (var i = 0; i < shown.Length; i++)
+        {
+            var button = host.Object(shown[i]);
+            var key = button.GetComponent<Button>()!.Shortcut;
+            var cap = button.FindChild("KeyCap")!.FindChild("Key")!.GetComponent<Text>()!.Content;
+            Assert.Equal(i == 0 ? Key.Enter : key, key);
+            Assert.Equal(key.ToString(), cap);
+        }
+    }
+
+    [Fact]
+    public void Enter_takes_the_first_button_and_its_old_letter_does_nothing()
+    {
+        var host = Start(SceneFixture.NewMatch(2, s => { s.SetInt("Playing", 1); s.SetInt("LeftTeamScore", 4); }));
+        Score(host, 1f);
+        host.Step();
+        var controller = GameController.FindMatchController(host.Runtime);
+        host.PressKey(Key.R);
+        host.Step(2);
+        Assert.Same(controller, GameController.FindMatchController(host.Runtime));
+        host.PressKey(Key.Enter);
+        host.Step(2);
+        Assert.NotSame(controller, GameController.FindMatchController(host.Runtime));
+        Assert.Equal((0, 0), (ScoreManager.GetLeftTeamScore, ScoreManager.GetRightTeamScore));
+        // A rematch is a new match: its first kick-off names the opponent again.
+        Assert.StartsWith("NOW PLAYING: ", Text(host, "KickoffOpponent"));
+    }
+
+    /// <summary>Over every pair and every sky, the right side ends in a shirt that stands apart from the left's.</summary>
+    [Fact]
+    public void Every_pair_of_the_24_teams_ends_in_shirts_that_tell_apart_under_every_sky()
+    {
+        var failures = new List<string>();
+        foreach (var left in TeamKits.All)
+            foreach (var right in TeamKits.All)
+                foreach (var set in Content.Art.GameArt.Shared.Scenery)
+                {
+                    var second = KitClash.RightWearsSecond(left, right, set.SkyColour);
+                    var worn = right.StrikerIn(second).Shirt;
+                    if (KitClash.Distance(left.Striker.Shirt, worn) < KitClash.Threshold) failures.Add($"{left.Flag} v {right.Flag} ({set.Name})");
+                    if (left.Flag == right.Flag && !second) failures.Add($"{left.Flag} meets itself in the same shirts");
+                }
+        Assert.Empty(failures);
+    }
+
+    [Theory]
+    [InlineData("Brazil", "Australia", "Day", true)] // yellow on yellow
+    [InlineData("England", "Germany", "Day", true)] // white on white
+    [InlineData("Turkey", "Spain", "Sunset", true)] // red on red
+    [InlineData("Ninja", "Blackops", "Day", true)] // two dark kits, hues apart but both read as dark
+    [InlineData("Brazil", "Ninja", "Night", true)] // a dark kit on a night sky
+    [InlineData("Brazil", "Ninja", "Day", false)]
+    [InlineData("Brazil", "Italy", "Day", false)] // yellow against blue
+    [InlineData("Italy", "Thor", "Day", true)] // mid blue and purple run together in play
+    [InlineData("France", "Natherland", "Night", false)] // orange stands out from navy, whatever the sky
+    public void The_right_side_changes_only_when_its_first_shirt_is_hard_to_tell(string left, string right, string sky, bool changes)
+    {
+        var set = Content.Art.GameArt.Shared.Scenery.Single(s => s.Name == sky);
+        Assert.Equal(changes, KitClash.RightWearsSecond(TeamKits.For(left)!, TeamKits.For(right)!, set.SkyColour));
+    }
+
+    [Fact]
+    public void A_team_against_itself_dresses_the_right_side_in_its_second_kit()
+    {
+        var host = Start(SceneFixture.NewMatch(1, s =>
+        {
+            s.SetInt("Tournament", 1);
+            s.SetString("PlayerTeam", "team_brazil");
+            s.SetString("AgainstTeam", "team_brazil");
+        }));
+        var kits = host.Runtime.FindObjectOfType<MatchKits>()!;
+        Assert.True(kits.RightInSecondKit);
+        var brazil = TeamKits.For("Brazil")!;
+        var striker = host.Runtime.FindWithTag(Spawner.RightStrikerTag)!.FindChild("Body")!.GetComponent<Engine.Rendering.SpriteRenderer>()!;
+        var leftStriker = host.Runtime.FindWithTag(Spawner.LeftStrikerTag)!.FindChild("Body")!.GetComponent<Engine.Rendering.SpriteRenderer>()!;
+        Assert.NotSame(leftStriker.Sprite, striker.Sprite);
+        Assert.Equal(brazil.SecondStriker.Shirt, kits.RightShirt);
+    }
+}
+
+/// <summary>The goal replay in the real scene: recorded every step, shown on stand-ins, skippable, timing untouched.</summary>
+public class GoalReplayTests
+{
+    private static (HeadlessHost Host, GoalReplay Replay, SceneObject Ball) GoalAfterPlay(float secondsOfPlay)
+    {
+        var host = SceneFixture.Host(SceneFixture.NewMatch(2));
+        host.Load(SceneFixture.Match);
+        host.RunSeconds(secondsOfPlay);
+        var replay = host.Runtime.FindObjectOfType<GoalReplay>()!;
+        var ball = host.Runtime.Instantiate(host.Runtime.Templates.LoadAll("BallPrefabs")[0], new Vector2(Pitch.GoalMouthX - 0.5f, Pitch.GroundY + Pitch.BallRadius + 0.05f), 0f);
+        ball.GetComponent<Rigidbody2D>()!.Velocity = new Vector2(6f, 0f);
+        Assert.True(host.RunUntil(() => ScoreManager.GetLeftTeamScore == 1, 300), "no goal");
+        host.Step();
+        return (host, replay, ball);
+    }
+
+    private static SpriteRendererState Renderers(HeadlessHost host)
+    {
+        var reals = host.Runtime.FindObjectOfType<Spawner>()!.Bodies.Select(b => b.FindChild("Body")!.GetComponent<Engine.Rendering.SpriteRenderer>()!).ToList();
+        var standIns = Enumerable.Range(0, GoalReplay.Slots).Select(i => host.Object("ReplayStandIn" + i)).ToList();
+        return new SpriteRendererState(reals.Count(r => r.Enabled), standIns.Count(s => s.ActiveSelf));
+    }
+
+    private sealed record SpriteRendererState(int RealShown, int StandInsShown);
+
+    [Fact]
+    public void After_a_goal_the_last_three_seconds_play_back_marked_and_then_the_kick_off_comes_on_time()
+    {
+        var (host, replay, _) = GoalAfterPlay(4f);
+        var goalAt = host.Runtime.Time.UnscaledTime;
+        Assert.Equal(GoalReplay.Capacity, replay.Recorded);
+        Assert.Equal(GoalReplay.Phase.Waiting, replay.State);
+        var controller = GameController.FindMatchController(host.Runtime);
+
+        Assert.True(host.RunUntil(() => replay.State == GoalReplay.Phase.Playing, 200));
+        Assert.True(host.Object("ReplayMark").ActiveInHierarchy);
+        Assert.False(host.Object("goalTextBG").ActiveSelf);
+        var during = Renderers(host);
+        Assert.Equal(0, during.RealShown);
+        Assert.True(during.StandInsShown >= 8, "the four bodies' parts and the ball stand in");
+        var firstStep = replay.ShownStep;
+        host.RunRealSeconds(1f);
+        Assert.True(replay.ShownStep > firstStep + 30, "the replay moves on");
+
+        Assert.True(host.RunUntil(() => replay.State == GoalReplay.Phase.Done, 400));
+        var after = Renderers(host);
+        Assert.Equal((4, 0), (after.RealShown, after.StandInsShown));
+        Assert.False(host.Object("ReplayMark").ActiveInHierarchy);
+        Assert.True(host.Object("goalTextBG").ActiveSelf);
+        Assert.Same(controller, GameController.FindMatchController(host.Runtime));
+
+        // The restart decision keeps its 1 s of game time, 5 s of real time at 0.2.
+        Assert.True(host.RunUntil(() => GameController.FindMatchController(host.Runtime) != controller, 600));
+        Assert.InRange(host.Runtime.Time.UnscaledTime - goalAt, 4.9, 5.2);
+    }
+
+    [Fact]
+    public void Any_key_skips_the_replay_and_puts_every_body_back_in_view()
+    {
+        var (host, replay, _) = GoalAfterPlay(1.5f);
+        // Less than three seconds of play: the buffer holds what there was.
+        Assert.InRange(replay.Recorded, 1, GoalReplay.Capacity - 1);
+        Assert.True(host.RunUntil(() => replay.State == GoalReplay.Phase.Playing, 200));
+        var camera = host.Runtime.FindObjectOfType<Engine.Rendering.Camera>()!;
+        host.PressKey(Key.Space);
+        host.Step();
+        Assert.Equal(GoalReplay.Phase.Done, replay.State);
+        Assert.Equal((4, 0), (Renderers(host).RealShown, Renderers(host).StandInsShown));
+        // Back to the goal view the camera had zoomed to.
+        Assert.Equal(3f, camera.OrthographicSize, 2);
+    }
+
+    [Fact]
+    public void A_deciding_goal_is_not_replayed_behind_the_panel()
+    {
+        var host = SceneFixture.Host(SceneFixture.NewMatch(2, s => { s.SetInt("Playing", 1); s.SetInt("LeftTeamScore", 4); }));
+        host.Load(SceneFixture.Match);
+        host.RunSeconds(3f);
+        var replay = host.Runtime.FindObjectOfType<GoalReplay>()!;
+        var ball = host.Runtime.Instantiate(host.Runtime.Templates.LoadAll("BallPrefabs")[0], new Vector2(Pitch.GoalMouthX - 0.5f, Pitch.GroundY + Pitch.BallRadius + 0.05f), 0f);
+        ball.GetComponent<Rigidbody2D>()!.Velocity = new Vector2(6f, 0f);
+        Assert.True(host.RunUntil(() => ScoreManager.GetLeftTeamScore == 5, 300));
+        host.RunRealSeconds(3f);
+        Assert.Equal(GoalReplay.Phase.Done, replay.State);
+        Assert.False(host.Object("ReplayMark").ActiveInHierarchy);
+    }
+}
