@@ -124,7 +124,8 @@ internal sealed class MatchHud
         badge.GetComponent<Image>()!.PreserveAspect = false;
         var badgeText = Label(scene, "LevelBadgeText", badge, Anchor.Center, new(0, 1), new(58, 34), "LV 1", 16f, UiArt.Gold);
         badge.SetActive(false);
-        var hint = Image(scene, "FirstMatchHint", canvasObject, Bottom, new(0, 112), new(430, 24), art.CuePlate).Object;
+        // Under the score, clear of the cards and of the ball dropping onto the centre spot.
+        var hint = Image(scene, "FirstMatchHint", canvasObject, Anchor.Top, new(0, -52), new(430, 24), art.CuePlate).Object;
         hint.GetComponent<Image>()!.PreserveAspect = false;
         Label(scene, "FirstMatchHintText", hint, Anchor.Center, new(0, 0), new(420, 22), FirstMatchHint.Words, 12f);
         hint.SetActive(false);
