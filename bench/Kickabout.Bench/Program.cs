@@ -19,6 +19,8 @@ public static class Program
         new("match-memory", "managed memory across 1000 reloads of the match scene", MatchBenchmarks.Memory),
         new("match-play", "50 headless matches each: random taps vs computer, idle vs computer, two players", MatchBenchmarks.Matches),
         new("match-speed", "headless match speed in game seconds per wall second, next to raw Aether", MatchBenchmarks.Speed),
+        new("soak-kickoffs", "10000 kick-offs on one headless runtime: exceptions, managed heap and RSS at start, middle, end", SoakBenchmarks.KickOffs),
+        new("soak-matches", "1000 matches vs the computer from a stored 4-4 on one headless runtime: exceptions, heap and RSS", SoakBenchmarks.Matches),
         new("menu", "the menu scene: its build, entering it from a finished match, opening a panel", MenuBenchmarks.Run),
         new("window", "the sandbox in the game window under Xvfb, uncapped, next to a bare Raylib-cs loop drawing as much", WindowBenchmarks.Frames),
         new("window-match", "the match scene in the game window under Xvfb, uncapped, next to a bare Raylib-cs loop drawing as much", WindowBenchmarks.MatchFrames),
