@@ -17,7 +17,7 @@ internal static class MatchBenchmarks
         return new HeadlessHost(ContentRegistry.RegisterAll, seed, store);
     }
 
-    private static MemoryPreferenceStore Store(int players)
+    internal static MemoryPreferenceStore Store(int players)
     {
         var store = new MemoryPreferenceStore();
         store.SetInt("Player", players);

@@ -23,7 +23,7 @@ internal sealed record MatchResult(bool Ended, double GameSeconds, double WallSe
 /// Plays the real match scene headless: each tapping side clicks one of its visible buttons at random, every
 /// 0.1 to 0.4 game seconds (a busy thumb, see <see cref="Tap"/>), and the rest is the game's own doing.
 /// </summary>
-internal sealed class MatchPlay
+internal sealed class MatchPlay : IDisposable
 {
     public const string Scene = "MainGame";
     public const double GiveUpAfter = 1500;
@@ -72,8 +72,14 @@ internal sealed class MatchPlay
         _left = leftTaps ? (onePlayer ? LeftOnePlayer : LeftTwoPlayers) : null;
         _right = rightTaps && !onePlayer ? RightTwoPlayers : null;
         _lastGoal = host.Runtime.Time.ScaledTime;
-        host.Runtime.SceneLoaded += _ => Loads++;
+        _countLoad = _ => Loads++;
+        host.Runtime.SceneLoaded += _countLoad;
     }
+
+    private readonly Action<Kickabout.Engine.Scene> _countLoad;
+
+    /// <summary>Lets go of the runtime, which outlives this player when one host plays many matches.</summary>
+    public void Dispose() => _host.Runtime.SceneLoaded -= _countLoad;
 
     public int Loads { get; private set; }
 

@@ -41,7 +41,9 @@ public static class DesktopApp
 
         var folder = DataFolder.Locate(options.DataDir, Environment.GetEnvironmentVariable, OperatingSystem.IsLinux());
         using var sink = new ConsoleAndFileLog(stderr);
-        var bootLog = new Log(sink);
+        // Kept so a script's expect-log sees the start-up lines (the store's load, the data folder) too.
+        var bootLines = new CapturingLogSink { Forward = sink };
+        var bootLog = new Log(bootLines);
         // A folder named on the command line that cannot be made is a bad argument; a default one that cannot be
         // made still lets the game run, from memory.
         if (!DataFolder.Create(folder, bootLog) && options.DataDir is not null)
@@ -84,6 +86,7 @@ public static class DesktopApp
     {
         var host = new HeadlessHost(registerContent, options.Seed, preferences);
         host.Logs.Forward = sink;
+        HandOver(bootLog, host.Logs);
         host.Runtime.Screen.Width = options.Width;
         host.Runtime.Screen.Height = options.Height;
         RegisterServices(host.Runtime, options, folder);
@@ -125,6 +128,7 @@ public static class DesktopApp
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
         });
+        HandOver(bootLog, logs);
         registerContent(runtime);
         RegisterServices(runtime, options, folder);
         using var window = new WindowHost(runtime, logs, audio, options);
@@ -160,6 +164,16 @@ public static class DesktopApp
         runtime.Log.Info($"textures: {window.TexturesMadeWhileDrawing} made and {window.FontsLoadedWhileDrawing} font atlases loaded while a frame waited");
         runtime.Log.Info("kickabout: window closed");
         return exitCode;
+    }
+
+    /// <summary>
+    /// From here on the start-up log (the store's, the exit path's) writes into the run's own capture, which
+    /// begins with what the start-up log wrote so far: one ordered list for the script to search.
+    /// </summary>
+    private static void HandOver(Log bootLog, CapturingLogSink runLines)
+    {
+        if (bootLog.Sink is CapturingLogSink earlier) runLines.Prepend(earlier.Lines);
+        bootLog.Sink = runLines;
     }
 
     private static void WriteFrameStats(FrameStats? stats, string path, Log log)

@@ -105,6 +105,24 @@ public sealed class ReliabilityTests
         Assert.Contains("could not save", result.Stderr, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_script_sees_the_start_up_lines_in_order_from_its_first_expect_log()
+    {
+        using var dir = new TempFolder();
+        dir.Write("prefs.json", "{\"entries\": {\"Coins\": {\"kind\": \"int\", \"value\": 5");
+        // Each expect-log searches after the previous match: these pass only if the store's lines come first,
+        // then the data folder, then the script itself.
+        var script = dir.Write("s.txt", string.Join('\n',
+            "expect-log prefs: prefs.json is unreadable (not valid JSON",
+            "expect-log kickabout: data folder " + dir.Path,
+            "expect-log script: ",
+            "quit"));
+        var result = GameProcess.Run(["--headless", "--script", script, "--data-dir", dir.Path], window: false, TimeSpan.FromSeconds(60));
+
+        Assert.True(result.ExitCode == ExitCodes.Ok, result.Stderr);
+        Assert.Single(result.Stderr.Split('\n'), l => l.Contains("prefs.json is unreadable", StringComparison.Ordinal));
+    }
+
     [SkippableTheory]
     [InlineData(100000)]
     [InlineData(32768)]

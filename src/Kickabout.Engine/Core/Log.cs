@@ -42,6 +42,15 @@ public sealed class CapturingLogSink : ILogSink
         Forward?.Write(line);
     }
 
+    /// <summary>
+    /// Puts lines written elsewhere before every line kept here, without forwarding them: they went out when they
+    /// were written (a host's start-up lines, logged before this sink existed).
+    /// </summary>
+    public void Prepend(IEnumerable<string> earlier)
+    {
+        lock (_gate) _lines.InsertRange(0, earlier);
+    }
+
     public bool Contains(string text)
     {
         lock (_gate) return _lines.Exists(l => l.Contains(text, StringComparison.Ordinal));

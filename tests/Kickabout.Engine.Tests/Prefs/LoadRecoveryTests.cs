@@ -7,11 +7,19 @@ public sealed class LoadRecoveryTests : IDisposable
 {
     private readonly DataFolderFixture _folder = new();
 
-    public static TheoryData<string, bool> UnreadableFiles()
+    /// <summary>
+    /// Damaged files, one a file, as bytes on disk. The folder says what must come of each: <c>unreadable</c> is set
+    /// aside whole, the game starting from the backup or defaults; <c>entry-dropped</c> holds Coins 120, a damaged
+    /// entry and Volume 0.25 and Team "Nigeria", and only the damaged entry may go.
+    /// </summary>
+    private static readonly string FixtureFolder = Path.Combine(AppContext.BaseDirectory, "Prefs", "DamagedFiles");
+
+    public static TheoryData<string, bool> DamagedFiles()
     {
         var cases = new TheoryData<string, bool>();
-        foreach (var name in Unreadable.Keys)
+        foreach (var path in Directory.GetFiles(FixtureFolder, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
+            var name = Path.GetRelativePath(FixtureFolder, path).Replace('\\', '/');
             cases.Add(name, false);
             cases.Add(name, true);
         }
@@ -19,34 +27,33 @@ public sealed class LoadRecoveryTests : IDisposable
         return cases;
     }
 
-    private static readonly Dictionary<string, byte[]> Unreadable = new()
-    {
-        ["empty"] = [],
-        ["whitespace"] = "  \n\t "u8.ToArray(),
-        ["garbage"] = [0x00, 0xFF, 0xFE, 0x13, 0x37, 0x80, 0x7B],
-        ["truncated"] = Truncated(),
-        ["an array"] = "[1, 2, 3]"u8.ToArray(),
-        ["null"] = "null"u8.ToArray(),
-        ["no entries"] = "{\"format\": 1}"u8.ToArray(),
-        ["entries not a list"] = "{\"format\": 1, \"entries\": {\"Coins\": 5}}"u8.ToArray(),
-        ["no format"] = "{\"entries\": []}"u8.ToArray(),
-        ["newer format"] = "{\"format\": 2, \"entries\": []}"u8.ToArray(),
-        ["two documents"] = "{\"format\": 1, \"entries\": []} {}"u8.ToArray(),
-        ["two entries lists"] = "{\"format\": 1, \"entries\": [{\"key\": \"Coins\", \"kind\": \"int\", \"value\": 5}], \"entries\": []}"u8.ToArray(),
-        ["two format numbers"] = "{\"format\": 1, \"format\": 2, \"entries\": []}"u8.ToArray(),
-    };
-
     [Theory]
-    [MemberData(nameof(UnreadableFiles))]
-    public void An_unreadable_file_is_kept_aside_and_the_game_starts_from_the_backup_or_defaults(string kind, bool withBackup)
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_file_loads_as_its_fixture_folder_says(string fixture, bool withBackup)
     {
         _folder.Populate(store => store.SetInt("Coins", 100));
         if (withBackup) _folder.Populate(store => store.SetInt("Coins", 200));
         else File.Delete(_folder.BackupFile);
-        var bad = Unreadable[kind];
+        var bad = File.ReadAllBytes(Path.Combine(FixtureFolder, fixture));
         File.WriteAllBytes(_folder.MainFile, bad);
         var linesBefore = _folder.Logs.Count;
 
+        switch (fixture.Split('/')[0])
+        {
+            case "unreadable":
+                ExpectSetAside(bad, withBackup, linesBefore);
+                break;
+            case "entry-dropped":
+                ExpectOneEntryDropped(bad, linesBefore);
+                break;
+            default:
+                Assert.Fail($"{fixture}: a fixture folder the test does not know");
+                break;
+        }
+    }
+
+    private void ExpectSetAside(byte[] bad, bool withBackup, int linesBefore)
+    {
         using (var store = _folder.Open())
         {
             Assert.Equal(withBackup ? 100 : 0, store.GetInt("Coins"));
@@ -68,6 +75,20 @@ public sealed class LoadRecoveryTests : IDisposable
         using var reopened = _folder.Open();
         Assert.Equal(300, reopened.GetInt("Coins"));
         Assert.Single(_folder.CorruptCopies());
+    }
+
+    private void ExpectOneEntryDropped(byte[] bad, int linesBefore)
+    {
+        // A readable file wins over the backup, whatever the backup holds.
+        using var store = _folder.Open();
+        Assert.Equal(["Coins", "Team", "Volume"], store.Snapshot().Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(120, store.GetInt("Coins"));
+        Assert.Equal(0.25f, store.GetFloat("Volume"));
+        Assert.Equal("Nigeria", store.GetString("Team"));
+        var line = Assert.Single(_folder.Logs.Lines.Skip(linesBefore));
+        Assert.Contains("dropped entry 1", line, StringComparison.Ordinal);
+        Assert.Empty(_folder.CorruptCopies());
+        Assert.Equal(bad, File.ReadAllBytes(_folder.MainFile));
     }
 
     [Fact]
@@ -115,56 +136,6 @@ public sealed class LoadRecoveryTests : IDisposable
         Assert.Equal(["broken 0", "broken 1", "broken 2"], copies.Select(File.ReadAllText));
     }
 
-    public static TheoryData<string> BadEntries() =>
-    [
-        """{"key": "bad", "kind": "int", "value": "12"}""",
-        """{"key": "bad", "kind": "int", "value": 1.5}""",
-        """{"key": "bad", "kind": "int", "value": 4294967296}""",
-        """{"key": "bad", "kind": "float", "value": 1e39}""",
-        """{"key": "bad", "kind": "float", "value": -1e39}""",
-        """{"key": "bad", "kind": "float", "value": "NaN"}""",
-        """{"key": "bad", "kind": "string", "value": 7}""",
-        """{"key": "bad", "kind": "string", "value": null}""",
-        """{"key": "bad", "kind": "string", "value": {"utf16": "QQ"}}""",
-        """{"key": "bad", "kind": "string", "value": {"utf16": "not base64!"}}""",
-        """{"key": "bad", "kind": "bool", "value": true}""",
-        """{"key": "bad", "kind": 1, "value": 1}""",
-        """{"key": "bad", "value": 1}""",
-        """{"key": "bad", "kind": "int"}""",
-        """{"key": 5, "kind": "int", "value": 1}""",
-        """{"kind": "int", "value": 1}""",
-        """["bad", "int", 1]""",
-        "42",
-        """{"key": "Coins", "kind": "int", "value": 999}""",
-        """{"key": "bad", "kind": "int", "value": 1, "value": 2}""",
-        """{"key": "bad", "key": "Coins", "kind": "int", "value": 1}""",
-    ];
-
-    [Theory]
-    [MemberData(nameof(BadEntries))]
-    public void A_single_unreadable_entry_is_dropped_with_one_line_and_the_rest_kept(string badEntry)
-    {
-        var text = $$"""
-            {"format": 1, "entries": [
-              {"key": "Coins", "kind": "int", "value": 120},
-              {{badEntry}},
-              {"key": "Volume", "kind": "float", "value": 0.25},
-              {"key": "Team", "kind": "string", "value": "Nigeria"}
-            ]}
-            """;
-        File.WriteAllText(_folder.MainFile, text, new UTF8Encoding(false));
-
-        using var store = _folder.Open();
-        Assert.Equal(["Coins", "Team", "Volume"], store.Snapshot().Keys.Order(StringComparer.Ordinal));
-        Assert.Equal(120, store.GetInt("Coins"));
-        Assert.Equal(0.25f, store.GetFloat("Volume"));
-        Assert.Equal("Nigeria", store.GetString("Team"));
-        var line = Assert.Single(_folder.Logs.Lines);
-        Assert.Contains("dropped entry 1", line, StringComparison.Ordinal);
-        Assert.Empty(_folder.CorruptCopies());
-        Assert.Equal(text, File.ReadAllText(_folder.MainFile));
-    }
-
     [Fact]
     public void A_hand_written_file_reads_with_a_byte_order_mark_comments_trailing_commas_and_plain_numbers()
     {
@@ -180,17 +151,6 @@ public sealed class LoadRecoveryTests : IDisposable
         Assert.Equal(1f, store.GetFloat("Volume"));
         Assert.Equal(0, store.GetInt("Level", 5));
         Assert.DoesNotContain(_folder.Logs.Lines, l => l.Contains("warning", StringComparison.Ordinal));
-    }
-
-    private static byte[] Truncated()
-    {
-        var full = PreferenceFile.ToBytes(new Dictionary<string, PrefValue>
-        {
-            ["Coins"] = PrefValue.Of(5),
-            ["Team"] = PrefValue.Of("Senegal"),
-            ["Volume"] = PrefValue.Of(0.5f),
-        });
-        return full[..(full.Length / 2)];
     }
 
     private sealed class FixedClock(DateTimeOffset now) : TimeProvider
