@@ -5,16 +5,12 @@ using Kickabout.Engine.Prefs;
 namespace Kickabout.Game.Tests;
 
 /// <summary>
-/// The game's static state (the surviving wallet, its subscribers) outlives a host; every test that builds a host
-/// starts from a clean slate through this. Add new statics to <see cref="Reset"/>.
+/// The game's static state outlives a host; every test that builds a host starts from a clean slate through this,
+/// which resets what <see cref="GameStatics"/> lists.
 /// </summary>
 public static class TestStatics
 {
-    public static void Reset()
-    {
-        InventoryManager.ResetStatics();
-        AdmobAdManager.ResetStatics();
-    }
+    public static void Reset() => GameStatics.Reset();
 
     /// <summary>A host over a store the test can fill, with the statics reset and the scenes the test registers.</summary>
     public static HeadlessHost Host(Action<Runtime> register, IPreferenceStore? store = null, ulong seed = 1)

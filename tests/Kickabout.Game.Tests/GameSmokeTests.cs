@@ -8,7 +8,7 @@ public class GameSmokeTests
     [Fact]
     public void ContentRegisters()
     {
-        var host = new HeadlessHost(ContentRegistry.RegisterAll);
+        var host = TestStatics.Host(ContentRegistry.RegisterAll);
         Assert.NotNull(host.Runtime);
     }
 }

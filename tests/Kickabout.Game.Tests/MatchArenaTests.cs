@@ -151,7 +151,7 @@ public class MatchArenaTests
     [Fact]
     public void EachLoadShowsOneMatchingScenerySetAndTheSetsVary()
     {
-        var host = new HeadlessHost(r => RegisterScenery(r, Skies, Lands, Reflections), seed: 7);
+        var host = TestStatics.Host(r => RegisterScenery(r, Skies, Lands, Reflections), seed: 7);
         var seen = new HashSet<string>();
         for (var i = 0; i < 20; i++)
         {
@@ -168,7 +168,7 @@ public class MatchArenaTests
     [Fact]
     public void ShortOrEmptySceneryListsKeepTheScenesOwnPictures()
     {
-        var host = new HeadlessHost(r => RegisterScenery(r, Skies[..1], [], Reflections), seed: 3);
+        var host = TestStatics.Host(r => RegisterScenery(r, Skies[..1], [], Reflections), seed: 3);
         for (var i = 0; i < 10; i++)
         {
             host.Load(SceneryScene);
@@ -178,7 +178,7 @@ public class MatchArenaTests
             Assert.NotNull(reflect);
         }
 
-        var empty = new HeadlessHost(r => RegisterScenery(r, Skies, Lands, []));
+        var empty = TestStatics.Host(r => RegisterScenery(r, Skies, Lands, []));
         empty.Load(SceneryScene);
         Assert.Equal((null, null, null), Shown(empty));
     }

@@ -22,11 +22,11 @@ internal sealed class MatchFixture
 
     public MatchFixture(float frameDelta = HeadlessHost.DefaultFrameDelta, bool withAudioManager = true, Vector2? gravity = null, ulong seed = 1)
     {
+        TestStatics.Reset();
         var prefs = new MemoryPreferenceStore();
         SavedKeys.SoundFX.Write(prefs, true);
         Host = new HeadlessHost(r => Register(r, withAudioManager), seed, prefs, frameDelta);
         if (gravity is { } g) Runtime.Physics.Gravity = g;
-        GameController.gameOver = false;
         Runtime.Time.TimeScale = 1f;
         Host.Load(SceneName);
     }

@@ -42,7 +42,7 @@ internal sealed class RulesFixture
     public RulesFixture(Action<IPreferenceStore>? setUp = null, RulesSceneOptions? options = null, ulong seed = 7)
     {
         Options = options ?? new RulesSceneOptions();
-        InventoryManager.ResetStatics();
+        TestStatics.Reset();
         Store = new MemoryPreferenceStore();
         // A match started from the menu: a new match, two players unless the test says otherwise.
         Store.SetInt("Playing", 0);

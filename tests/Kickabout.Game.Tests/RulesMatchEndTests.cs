@@ -64,13 +64,47 @@ public class RulesMatchEndTests
         { ChallengeState.BOXING_MATCH, 1, 0, 31f, Team.right },
     };
 
+    // Winning is "at least five", stopping the kick-offs and celebrating is "exactly five": a tampered score past
+    // five is decided on the panel yet not treated as the deciding goal.
+    [Theory]
+    [InlineData(0, 0, Team.none, true, true)]
+    [InlineData(4, 4, Team.none, true, true)]
+    [InlineData(5, 0, Team.left, false, false)]
+    [InlineData(0, 5, Team.right, false, false)]
+    [InlineData(5, 5, Team.left, false, false)]
+    [InlineData(6, 5, Team.left, false, false)]
+    [InlineData(6, 4, Team.left, true, true)]
+    [InlineData(4, 6, Team.right, true, true)]
+    public void The_rules_outside_a_challenge(int left, int right, Team winner, bool celebrates, bool kicksOff)
+    {
+        Assert.Equal(winner, MatchEnd.Winner(left, right));
+        Assert.Equal(celebrates, MatchEnd.Celebrates(left, right));
+        Assert.Equal(kicksOff, MatchEnd.KicksOffAgain(challenge: false, left, right, challengeTotal: 1));
+    }
+
+    [Theory]
+    [InlineData(6, 0, 6, false)]
+    [InlineData(5, 6, 6, false)]
+    [InlineData(5, 0, 6, true)]
+    [InlineData(7, 0, 6, true)]
+    [InlineData(0, 0, 1, true)]
+    [InlineData(1, 0, 1, false)]
+    public void A_challenge_kicks_off_again_unless_a_side_stands_at_its_total(int left, int right, int total, bool kicksOff) =>
+        Assert.Equal(kicksOff, MatchEnd.KicksOffAgain(challenge: true, left, right, total));
+
+    [Theory]
+    [InlineData(120f, 120f, false)]
+    [InlineData(120.01f, 120f, true)]
+    [InlineData(0f, 0f, false)]
+    public void Time_is_up_only_past_the_limit(float elapsed, float limit, bool up) => Assert.Equal(up, MatchEnd.TimeUp(elapsed, limit));
+
     [Theory]
     [MemberData(nameof(RuleCases))]
     public void The_challenge_rule(ChallengeState kind, int left, int right, float elapsed, Team winner)
     {
         var row = Constants.GetChallenge(kind)!;
 
-        var decided = ScoreManager.ChallengeWinner(kind, left, right, elapsed, row.GoalsTotal, row.GoalsPerSession, row.TimeLimit);
+        var decided = MatchEnd.ChallengeWinner(kind, left, right, elapsed, row.GoalsTotal, row.GoalsPerSession, row.TimeLimit);
 
         Assert.Equal(winner, decided);
     }

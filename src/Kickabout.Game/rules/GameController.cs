@@ -24,6 +24,9 @@ public partial class GameController : Component
     /// <summary>Raised by every goal, lowered by the match controller's next frame tick; lives across scene loads.</summary>
     public static bool gameOver;
 
+    /// <summary>The goal flag lowered, as at a process's start; see <see cref="GameStatics"/>.</summary>
+    internal static void ResetStatics() => gameOver = false;
+
     public SceneObject? gameOverPanel;
     public SceneObject? rematchBtn;
     public SceneObject? nextLevelBtn;
@@ -129,7 +132,7 @@ public partial class GameController : Component
         if (timerText is null) return;
         var limit = GetChallengeModeTimeSpan();
         timerText.Content = ((int)timeSpan).ToString(CultureInfo.InvariantCulture) + " : " + ((int)limit).ToString(CultureInfo.InvariantCulture);
-        if (timeSpan > limit) timerText.Object.SetActive(false);
+        if (MatchEnd.TimeUp(timeSpan, limit)) timerText.Object.SetActive(false);
     }
 
     private void ResumeChallengeClock()
@@ -189,18 +192,9 @@ public partial class GameController : Component
         // is still up here only when a second goal fell in the slowed second, and stopping then would leave the
         // match hanging without a kick-off.
         if (matchDecided) return;
-        var left = ScoreManager.GetLeftTeamScore;
-        var right = ScoreManager.GetRightTeamScore;
-        if (isChallengeMode)
-        {
-            var total = GetChallengeModeTotalGoal();
-            if (left == total || right == total) return;
-            SavedKeys.RuntimePlayTime.Write(Prefs, timeSpan);
-        }
-        else if (left == ScoreManager.goalCountToWin || right == ScoreManager.goalCountToWin)
-        {
-            return;
-        }
+        var total = isChallengeMode ? GetChallengeModeTotalGoal() : 0;
+        if (!MatchEnd.KicksOffAgain(isChallengeMode, ScoreManager.GetLeftTeamScore, ScoreManager.GetRightTeamScore, total)) return;
+        if (isChallengeMode) SavedKeys.RuntimePlayTime.Write(Prefs, timeSpan);
         Restart();
     }
 

@@ -3,7 +3,6 @@ using Kickabout.Engine;
 using Kickabout.Engine.Audio;
 using Kickabout.Engine.Tweening;
 using Kickabout.Engine.UI;
-using ChallengeState = Kickabout.Game.ChallengeMode.ChallengeState;
 
 namespace Kickabout.Game;
 
@@ -48,6 +47,13 @@ public class ScoreManager : Component
 
     public static int GetRightTeamScore => rightTeamScore;
 
+    /// <summary>Both running scores back to 0, as at a process's start; see <see cref="GameStatics"/>.</summary>
+    internal static void ResetStatics()
+    {
+        leftTeamScore = 0;
+        rightTeamScore = 0;
+    }
+
     private int LeftTeamScore
     {
         get => leftTeamScore;
@@ -80,7 +86,7 @@ public class ScoreManager : Component
     protected override void OnTick()
     {
         // A challenge that runs out of time is decided here, not by a goal.
-        if (gc is { IsChallengeMode: true } && gc.TimeSpan > gc.GetChallengeModeTimeSpan() && !gc.IsGameOver)
+        if (gc is { IsChallengeMode: true } && MatchEnd.TimeUp(gc.TimeSpan, gc.GetChallengeModeTimeSpan()) && !gc.IsGameOver)
         {
             Log.Info("time span: " + gc.TimeSpan.ToString(CultureInfo.InvariantCulture));
             GameOverCheck();
@@ -116,7 +122,7 @@ public class ScoreManager : Component
 
         // Drawn for every goal, celebrated or not, so a seeded run draws the same numbers either way.
         var drawn = Random.Range(0, emojis.Length);
-        if (LeftTeamScore != goalCountToWin && RightTeamScore != goalCountToWin) Celebrate(emojis, drawn);
+        if (MatchEnd.Celebrates(LeftTeamScore, RightTeamScore)) Celebrate(emojis, drawn);
         GameOverCheck();
     }
 
@@ -165,33 +171,14 @@ public class ScoreManager : Component
 
         if (!gc.IsChallengeMode)
         {
-            if (LeftTeamScore >= goalCountToWin) gc.GameOver(Team.left);
-            else if (RightTeamScore >= goalCountToWin) gc.GameOver(Team.right);
+            if (MatchEnd.Winner(LeftTeamScore, RightTeamScore) is var decided and not Team.none) gc.GameOver(decided);
             return;
         }
 
         Log.Info("called");
-        var winner = ChallengeWinner(gc.ChallengeMode, LeftTeamScore, RightTeamScore, gc.TimeSpan,
+        var winner = MatchEnd.ChallengeWinner(gc.ChallengeMode, LeftTeamScore, RightTeamScore, gc.TimeSpan,
             gc.GetChallengeModeTotalGoal(), gc.GetChallengeModeGoalsPerSession(), gc.GetChallengeModeTimeSpan());
         if (winner != Team.none) gc.GameOver(winner);
-    }
-
-    /// <summary>The challenge rule: who has won, or <see cref="Team.none"/> while play goes on.</summary>
-    internal static Team ChallengeWinner(ChallengeState kind, int left, int right, float elapsed, int total, int perSession, float limit)
-    {
-        if (elapsed > limit)
-        {
-            if (kind == ChallengeState.BOXING_MATCH) return Team.right;
-            if (left < perSession) return Team.right;
-            if (left == total) return Team.left;
-            if (right == total) return Team.right;
-            return Team.none;
-        }
-        // The boxing match ends at its first goal; a tie (no goal yet) goes to the opponent.
-        if (kind == ChallengeState.BOXING_MATCH) return left > right ? Team.left : Team.right;
-        if (left == total) return Team.left;
-        if (right == total) return Team.right;
-        return Team.none;
     }
 
     // No match reaches a score below 0 or anywhere near this; a store that says otherwise has been tampered with.
