@@ -3,13 +3,14 @@ using Kickabout.Content.Scenes;
 using Kickabout.Content.Templates;
 using Kickabout.Engine;
 using Kickabout.Engine.Rendering;
+using Kickabout.Game;
 
 namespace Kickabout.Content;
 
 /// <summary>Registers every scene and template of the game with a runtime.</summary>
 public static class ContentRegistry
 {
-    public const string DefaultStartScene = SplashScene.Name;
+    public const string DefaultStartScene = SceneNames.Splash;
 
     /// <summary>Every sprite the scenes and templates above can show; built on first call, shared after.</summary>
     public static IEnumerable<Sprite> Sprites() => GameArt.Shared.All().Concat(MenuArt.Shared.All()).Concat(ServiceArt.Shared.All()).Concat(TeamTemplates.Sprites()).Concat(SandboxScene.Sprites);
@@ -19,9 +20,9 @@ public static class ContentRegistry
         ArgumentNullException.ThrowIfNull(runtime);
         BallTemplates.Register(runtime);
         TeamTemplates.Register(runtime);
-        runtime.Scenes.Register(MatchScene.Name, MatchScene.Build);
-        runtime.Scenes.Register(SplashScene.Name, SplashScene.Build);
-        runtime.Scenes.Register(MenuScene.Name, MenuScene.Build);
+        runtime.Scenes.Register(SceneNames.MainGame, MatchScene.Build);
+        runtime.Scenes.Register(SceneNames.Splash, SplashScene.Build);
+        runtime.Scenes.Register(SceneNames.MainMenu, MenuScene.Build);
         SandboxScene.Register(runtime);
         SpriteCatalogue.Register(typeof(ContentRegistry).FullName!, Sprites);
     }

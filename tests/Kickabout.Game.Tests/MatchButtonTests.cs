@@ -25,8 +25,6 @@ public class MatchButtonTests
         ("rStrikerButton", Act.Kick, 3, Key.I), ("moverStrikerButton", Act.Right, 3, Key.L), ("LeftmoverStrikerButton", Act.Left, 3, Key.J),
     ];
 
-    private static readonly string[] SlotTags = ["lGK", "lStriker", "rGK", "rStriker"];
-
     /// <summary>Four weightless bodies far apart, so the only motion is what a click or key gives them.</summary>
     private sealed class Pitch
     {
@@ -113,7 +111,7 @@ public class MatchButtonTests
                     : null;
                 if (act is null) continue;
                 Assert.Null(found); // one input, one body
-                found = (SlotTags[slot], act.Value);
+                found = (Tags.Slots[slot], act.Value);
             }
             return found;
         }
@@ -151,7 +149,7 @@ public class MatchButtonTests
         pitch.Host.Step(); // the first frame: the binding is still to come
         Assert.Null(pitch.After(() => pitch.Host.Click(name)));
 
-        Assert.Equal((SlotTags[slot], act), pitch.After(() => Assert.True(pitch.Host.Click(name))));
+        Assert.Equal((Tags.Slots[slot], act), pitch.After(() => Assert.True(pitch.Host.Click(name))));
         Assert.Same(pitch.Bodies[slot].Controller, pitch.Buttons[name].BoundBody);
     }
 

@@ -45,7 +45,7 @@ internal sealed class MatchFixture
         runtime.Scenes.Register(SceneName, scene =>
         {
             var ground = scene.CreateObject("Ground");
-            ground.Tag = GroundDetection.LandTag;
+            ground.Tag = Tags.Land;
             ground.Transform.Position = new Vector2(0f, -0.5f);
             ground.AddComponent(new BoxCollider2D { Size = new Vector2(200f, 1f), Friction = 0.6f });
             if (withAudioManager)

@@ -242,8 +242,8 @@ public class MatchPresentationTests
         var kits = host.Runtime.FindObjectOfType<MatchKits>()!;
         Assert.True(kits.RightInSecondKit);
         var brazil = TeamKits.For("Brazil")!;
-        var striker = host.Runtime.FindWithTag(Spawner.RightStrikerTag)!.FindChild("Body")!.GetComponent<Engine.Rendering.SpriteRenderer>()!;
-        var leftStriker = host.Runtime.FindWithTag(Spawner.LeftStrikerTag)!.FindChild("Body")!.GetComponent<Engine.Rendering.SpriteRenderer>()!;
+        var striker = host.Runtime.FindWithTag(Tags.RightStriker)!.FindChild("Body")!.GetComponent<Engine.Rendering.SpriteRenderer>()!;
+        var leftStriker = host.Runtime.FindWithTag(Tags.LeftStriker)!.FindChild("Body")!.GetComponent<Engine.Rendering.SpriteRenderer>()!;
         Assert.NotSame(leftStriker.Sprite, striker.Sprite);
         Assert.Equal(brazil.SecondStriker.Shirt, kits.RightShirt);
     }

@@ -26,9 +26,6 @@ internal sealed record RulesSceneOptions
 /// </summary>
 internal sealed class RulesFixture
 {
-    public const string MatchScene = "MainGame";
-    public const string MenuScene = "MainMenu";
-
     public static readonly string[] ButtonNames =
     [
         "lGkButton", "lStrikerButton", "rGkButton", "rStrikerButton",
@@ -49,7 +46,7 @@ internal sealed class RulesFixture
         Store.SetInt("Player", 2);
         setUp?.Invoke(Store);
         Host = new HeadlessHost(Register, seed, Store);
-        Host.Load(MatchScene);
+        Host.Load(SceneNames.MainGame);
         Host.Step();
     }
 
@@ -80,7 +77,7 @@ internal sealed class RulesFixture
 
     /// <summary>A ball enters the goal that <paramref name="post"/> names, as a trigger report would deliver it.</summary>
     public void BallInto(GoalDetection.GoalPost post) =>
-        Runtime.FindObjectsOfType<GoalDetection>().Single(p => p.goalPost == post).OnEnter("Ball");
+        Runtime.FindObjectsOfType<GoalDetection>().Single(p => p.goalPost == post).OnEnter(Tags.Ball);
 
     /// <summary>The goal that counts for <paramref name="side"/>.</summary>
     public void GoalFor(ScoreManager.Team side) =>
@@ -91,8 +88,8 @@ internal sealed class RulesFixture
 
     private void Register(Runtime runtime)
     {
-        runtime.Scenes.Register(MatchScene, BuildMatch);
-        runtime.Scenes.Register(MenuScene, scene => scene.CreateObject("MenuMarker"));
+        runtime.Scenes.Register(SceneNames.MainGame, BuildMatch);
+        runtime.Scenes.Register(SceneNames.MainMenu, scene => scene.CreateObject("MenuMarker"));
     }
 
     private void BuildMatch(Scene scene)
@@ -139,7 +136,7 @@ internal sealed class RulesFixture
     }
 
     /// <summary>Drops a real ball (tag "Ball") just above the goal mouth; gravity carries it into the trigger.</summary>
-    public SceneObject DropBall(GoalDetection.GoalPost post, string tag = "Ball")
+    public SceneObject DropBall(GoalDetection.GoalPost post, string tag = Tags.Ball)
     {
         var ball = Runtime.CreateObject("Ball");
         ball.Tag = tag;
@@ -153,7 +150,7 @@ internal sealed class RulesFixture
     public SceneObject ShootBallOut()
     {
         var ball = Runtime.CreateObject("Ball");
-        ball.Tag = "Ball";
+        ball.Tag = Tags.Ball;
         ball.AddComponent(new Rigidbody2D { Mass = 0.4f, GravityScale = 0f, Velocity = new Vector2(0f, 40f) });
         ball.AddComponent(new CircleCollider2D { Radius = 0.3f });
         return ball;
@@ -245,7 +242,7 @@ internal sealed class StandInSpawner : Component
 
     protected override void OnStart()
     {
-        foreach (var tag in new[] { "lGK", "lStriker", "rGK", "rStriker" })
+        foreach (var tag in Tags.Slots)
         {
             var body = Runtime.CreateObject(tag + "Body");
             body.Tag = tag;

@@ -251,17 +251,17 @@ public class RulesGameOverTests
         f.Controller.NextLevelButton();
         f.Host.Step();
         Assert.Equal(1, f.Store.GetInt("nextlevel"));
-        Assert.Equal(RulesFixture.MenuScene, f.Runtime.ActiveSceneName);
+        Assert.Equal(SceneNames.MainMenu, f.Runtime.ActiveSceneName);
 
         var g = new RulesFixture();
         g.Controller.BackToMain();
         g.Host.Step();
-        Assert.Equal(RulesFixture.MenuScene, g.Runtime.ActiveSceneName);
+        Assert.Equal(SceneNames.MainMenu, g.Runtime.ActiveSceneName);
 
         var h = new RulesFixture();
         h.Runtime.CreateObject("BackButton").AddComponent<InGameUI>().BackToMain();
         h.Host.Step();
-        Assert.Equal(RulesFixture.MenuScene, h.Runtime.ActiveSceneName);
+        Assert.Equal(SceneNames.MainMenu, h.Runtime.ActiveSceneName);
         Assert.Equal(0, h.Store.GetInt("nextlevel"));
     }
 }

@@ -35,8 +35,6 @@ internal sealed record SpawnerSceneOptions
 /// </summary>
 internal sealed class SpawnerFixture
 {
-    public const string MatchScene = "MainGame";
-
     public static readonly Vector2 LeftGkPoint = new(-6, 0);
     public static readonly Vector2 LeftStrikerPoint = new(-2, 0);
     public static readonly Vector2 RightGkPoint = new(6, 0);
@@ -56,7 +54,7 @@ internal sealed class SpawnerFixture
         Store.SetInt("Playing", 0);
         setUp?.Invoke(Store);
         Host = TestStatics.Host(Register, Store, seed);
-        Host.Load(MatchScene);
+        Host.Load(SceneNames.MainGame);
     }
 
     public SpawnerSceneOptions Options { get; }
@@ -99,7 +97,7 @@ internal sealed class SpawnerFixture
             runtime.Templates.Register("BallPrefabs/Ball_A", BallTemplate("Ball_A", Options.Dynamic));
             runtime.Templates.Register("BallPrefabs/Ball_B", BallTemplate("Ball_B", Options.Dynamic));
         }
-        runtime.Scenes.Register(MatchScene, BuildMatch);
+        runtime.Scenes.Register(SceneNames.MainGame, BuildMatch);
         runtime.Scenes.Register("MainMenu", _ => { });
     }
 

@@ -115,7 +115,7 @@ public sealed class TeamsSpawnerTests : IDisposable
             var right = SpawnerFixture.TeamOf(f.Body("rGK")!);
             drawn[right] = drawn.GetValueOrDefault(right) + 1;
             Assert.Same(SpawnerFixture.Flags[right], f.RightFlag);
-            f.Runtime.LoadScene(SpawnerFixture.MatchScene);
+            f.Runtime.LoadScene(SceneNames.MainGame);
             f.Host.Step(2);
         }
 
@@ -275,7 +275,7 @@ public sealed class TeamsSpawnerTests : IDisposable
     {
         var f = Started(tamper);
         f.Host.RunSeconds(3f);
-        f.Runtime.LoadScene(SpawnerFixture.MatchScene);
+        f.Runtime.LoadScene(SceneNames.MainGame);
         f.Host.RunSeconds(3f);
         Assert.True(f.Builds >= 2, what);
         Assert.True(f.Spawner.Bodies.Count is 0 or 2 or 4, what);

@@ -86,7 +86,7 @@ public static class PlayerBodyFactory
     public const string BodyName = "Body";
     public const string LegName = "Leg";
     public const string CenterOfMassMarkerName = "CenterOfMassMarker";
-    public const string PartTag = GroundDetection.PlayerTag;
+    public const string PartTag = Tags.Player;
 
     public static PlayerBody Build(SceneObject root, BodyLook look, bool leftSide, bool goalkeeper, BodyTuning? tuning = null)
     {

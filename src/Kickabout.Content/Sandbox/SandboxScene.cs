@@ -4,6 +4,7 @@ using Kickabout.Engine.Audio;
 using Kickabout.Engine.Physics;
 using Kickabout.Engine.Rendering;
 using Kickabout.Engine.UI;
+using Kickabout.Game;
 
 namespace Kickabout.Content;
 
@@ -83,7 +84,7 @@ public static class SandboxScene
         camera.AddComponent(new Camera { OrthographicSize = 5f, Background = Sky });
 
         var ground = scene.CreateObject("Ground");
-        ground.Tag = "Land";
+        ground.Tag = Tags.Land;
         ground.Transform.Position = new Vector2(0f, -4.5f);
         ground.AddComponent(new SpriteRenderer { Sprite = GroundSprite, SortingOrder = -10 });
         ground.AddComponent(new Rigidbody2D { BodyType = BodyType.Static });

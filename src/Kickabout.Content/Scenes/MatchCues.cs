@@ -304,8 +304,8 @@ internal sealed class MatchKits : Component
     {
         foreach (var body in Spawner.Bodies)
         {
-            var keeper = body.Tag == Spawner.RightGkTag;
-            if (!keeper && body.Tag != Spawner.RightStrikerTag) continue;
+            var keeper = body.Tag == Tags.RightGoalkeeper;
+            if (!keeper && body.Tag != Tags.RightStriker) continue;
             var look = kit.KeeperIn(second: true);
             if (!keeper) look = kit.StrikerIn(second: true);
             var tuning = TeamTemplates.TuningOf(keeper);

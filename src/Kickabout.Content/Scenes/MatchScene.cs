@@ -12,8 +12,6 @@ namespace Kickabout.Content.Scenes;
 /// </summary>
 internal static class MatchScene
 {
-    public const string Name = "MainGame";
-
     public static void Build(Scene scene)
     {
         var world = MatchWorld.Build(scene);

@@ -58,7 +58,7 @@ internal sealed class MatchWorld
             reflectLand = reflect,
         });
 
-        StaticBox(scene, "Ground", new Vector2(0, Pitch.GroundY - 1f), new Vector2(Pitch.WallX * 2 + 6, 2f), tag: "Land", friction: 0.8f);
+        StaticBox(scene, "Ground", new Vector2(0, Pitch.GroundY - 1f), new Vector2(Pitch.WallX * 2 + 6, 2f), tag: Tags.Land, friction: 0.8f);
         foreach (var side in new[] { -1f, 1f })
             StaticBox(scene, side < 0 ? "WallLeft" : "WallRight", new Vector2(side * (Pitch.WallX + 0.5f), Pitch.GroundY + Pitch.WallHeight / 2), new Vector2(1f, Pitch.WallHeight), friction: 0.1f);
 

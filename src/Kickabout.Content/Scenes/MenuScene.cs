@@ -17,7 +17,6 @@ namespace Kickabout.Content.Scenes;
 /// </summary>
 internal static class MenuScene
 {
-    public const string Name = "MainMenu";
 
     public const string MainPanel = "MainMenuPanel";
     public const string LevelPanel = "WarPanel";

@@ -13,7 +13,6 @@ namespace Kickabout.Content.Scenes;
 /// </summary>
 internal static class SplashScene
 {
-    public const string Name = "Splash";
 
     public static readonly string[] PolicyLines =
     [

@@ -31,7 +31,7 @@ internal static class BallTemplates
         foreach (var (name, index) in Balls)
         {
             var sprite = art.Balls[index];
-            runtime.Templates.Register($"{Folder}/{name}", new Template(name, "Ball", root =>
+            runtime.Templates.Register($"{Folder}/{name}", new Template(name, Tags.Ball, root =>
             {
                 root.AddComponent(new Rigidbody2D { IsBullet = true, AngularDamping = Spin, GravityScale = Gravity });
                 root.AddComponent(new CircleCollider2D { Radius = Pitch.BallRadius, Restitution = Bounce, Friction = 0.4f, Density = Density });

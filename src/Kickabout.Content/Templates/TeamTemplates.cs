@@ -14,10 +14,10 @@ internal static class TeamTemplates
 {
     private static readonly (string Slot, bool Left, bool Keeper)[] Slots =
     [
-        ("lGK", true, true),
-        ("lStriker", true, false),
-        ("rGK", false, true),
-        ("rStriker", false, false),
+        (Tags.LeftGoalkeeper, true, true),
+        (Tags.LeftStriker, true, false),
+        (Tags.RightGoalkeeper, false, true),
+        (Tags.RightStriker, false, false),
     ];
 
     /// <summary>

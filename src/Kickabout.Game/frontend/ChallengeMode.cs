@@ -48,7 +48,7 @@ public class ChallengeMode : Component
         SavedKeys.Playing.Write(Prefs, false);
         SavedKeys.SinglePlayerLevelMode.Write(Prefs, false);
         SavedKeys.RuntimePlayTime.Write(Prefs, SavedKeys.NoPlayTime);
-        GameController.LoadSceneOrLog(Runtime, GameController.MatchScene);
+        GameController.LoadSceneOrLog(Runtime, SceneNames.MainGame);
     }
 
     /// <summary>Sets <see cref="state"/> from the stored value; an unknown value leaves it as it is.</summary>

@@ -301,7 +301,7 @@ public class MainMenuUI : Component
         SavedKeys.Player.Write(Prefs, player);
         SavedKeys.Playing.Write(Prefs, false);
         SavedKeys.Tournament.Write(Prefs, false);
-        GameController.LoadSceneOrLog(Runtime, GameController.MatchScene);
+        GameController.LoadSceneOrLog(Runtime, SceneNames.MainGame);
     }
 
     // The menu's tournament normally sits on a panel that starts hidden, so it is looked for among hidden objects too.

@@ -20,7 +20,7 @@ public class SettingsMenu : Component
     public Text? noticeText;
 
     /// <summary>Where a reset leads: the menu scene, built afresh so it shows the new state.</summary>
-    public string afterResetScene = GameController.MainMenuScene;
+    public string afterResetScene = SceneNames.MainMenu;
 
     protected override void OnStart()
     {

@@ -38,6 +38,6 @@ public class SplashController : Component
     {
         yield return Wait.Seconds(delayTime);
         SavedKeys.Policy.Write(Prefs, 1);
-        GameController.LoadSceneOrLog(Runtime, GameController.MainMenuScene);
+        GameController.LoadSceneOrLog(Runtime, SceneNames.MainMenu);
     }
 }

@@ -20,7 +20,6 @@ public class CameraController : Component
     /// <summary>Scaled seconds for the zoom and the slide.</summary>
     public const float GoalTweenSeconds = 0.2f;
 
-    public const string BallTag = "Ball";
 
     public SceneObject? targetBall;
     private Camera? cam;
@@ -42,7 +41,7 @@ public class CameraController : Component
             zoom?.Kill();
             zoom = Runtime.Tweens.OrthographicSize(cam, GoalZoomSize, GoalTweenSeconds);
         }
-        targetBall = FindWithTag(BallTag);
+        targetBall = FindWithTag(Tags.Ball);
         if (targetBall is null) return;
         slide?.Kill();
         slide = Runtime.Tweens.MoveX(this, targetBall.Transform.Position.X, GoalTweenSeconds);

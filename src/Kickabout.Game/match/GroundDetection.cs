@@ -10,8 +10,6 @@ namespace Kickabout.Game;
 /// </summary>
 public class GroundDetection : Component
 {
-    public const string LandTag = "Land";
-    public const string PlayerTag = "Player";
 
     public bool isGrounded;
 
@@ -23,12 +21,12 @@ public class GroundDetection : Component
 
     protected override void OnContactBegin(Contact2D contact)
     {
-        if (contact.OtherTag is LandTag or PlayerTag) isGrounded = true;
+        if (contact.OtherTag is Tags.Land or Tags.Player) isGrounded = true;
     }
 
     protected override void OnContactEnd(Contact2D contact)
     {
-        if (contact.OtherTag != LandTag) return;
+        if (contact.OtherTag != Tags.Land) return;
         isGrounded = false;
         firstTouchGroundDone = true;
         onGroundTime = 0f;

@@ -9,8 +9,6 @@ namespace Kickabout.Game;
 /// </summary>
 public class OutSideCollider : Component
 {
-    public const string BallTag = "Ball";
-    public const string PlayerTag = "Player";
 
     protected override void OnTriggerExit(Contact2D contact) => Leave(contact);
 
@@ -23,8 +21,8 @@ public class OutSideCollider : Component
         if (other.IsDestroyed || !other.ActiveInHierarchy || !contact.Other.Enabled) return;
 
         var tag = contact.OtherTag;
-        if (tag == BallTag) Log.Info("ball outside");
-        else if (tag != PlayerTag) return;
+        if (tag == Tags.Ball) Log.Info("ball outside");
+        else if (tag != Tags.Player) return;
 
         var controller = GameController.FindMatchController(Runtime);
         // Behind the game-over panel the match is decided: a restart would resume the decided score and play on.

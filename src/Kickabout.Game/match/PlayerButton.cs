@@ -19,8 +19,6 @@ public abstract class PlayerButton : Component
     /// <summary>Seconds of scaled time after the first frame: the spawner and the controller have done by then.</summary>
     public const float ConfigDelay = 0.01f;
 
-    /// <summary>Slot tags in the order of every button class's own <c>PlayerTag</c>.</summary>
-    internal static readonly string[] SlotTags = ["lGK", "lStriker", "rGK", "rStriker"];
 
     private PlayerController? playerController;
 
@@ -42,7 +40,7 @@ public abstract class PlayerButton : Component
     {
         var slot = Slot;
         if (slot is < 0 or > 3) return;
-        playerController = FindWithTag(SlotTags[slot])?.GetComponent<PlayerController>();
+        playerController = FindWithTag(Tags.Slots[slot])?.GetComponent<PlayerController>();
         if (playerController is null) return;
         // Only the right side can be the computer's; its buttons vanish instead of binding.
         if (slot >= 2 && playerController.AI)

@@ -46,8 +46,8 @@ public partial class GameController
     private void GrowOpponents()
     {
         Log.Info("current level   :" + 2);
-        var goalkeeper = FindWithTag("rGK");
-        var striker = FindWithTag("rStriker");
+        var goalkeeper = FindWithTag(Tags.RightGoalkeeper);
+        var striker = FindWithTag(Tags.RightStriker);
         if (goalkeeper is null || striker is null) return;
         var growth = new Vector2(0.25f, 0.25f);
         goalkeeper.Transform.LocalScale += growth;

@@ -18,9 +18,6 @@ namespace Kickabout.Game;
 [TickOrder(10)]
 public partial class GameController : Component
 {
-    internal const string MainMenuScene = "MainMenu";
-    internal const string MatchScene = "MainGame";
-
     /// <summary>Raised by every goal, lowered by the match controller's next frame tick; lives across scene loads.</summary>
     public static bool gameOver;
 
@@ -271,10 +268,10 @@ public partial class GameController : Component
     public void NextLevelButton()
     {
         SavedKeys.NextLevel.Write(Prefs, 1);
-        LoadSceneOrLog(Runtime, MainMenuScene);
+        LoadSceneOrLog(Runtime, SceneNames.MainMenu);
     }
 
-    public void BackToMain() => LoadSceneOrLog(Runtime, MainMenuScene);
+    public void BackToMain() => LoadSceneOrLog(Runtime, SceneNames.MainMenu);
 
     private void Restart() => LoadSceneOrLog(Runtime, Runtime.ActiveSceneName);
 

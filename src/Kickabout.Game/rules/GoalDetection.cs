@@ -40,7 +40,7 @@ public class GoalDetection : GameController
     /// <summary>What a collider with this tag entering the goal does.</summary>
     internal void OnEnter(string otherTag)
     {
-        if (otherTag != "Ball" || !goalTrigger) return;
+        if (otherTag != Tags.Ball || !goalTrigger) return;
         // Behind the game-over panel the bodies tumble on, but the result on the panel and in the store is final.
         if (referee is { IsMatchDecided: true }) return;
         am?.PlayGoalSound();

@@ -5,5 +5,5 @@ namespace Kickabout.Game;
 /// <summary>The in-game back button.</summary>
 public class InGameUI : Component
 {
-    public void BackToMain() => GameController.LoadSceneOrLog(Runtime, GameController.MainMenuScene);
+    public void BackToMain() => GameController.LoadSceneOrLog(Runtime, SceneNames.MainMenu);
 }

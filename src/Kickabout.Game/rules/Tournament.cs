@@ -96,7 +96,7 @@ public class Tournament : Component
         SavedKeys.Tournament.Write(Prefs, true);
         SavedKeys.Playing.Write(Prefs, false);
         SavedKeys.SinglePlayerLevelMode.Write(Prefs, false);
-        GameController.LoadSceneOrLog(Runtime, GameController.MatchScene);
+        GameController.LoadSceneOrLog(Runtime, SceneNames.MainGame);
     }
 
     private int Round => state switch

@@ -11,10 +11,6 @@ namespace Kickabout.Game;
 /// </summary>
 public partial class Spawner : Component
 {
-    public const string LeftGkTag = "lGK";
-    public const string LeftStrikerTag = "lStriker";
-    public const string RightGkTag = "rGK";
-    public const string RightStrikerTag = "rStriker";
 
     public const int LeftGkLayer = 14;
     public const int LeftStrikerLayer = 15;
@@ -184,12 +180,12 @@ public partial class Spawner : Component
     {
         foreach (var template in teamL ?? [])
         {
-            if (template.Tag == LeftGkTag)
+            if (template.Tag == Tags.LeftGoalkeeper)
             {
                 var body = SpawnBody(template, spawnPointLeftGK, LeftGkLayer, LeftStrikerLayer, ai: false);
                 if (body is not null) Disabel_DefenderLevelTen(body);
             }
-            else if (template.Tag == LeftStrikerTag)
+            else if (template.Tag == Tags.LeftStriker)
             {
                 var body = SpawnBody(template, spawnPointLeftStriker, LeftGkLayer, LeftStrikerLayer, ai: false);
                 if (body is null) continue;
@@ -200,12 +196,12 @@ public partial class Spawner : Component
 
         foreach (var template in teamR ?? [])
         {
-            if (template.Tag == RightGkTag)
+            if (template.Tag == Tags.RightGoalkeeper)
             {
                 var body = SpawnBody(template, spawnPointRightGK, RightGkLayer, RightStrikerLayer, playWithAI);
                 if (body is not null) Disabel_DefenderLevelTen(body);
             }
-            else if (template.Tag == RightStrikerTag)
+            else if (template.Tag == Tags.RightStriker)
             {
                 var body = SpawnBody(template, spawnPointRightStriker, RightGkLayer, RightStrikerLayer, playWithAI);
                 if (body is null) continue;
