@@ -16,7 +16,7 @@ public class MatchButtonTests
         Left,
     }
 
-    /// <summary>The scene's twelve buttons: name, action, scene slot and key, as the match scene lays them out.</summary>
+    /// <summary>What each of the real scene's twelve buttons should do: name, action, slot and key.</summary>
     private static readonly (string Name, Act Act, int Slot, Key Key)[] Controls =
     [
         ("lGkButton", Act.Kick, 0, Key.W), ("movelGkButton", Act.Right, 0, Key.D), ("LeftmovelGkButton", Act.Left, 0, Key.A),
@@ -46,35 +46,17 @@ public class MatchButtonTests
             }
             Fixture.Runtime.Construct(() =>
             {
-                foreach (var (name, act, slot, key) in Controls)
+                // The real layout's names and keys, bound and handed to the controller as the match scene does.
+                var objects = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
+                foreach (var spec in Content.Scenes.MatchHud.Controls)
                 {
-                    var o = Fixture.Runtime.CreateObject(name);
-                    o.AddComponent(new Button { Shortcut = key });
-                    Buttons[name] = act switch
-                    {
-                        Act.Kick => o.AddComponent(new ButtonSetup { playerTag = (ButtonSetup.PlayerTag)slot }),
-                        Act.Right => o.AddComponent(new MoveButtonSetup { playerTag = (MoveButtonSetup.PlayerTag)slot }),
-                        _ => o.AddComponent(new MoveLeftButtonSetup { playerTag = (MoveLeftButtonSetup.PlayerTag)slot }),
-                    };
+                    var o = objects[spec.Name] = Fixture.Runtime.CreateObject(spec.Name);
+                    o.AddComponent(new Button { Shortcut = spec.Key });
                 }
+                var bindings = Content.Scenes.ControlBindings.Bind(objects);
+                foreach (var (name, binding) in bindings.All) Buttons[name] = binding;
                 if (withController)
-                {
-                    Controller = Fixture.Runtime.CreateObject("GameController").AddComponent(new GameController
-                    {
-                        lGkButton = Kick("lGkButton"),
-                        lStrikerButton = Kick("lStrikerButton"),
-                        rGkButton = Kick("rGkButton"),
-                        rStrikerButton = Kick("rStrikerButton"),
-                        movelGkButton = Right("movelGkButton"),
-                        movelStrikerButton = Right("movelStrikerButton"),
-                        moverGkButton = Right("moverGkButton"),
-                        moverStrikerButton = Right("moverStrikerButton"),
-                        LeftmovelGkButton = Left("LeftmovelGkButton"),
-                        LeftmovelStrikerButton = Left("LeftmovelStrikerButton"),
-                        LeftmoverGkButton = Left("LeftmoverGkButton"),
-                        LeftmoverStrikerButton = Left("LeftmoverStrikerButton"),
-                    });
-                }
+                    Controller = Fixture.Runtime.CreateObject("GameController").AddComponent(bindings.Wire(new GameController()));
                 beforeStart?.Invoke(this);
             });
         }

@@ -19,8 +19,9 @@ internal sealed record RulesSceneOptions
 }
 
 /// <summary>
-/// A match scene with only what the rules touch: the controller with its panel, twelve buttons and timer, the score
-/// keeper with texts, banner and emoji, two goal posts (built before the controller, so a lookup by type meets a post
+/// A match scene with only what the rules touch: the controller with its panel, twelve buttons (bound and handed to
+/// it as the real scene does) and timer, the score keeper (built by the real scene's builder) with texts, banner and
+/// emoji, two goal posts (built before the controller, so a lookup by type meets a post
 /// first), the nets, a sound manager, and a stand-in spawner that places four bodies and runs the level check as the
 /// real spawner does. Goals are fed to the posts as the physics step would.
 /// </summary>
@@ -183,22 +184,8 @@ internal sealed class RulesFixture
             timerText = timer,
         };
 
-        ButtonSetup Kick(string name, ButtonSetup.PlayerTag tag) => UiObject(scene, name, canvas).AddComponent(new ButtonSetup { playerTag = tag });
-        MoveButtonSetup Right(string name, MoveButtonSetup.PlayerTag tag) => UiObject(scene, name, canvas).AddComponent(new MoveButtonSetup { playerTag = tag });
-        MoveLeftButtonSetup LeftMove(string name, MoveLeftButtonSetup.PlayerTag tag) => UiObject(scene, name, canvas).AddComponent(new MoveLeftButtonSetup { playerTag = tag });
-
-        gc.lGkButton = Kick("lGkButton", ButtonSetup.PlayerTag.lGK);
-        gc.lStrikerButton = Kick("lStrikerButton", ButtonSetup.PlayerTag.lStriker);
-        gc.rGkButton = Kick("rGkButton", ButtonSetup.PlayerTag.rGK);
-        gc.rStrikerButton = Kick("rStrikerButton", ButtonSetup.PlayerTag.rStriker);
-        gc.movelGkButton = Right("movelGkButton", MoveButtonSetup.PlayerTag.lGK);
-        gc.movelStrikerButton = Right("movelStrikerButton", MoveButtonSetup.PlayerTag.lStriker);
-        gc.moverGkButton = Right("moverGkButton", MoveButtonSetup.PlayerTag.rGK);
-        gc.moverStrikerButton = Right("moverStrikerButton", MoveButtonSetup.PlayerTag.rStriker);
-        gc.LeftmovelGkButton = LeftMove("LeftmovelGkButton", MoveLeftButtonSetup.PlayerTag.lGK);
-        gc.LeftmovelStrikerButton = LeftMove("LeftmovelStrikerButton", MoveLeftButtonSetup.PlayerTag.lStriker);
-        gc.LeftmoverGkButton = LeftMove("LeftmoverGkButton", MoveLeftButtonSetup.PlayerTag.rGK);
-        gc.LeftmoverStrikerButton = LeftMove("LeftmoverStrikerButton", MoveLeftButtonSetup.PlayerTag.rStriker);
+        var buttons = Content.Scenes.ControlBindings.Bind(ButtonNames.ToDictionary(n => n, n => UiObject(scene, n, canvas), StringComparer.Ordinal));
+        buttons.Wire(gc);
 
         return scene.CreateObject("GameController").AddComponent(gc);
     }
@@ -212,17 +199,9 @@ internal sealed class RulesFixture
             return o;
         }).ToArray();
 
-        var keeper = scene.CreateObject("ScoreManager");
-        keeper.AddComponent(new ScoreManager
-        {
-            leftTeamScoreText = UiObject(scene, "leftTeamScoreText", canvas).AddComponent<Text>(),
-            rightTeamScoreText = UiObject(scene, "rightTeamScoreText", canvas).AddComponent<Text>(),
-            goalTextBG = UiObject(scene, "goalTextBG", canvas).GetComponent<RectTransform>(),
-            _audio = keeper.AddComponent<AudioSource>(),
-            _clip = Jingle,
-            _EmojiPlayer = Emoji("EmojiPlayer"),
-            _EmojiAI = Emoji("EmojiAI"),
-        });
+        Content.Scenes.MatchScene.ScoreKeeper(scene, UiObject(scene, "leftTeamScoreText", canvas).AddComponent<Text>(),
+            UiObject(scene, "rightTeamScoreText", canvas).AddComponent<Text>(), UiObject(scene, "goalTextBG", canvas).GetComponent<RectTransform>(),
+            Jingle, Emoji("EmojiPlayer"), Emoji("EmojiAI"));
     }
 
     internal static readonly AudioClip Jingle = new("goalJingle", new float[64]);

@@ -3,16 +3,24 @@ using Kickabout.Game;
 
 namespace Kickabout.Content.Scenes;
 
-/// <summary>The twelve control buttons' binding components, by button name.</summary>
+/// <summary>
+/// The twelve control buttons' binding components, by button name. The match scene and the tests that stand in
+/// for its screen both bind through here, so a button's slot and its controller field are written down once.
+/// </summary>
 internal sealed class ControlBindings
 {
     private readonly Dictionary<string, ButtonSetup> _kicks = new(StringComparer.Ordinal);
     private readonly Dictionary<string, MoveButtonSetup> _rights = new(StringComparer.Ordinal);
     private readonly Dictionary<string, MoveLeftButtonSetup> _lefts = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Func<int>> _slots = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, PlayerButton> _all = new(StringComparer.Ordinal);
     private readonly List<SideColour> _colours = new(12);
 
-    /// <summary>The twelve buttons' painters, in the order of the layout table.</summary>
+    /// <summary>The twelve buttons' painters, in the order of the layout table; empty for <see cref="Bind"/>.</summary>
     public IReadOnlyList<SideColour> Colours => _colours;
+
+    /// <summary>Every binding by button name.</summary>
+    public IReadOnlyDictionary<string, PlayerButton> All => _all;
 
     public ButtonSetup Kick(string name) => _kicks[name];
 
@@ -20,41 +28,77 @@ internal sealed class ControlBindings
 
     public MoveLeftButtonSetup Left(string name) => _lefts[name];
 
-    /// <summary>Puts each button's binding on it, with the slot of the scene layout.</summary>
+    /// <summary>Puts each button's binding on it, with the slot of the scene layout, and its painter.</summary>
     public static ControlBindings Attach(MatchHud hud)
     {
-        var result = new ControlBindings();
+        var result = Bind(hud.ControlButtons.ToDictionary(b => b.Key, b => b.Value.Object, StringComparer.Ordinal));
         foreach (var spec in MatchHud.Controls)
         {
             var button = hud.ControlButtons[spec.Name];
             var o = button.Object;
-            Func<int> slot;
-            switch (spec.Icon)
-            {
-                case Art.ControlIcon.Kick:
-                    var kick = result._kicks[spec.Name] = o.AddComponent(new ButtonSetup { playerTag = (ButtonSetup.PlayerTag)spec.Slot });
-                    slot = () => (int)kick.playerTag;
-                    break;
-                case Art.ControlIcon.Right:
-                    var right = result._rights[spec.Name] = o.AddComponent(new MoveButtonSetup { playerTag = (MoveButtonSetup.PlayerTag)spec.Slot });
-                    slot = () => (int)right.playerTag;
-                    break;
-                default:
-                    var left = result._lefts[spec.Name] = o.AddComponent(new MoveLeftButtonSetup { playerTag = (MoveLeftButtonSetup.PlayerTag)spec.Slot });
-                    slot = () => (int)left.playerTag;
-                    break;
-            }
             result._colours.Add(o.AddComponent(new SideColour
             {
                 Button = button,
                 Icon = spec.Icon,
-                Slot = slot,
+                Slot = result._slots[spec.Name],
                 IconImage = o.FindChild(MatchHud.IconName)!.GetComponent<Engine.UI.Image>()!,
                 Badge = o.FindChild(MatchHud.BadgeName)?.GetComponent<Engine.UI.Image>(),
                 Role = o.FindChild(MatchHud.RoleName)?.GetComponent<Engine.UI.Text>(),
             }));
         }
         return result;
+    }
+
+    /// <summary>Puts on each object named in the layout table the binding of its action and slot, in table order.</summary>
+    public static ControlBindings Bind(IReadOnlyDictionary<string, SceneObject> buttons)
+    {
+        var result = new ControlBindings();
+        foreach (var spec in MatchHud.Controls)
+        {
+            var o = buttons[spec.Name];
+            PlayerButton binding;
+            switch (spec.Icon)
+            {
+                case Art.ControlIcon.Kick:
+                    var kick = result._kicks[spec.Name] = o.AddComponent(new ButtonSetup { playerTag = (ButtonSetup.PlayerTag)spec.Slot });
+                    result._slots[spec.Name] = () => (int)kick.playerTag;
+                    binding = kick;
+                    break;
+                case Art.ControlIcon.Right:
+                    var right = result._rights[spec.Name] = o.AddComponent(new MoveButtonSetup { playerTag = (MoveButtonSetup.PlayerTag)spec.Slot });
+                    result._slots[spec.Name] = () => (int)right.playerTag;
+                    binding = right;
+                    break;
+                default:
+                    var left = result._lefts[spec.Name] = o.AddComponent(new MoveLeftButtonSetup { playerTag = (MoveLeftButtonSetup.PlayerTag)spec.Slot });
+                    result._slots[spec.Name] = () => (int)left.playerTag;
+                    binding = left;
+                    break;
+            }
+            result._all[spec.Name] = binding;
+        }
+        return result;
+    }
+
+    /// <summary>
+    /// Hands <paramref name="controller"/> its twelve buttons, before it is added: its creation applies the
+    /// one-player layout to them.
+    /// </summary>
+    public GameController Wire(GameController controller)
+    {
+        controller.lGkButton = Kick("lGkButton");
+        controller.lStrikerButton = Kick("lStrikerButton");
+        controller.rGkButton = Kick("rGkButton");
+        controller.rStrikerButton = Kick("rStrikerButton");
+        controller.movelGkButton = Right("movelGkButton");
+        controller.movelStrikerButton = Right("movelStrikerButton");
+        controller.moverGkButton = Right("moverGkButton");
+        controller.moverStrikerButton = Right("moverStrikerButton");
+        controller.LeftmovelGkButton = Left("LeftmovelGkButton");
+        controller.LeftmovelStrikerButton = Left("LeftmovelStrikerButton");
+        controller.LeftmoverGkButton = Left("LeftmoverGkButton");
+        controller.LeftmoverStrikerButton = Left("LeftmoverStrikerButton");
+        return controller;
     }
 }
 

@@ -25,7 +25,7 @@ internal static class MatchScene
         var buttons = ControlBindings.Attach(hud);
         var keys = hud.Canvas.AddComponent(new BoundControls { Buttons = hud.ControlButtons });
         var panel = hud.GameOver;
-        var controller = scene.CreateObject("GameController").AddComponent(new GameController
+        var controller = scene.CreateObject("GameController").AddComponent(buttons.Wire(new GameController
         {
             gameOverPanel = panel.Panel,
             rematchBtn = panel.Rematch.Object,
@@ -39,19 +39,7 @@ internal static class MatchScene
             rewardTitleText = panel.RewardTitle,
             rewardText = panel.Reward,
             rewardIcon = panel.RewardIcon,
-            lGkButton = buttons.Kick("lGkButton"),
-            lStrikerButton = buttons.Kick("lStrikerButton"),
-            rGkButton = buttons.Kick("rGkButton"),
-            rStrikerButton = buttons.Kick("rStrikerButton"),
-            movelGkButton = buttons.Right("movelGkButton"),
-            movelStrikerButton = buttons.Right("movelStrikerButton"),
-            moverGkButton = buttons.Right("moverGkButton"),
-            moverStrikerButton = buttons.Right("moverStrikerButton"),
-            LeftmovelGkButton = buttons.Left("LeftmovelGkButton"),
-            LeftmovelStrikerButton = buttons.Left("LeftmovelStrikerButton"),
-            LeftmoverGkButton = buttons.Left("LeftmoverGkButton"),
-            LeftmoverStrikerButton = buttons.Left("LeftmoverStrikerButton"),
-        });
+        }));
         SceneLogic.OnClick(panel.Rematch, audio, controller.Rematch);
         SceneLogic.OnClick(panel.NextLevel, audio, controller.NextLevelButton);
         SceneLogic.OnClick(panel.MainMenu, audio, controller.BackToMain);
@@ -59,17 +47,8 @@ internal static class MatchScene
         SceneLogic.OnClick(hud.Back, audio, back.BackToMain);
         PausePanel.Build(scene, hud.Canvas, audio, controller, keys);
 
-        var scores = scene.CreateObject("ScoreManager");
-        scores.AddComponent(new ScoreManager
-        {
-            leftTeamScoreText = hud.LeftScore,
-            rightTeamScoreText = hud.RightScore,
-            goalTextBG = hud.GoalBanner.GetComponent<RectTransform>(),
-            _audio = scores.AddComponent(new AudioSource()),
-            _clip = sounds.GoalJingle,
-            _EmojiPlayer = hud.EmojiPlayer,
-            _EmojiAI = hud.EmojiAI,
-        });
+        ScoreKeeper(scene, hud.LeftScore, hud.RightScore, hud.GoalBanner.GetComponent<RectTransform>(), sounds.GoalJingle,
+            hud.EmojiPlayer, hud.EmojiAI);
 
         world.LeftGoal.Trigger.Object.AddComponent(new GoalDetection { goalPost = GoalDetection.GoalPost.left });
         world.RightGoal.Trigger.Object.AddComponent(new GoalDetection { goalPost = GoalDetection.GoalPost.right });
@@ -77,6 +56,23 @@ internal static class MatchScene
         world.Field.Object.AddComponent<OutSideCollider>();
         var spawner = Spawner(scene, world, hud, controller);
         Presentation(scene, world, hud, buttons, spawner, sounds);
+    }
+
+    /// <summary>The score keeper over its texts, the goal banner, the jingle and the two sides' celebrations.</summary>
+    public static ScoreManager ScoreKeeper(Scene scene, Text left, Text right, RectTransform? banner, AudioClip jingle,
+        SceneObject[] emojiPlayer, SceneObject[] emojiAI)
+    {
+        var keeper = scene.CreateObject("ScoreManager");
+        return keeper.AddComponent(new ScoreManager
+        {
+            leftTeamScoreText = left,
+            rightTeamScoreText = right,
+            goalTextBG = banner,
+            _audio = keeper.AddComponent(new AudioSource()),
+            _clip = jingle,
+            _EmojiPlayer = emojiPlayer,
+            _EmojiAI = emojiAI,
+        });
     }
 
     /// <summary>What the screen adds to the rules: kits, cues, the hint, the result card, edge markers, the replay.</summary>
@@ -127,8 +123,7 @@ internal static class MatchScene
 
     private static Spawner Spawner(Scene scene, MatchWorld world, MatchHud hud, GameController controller)
     {
-        var flags = Art.GameArt.Shared.Flags;
-        return scene.CreateObject("Spawner").AddComponent(new Spawner
+        var spawner = new Spawner
         {
             spawnPointLeftGK = world.SpawnLeftGk,
             spawnPointLeftStriker = world.SpawnLeftStriker,
@@ -138,31 +133,10 @@ internal static class MatchScene
             leftFlag = hud.LeftFlag,
             rightFlag = hud.RightFlag,
             _controller = controller,
-            argentinaFlag = flags["Argentina"],
-            australiaFlag = flags["Australia"],
-            blackopsFlag = flags["Blackops"],
-            brazilFlag = flags["Brazil"],
-            englandFlag = flags["England"],
-            franceFlag = flags["France"],
-            germanyFlag = flags["Germany"],
-            italyFlag = flags["Italy"],
-            kungfuFlag = flags["KungFu"],
-            mexicoFlag = flags["Mexico"],
-            ninjaFlag = flags["Ninja"],
-            natherlandFlag = flags["Natherland"],
-            nigeriaFlag = flags["Nigeria"],
-            portugalFlag = flags["Portugal"],
-            spainFlag = flags["Spain"],
-            superheroFlag = flags["Superhero"],
-            turkeyFlag = flags["Turkey"],
-            canadaFlag = flags["Canada"],
-            usaFlag = flags["USA"],
-            batFlag = flags["Bat"],
-            hulkFlag = flags["Hulk"],
-            ironFlag = flags["Iron"],
-            spiderFlag = flags["Spider"],
-            thorFlag = flags["Thor"],
-        });
+        };
+        var flags = Art.GameArt.Shared.Flags;
+        foreach (var team in Constants.Teams) spawner.SetFlagSprite(team.TeamId, flags[team.FlagName]);
+        return scene.CreateObject("Spawner").AddComponent(spawner);
     }
 }
 
