@@ -25,7 +25,7 @@ internal static class SettingsCard
     /// <summary>Over the pause panel (500) and its settings (510); under the rating prompt and the video break.</summary>
     public const int LayerOrder = 520;
 
-    /// <summary>The card is 560×270, its content laid out around <paramref name="card"/>'s centre.</summary>
+    /// <summary>The card is 560×270, its content laid out around the card's centre.</summary>
     public static readonly Vector2 CardSize = new(560, 270);
 
     public static SettingsParts Build(Scene scene, SceneObject card, AudioManager audio)

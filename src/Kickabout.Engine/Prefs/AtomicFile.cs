@@ -11,8 +11,13 @@ internal static class AtomicFile
     /// current file the backup, renames the new one over it, then flushes the folder so the swap itself survives a
     /// power cut. Any failure leaves the current file and the backup as they were and throws.
     /// </summary>
+    /// <param name="files">The file system the store writes through.</param>
+    /// <param name="path">The current file.</param>
+    /// <param name="tempPath">Where the new content is written first.</param>
+    /// <param name="backupPath">The backup of an earlier complete content.</param>
     /// <param name="backupTempPath">Where the current file gets its second name before that name replaces the
     /// backup: the old backup stays until the new one takes its place in one rename.</param>
+    /// <param name="write">Writes the new content to the stream it is given.</param>
     public static void Replace(IStoreFileSystem files, string path, string tempPath, string backupPath, string backupTempPath, Action<Stream> write)
     {
         try

@@ -21,6 +21,7 @@ public enum TeamSelectionRole
 /// <param name="FlagName">Flag sprite, button argument and the name selection screens compare ("Brazil").</param>
 /// <param name="Folder">Resource folder of the team's four templates ("Teams/team_brazil").</param>
 /// <param name="UnlockKey">The stored flag a watched video sets, or null for teams no video unlocks.</param>
+/// <param name="Role">How the team-selection screen treats it.</param>
 public sealed record TeamEntry(string TeamId, string FlagName, string Folder, string? UnlockKey, TeamSelectionRole Role);
 
 /// <summary>One challenge's row: its stored values, the team it fields and its rule figures.</summary>
