@@ -9,9 +9,9 @@ using Kickabout.Game;
 namespace Kickabout.Content;
 
 /// <summary>
-/// A small scene that exercises the whole host until the game's own scenes exist: boxes falling onto the ground,
-/// a plank turning on a motorised hinge, a button that counts its clicks into a text and clicks audibly, and a
-/// scroll bar that sets the motor's speed.
+/// A small scene that exercises the whole host without the game's rules, for the hosts' tests: boxes falling onto
+/// the ground, a plank turning on a motorised hinge, a button that counts its clicks into a text and clicks
+/// audibly, and a scroll bar that sets the motor's speed.
 /// </summary>
 public static class SandboxScene
 {

@@ -287,7 +287,7 @@ public partial class Spawner : Component
     /// <summary>The flag sprite a team id shows; null for an unknown id.</summary>
     public Sprite? GetFlagSprite(string teamId) => Constants.GetTeam(teamId) is null ? null : FlagSlot(teamId);
 
-    /// <summary>Sets the flag sprite field of a team id (scene builders use it with the flag sprites by name).</summary>
+    /// <summary>Sets the flag sprite field of a team id; the match scene sets all of them from the team table.</summary>
     public void SetFlagSprite(string teamId, Sprite? sprite)
     {
         if (Constants.GetTeam(teamId) is null) throw new ArgumentException("unknown team id \"" + teamId + "\"", nameof(teamId));
