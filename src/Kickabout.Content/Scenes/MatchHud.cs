@@ -16,7 +16,7 @@ internal enum Slot
 }
 
 /// <summary>One of the twelve control buttons: its object name, the slot it drives, its icon, place and key.</summary>
-internal sealed record ControlSpec(string Name, Slot Slot, ControlIcon Icon, Anchor Anchor, Vector2 Position, Key Key, string KeyLabel);
+internal sealed record ControlDef(string Name, Slot Slot, ControlIcon Icon, Anchor Anchor, Vector2 Position, Key Key, string KeyLabel);
 
 /// <summary>
 /// The screen half of the match scene, on a 640×360 canvas: flags and scores, the challenge timer, the back
@@ -40,7 +40,7 @@ internal sealed class MatchHud
     /// bottom-right. In a one-player match the right goalkeeper's set steers the left striker, so the arrows
     /// then drive the left striker, and the hidden striker sets free their keys.
     /// </summary>
-    public static readonly ControlSpec[] Controls =
+    public static readonly ControlDef[] Controls =
     [
         new("LeftmovelGkButton", Slot.lGK, ControlIcon.Left, Anchor.BottomLeft, new(10, 10), Key.A, "A"),
         new("movelGkButton", Slot.lGK, ControlIcon.Right, Anchor.BottomLeft, new(54, 10), Key.D, "D"),
@@ -176,16 +176,16 @@ internal sealed class MatchHud
         return Label(scene, name, plate, Anchor.Center, Vector2.Zero, new(52, 40), "0", 30f);
     }
 
-    private static Button Control(Scene scene, GameArt art, SceneObject canvas, ControlSpec spec)
+    private static Button Control(Scene scene, GameArt art, SceneObject canvas, ControlDef def)
     {
-        var size = spec.Icon == ControlIcon.Kick ? KickSize : ArrowSize;
+        var size = def.Icon == ControlIcon.Kick ? KickSize : ArrowSize;
         // The face is tinted with the side's shirt at the kick-off; pressing darkens it by the button's tint.
-        var button = Button(scene, spec.Name, canvas, spec.Anchor, spec.Position, new(size, size), art.NeutralControlFace, shortcut: spec.Key);
-        Image(scene, IconName, button.Object, Anchor.Center, Vector2.Zero, new(size, size), art.ControlGlyphs[(spec.Icon, false)]);
+        var button = Button(scene, def.Name, canvas, def.Anchor, def.Position, new(size, size), art.NeutralControlFace, shortcut: def.Key);
+        Image(scene, IconName, button.Object, Anchor.Center, Vector2.Zero, new(size, size), art.ControlGlyphs[(def.Icon, false)]);
         // The key that clicks it, on a keycap at the button's top corner.
         var cap = Image(scene, "KeyCap", button.Object, Anchor.TopRight, new(6, 6), new(18, 18), art.KeyCap).Object;
-        Label(scene, "Key", cap, Anchor.Center, new(0, 1), new(18, 18), spec.KeyLabel, 13f);
-        if (spec.Icon == ControlIcon.Kick)
+        Label(scene, "Key", cap, Anchor.Center, new(0, 1), new(18, 18), def.KeyLabel, 13f);
+        if (def.Icon == ControlIcon.Kick)
         {
             // Whose set this is, above the button: a glove or a ball, and the role's name.
             Image(scene, BadgeName, button.Object, Anchor.Top, new(-30, 23), new(16, 16), art.StrikerBadge);

@@ -60,14 +60,14 @@ public sealed partial class FrameStats
     private const int ClockThreadCpuTime = 3;
 
     [StructLayout(LayoutKind.Sequential)]
-    private struct TimeSpec
+    private struct ClockTime
     {
         public long Seconds;
         public long Nanoseconds;
     }
 
     [LibraryImport("libc", EntryPoint = "clock_gettime")]
-    private static partial int ClockGetTime(int clock, out TimeSpec time);
+    private static partial int ClockGetTime(int clock, out ClockTime time);
 
     /// <summary>VmHWM from /proc (Linux); elsewhere the runtime's peak working set.</summary>
     public static long PeakResidentKilobytes()

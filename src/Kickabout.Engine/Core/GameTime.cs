@@ -43,6 +43,4 @@ public sealed class GameTime
             _timeScale = value;
         }
     }
-
-    internal float FrameScaledDelta { get; set; }
 }

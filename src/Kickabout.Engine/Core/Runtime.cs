@@ -303,7 +303,6 @@ public sealed class Runtime
         Time.UnscaledDeltaTime = real;
         Time.UnscaledTime += real;
         Time.ScaledTime += scaled;
-        Time.FrameScaledDelta = scaled;
         Time.DeltaTime = scaled;
 
         // 1. input
@@ -315,7 +314,6 @@ public sealed class Runtime
             // Paused by a click of this frame: the frame's game time is taken back, so nothing comes due in it.
             Time.ScaledTime -= scaled;
             scaled = 0f;
-            Time.FrameScaledDelta = 0f;
             Time.DeltaTime = 0f;
         }
 
@@ -467,7 +465,7 @@ public sealed class Runtime
             _destroyQueue.Clear();
             foreach (var root in batch)
             {
-                var wasActive = root.ActiveInHierarchyIgnoringDestroy();
+                var wasActive = root.ActiveInHierarchy;
                 DestroyTree(root, wasActive);
                 root.DetachFromParentForDestroy();
             }

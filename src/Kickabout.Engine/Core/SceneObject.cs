@@ -64,8 +64,6 @@ public sealed class SceneObject
 
     public bool ActiveSelf => _activeSelf;
 
-    internal bool ActiveInHierarchyIgnoringDestroy() => ActiveInHierarchy;
-
     public bool ActiveInHierarchy
     {
         get
