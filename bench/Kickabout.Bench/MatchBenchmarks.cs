@@ -108,12 +108,13 @@ internal static class MatchBenchmarks
     /// </summary>
     public static void Skill(Harness h)
     {
-        var matches = Math.Max(5, 40 / h.Scale);
+        // 100 matches put a win rate near 80 % within about ±8 points (95 %), 30 per level near 50 % within ±18.
+        var matches = Math.Max(5, 100 / h.Scale);
         Report("two players: chaser left vs idle right", MatchPlay.RunMany(matches, players: 2, leftTaps: true, rightTaps: false, bot: Bot.Chaser));
         Report("two players: random-tapping left vs idle right", MatchPlay.RunMany(matches, players: 2, leftTaps: true, rightTaps: false));
         Report("chaser left vs computer (training)", MatchPlay.RunMany(matches, players: 1, leftTaps: true, rightTaps: false, bot: Bot.Chaser));
         Report("idle left vs computer (training)", MatchPlay.RunMany(matches, players: 1, leftTaps: false, rightTaps: false));
-        var perLevel = Math.Max(3, 12 / h.Scale);
+        var perLevel = Math.Max(3, 30 / h.Scale);
         for (var level = 1; level <= 10; level++)
             Report($"level {level}: chaser left vs computer", MatchPlay.RunMany(perLevel, players: 1, leftTaps: true, rightTaps: false, bot: Bot.Chaser, level: level));
     }
@@ -128,7 +129,9 @@ internal static class MatchBenchmarks
             Console.WriteLine($"  length: mean {ended.Average(r => r.GameSeconds):0} game s, median {Median(ended.Select(r => r.GameSeconds)):0}, " +
                               $"min {ended.Min(r => r.GameSeconds):0}, max {ended.Max(r => r.GameSeconds):0}");
         }
-        Console.WriteLine($"  wins: left {leftWins}, right {ended.Count - leftWins}; goals per match: left {results.Average(r => r.LeftScore):0.00}, right {results.Average(r => r.RightScore):0.00}");
+        var share = ended.Count == 0 ? 0 : (double)leftWins / ended.Count;
+        var margin = ended.Count == 0 ? 0 : 1.96 * Math.Sqrt(share * (1 - share) / ended.Count);
+        Console.WriteLine($"  wins: left {leftWins} ({share * 100:0.0} % ± {margin * 100:0}, 95 %), right {ended.Count - leftWins}; goals per match: left {results.Average(r => r.LeftScore):0.00}, right {results.Average(r => r.RightScore):0.00}");
         Console.WriteLine($"  goal-free stretches of 60 game s or more: {results.Sum(r => r.DroughtsOver60)} in {results.Count(r => r.DroughtsOver60 > 0)} matches; " +
                           $"field-exit restarts per match {results.Average(r => r.FieldExits):0.0}");
         Console.WriteLine($"  speed: {results.Sum(r => r.GameSeconds) / results.Sum(r => r.WallSeconds):0} game s per wall s");

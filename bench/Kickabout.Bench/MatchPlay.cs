@@ -1,7 +1,9 @@
 using System.Diagnostics;
+using System.Numerics;
 using Kickabout.Content;
 using Kickabout.Engine;
 using Kickabout.Engine.Hosting;
+using Kickabout.Engine.Physics;
 using Kickabout.Engine.Prefs;
 using Kickabout.Game;
 
@@ -12,7 +14,9 @@ internal enum Bot
 {
     Random,
 
-    /// <summary>Pushes each body toward the nearest ball and kicks when the ball is within reach.</summary>
+    /// <summary>
+    /// Gets each body goal-side of the nearest ball, drives it toward the other goal and kicks when it is within reach.
+    /// </summary>
     Chaser,
 }
 
@@ -120,8 +124,12 @@ internal sealed class MatchPlay : IDisposable
     }
 
     /// <summary>
-    /// One tap for the next of the side's bodies in turn (a thumb as busy as the random tapper's): a kick when the
-    /// nearest ball is within reach, otherwise a push toward it. A body whose slot is empty (a level handicap) is passed.
+    /// One tap for the next of the side's bodies in turn (a thumb as busy as the random tapper's). A body goal-side
+    /// of the nearest ball (behind it, seen from the goal it attacks) drives it on and kicks when it is within
+    /// reach; a body on the wrong side goes round it first, hopping when the ball is close, because pushing
+    /// straight at it from there plays it toward its own goal. The keeper chases only in its own half and otherwise goes
+    /// home, and stands rather than jumps in front of a ball flying at its goal. A body whose slot is empty (a level
+    /// handicap) is passed.
     /// </summary>
     private double Chase(ButtonSet[] sets)
     {
@@ -131,23 +139,69 @@ internal sealed class MatchPlay : IDisposable
             var body = _host.Runtime.FindWithTag(set.Body)?.FindChild("Body");
             var ball = NearestBall(body);
             if (body is null || ball is null) continue;
-            var to = ball.Value - body.Transform.Position;
-            _host.Click(to.Length() < Reach ? set.Kick : to.X > 0 ? set.Forward : set.Back);
+            _host.Click(ChaseButton(set, body, ball, alone: sets.Count(s => _host.Runtime.FindWithTag(s.Body) is not null) == 1));
             break;
         }
         return _random.Range(0.1f, 0.4f);
     }
 
-    private System.Numerics.Vector2? NearestBall(SceneObject? body)
+    /// <summary>The left side attacks toward +x; its own goal line is at -x.</summary>
+    private const float Attack = 1f, OwnGoalLineX = -5.7f;
+
+    /// <summary>How far behind the ball (in metres along the attack) a body lines up before it drives the ball on.</summary>
+    private const float LineUp = 0.3f;
+
+    /// <summary>How far out from its goal line the keeper goes for the ball: its own half.</summary>
+    private const float KeeperRange = -OwnGoalLineX;
+
+    /// <summary>Where a keeper waits while the ball is out of its range.</summary>
+    private const float KeeperHomeX = OwnGoalLineX + 1.2f;
+
+    /// <summary>A keeper <paramref name="alone"/> (its striker taken away) has nobody to leave the far half to.</summary>
+    private static string ChaseButton(ButtonSet set, SceneObject body, SceneObject ball, bool alone)
+    {
+        var at = body.Transform.Position;
+        var to = ball.Transform.Position;
+        var ahead = (to.X - at.X) * Attack;
+        var keeper = set.Body == "lGK";
+        if (keeper && !alone && (to.X - OwnGoalLineX) * Attack > KeeperRange) return PushToward(set, body, KeeperHomeX);
+        if (ahead > -LineUp)
+        {
+            // A keeper that jumps at a ball rolling in lifts it over itself into the net; standing, it blocks.
+            var kick = Vector2.Distance(to, at) < Reach && ahead > -0.1f && !(keeper && Homing(ball));
+            return kick ? set.Kick : PushToward(set, body, to.X - Attack * 0.1f);
+        }
+        // On the wrong side: hop over a near ball, then keep going round it toward the own goal.
+        if (MathF.Abs(to.X - at.X) < Reach && to.Y < at.Y + 1.2f && Grounded(body)) return set.Kick;
+        return PushToward(set, body, to.X - Attack * (LineUp + 0.6f));
+    }
+
+    /// <summary>The ball is flying at the own goal.</summary>
+    private static bool Homing(SceneObject ball) => (ball.GetComponent<Rigidbody2D>()?.Velocity.X ?? 0f) * Attack < -2f;
+
+    /// <summary>
+    /// The push that moves a body toward <paramref name="x"/>: a push is along the body's own x axis, so a body
+    /// lying upside down is driven by the other arrow.
+    /// </summary>
+    private static string PushToward(ButtonSet set, SceneObject body, float x)
+    {
+        var facing = MathF.Cos(body.Transform.Rotation * MathF.PI / 180f);
+        var wantRight = x > body.Transform.Position.X;
+        return (wantRight == facing >= 0f) == (Attack > 0) ? set.Forward : set.Back;
+    }
+
+    private static bool Grounded(SceneObject body) => body.GetComponent<GroundDetection>()?.isGrounded ?? true;
+
+    private SceneObject? NearestBall(SceneObject? body)
     {
         if (body is null) return null;
-        System.Numerics.Vector2? best = null;
+        SceneObject? best = null;
         var bestDistance = float.MaxValue;
         foreach (var o in _host.Runtime.Objects)
         {
             if (o.Tag != "Ball" || !o.ActiveInHierarchy) continue;
             var d = System.Numerics.Vector2.Distance(o.Transform.Position, body.Transform.Position);
-            if (d < bestDistance) (best, bestDistance) = (o.Transform.Position, d);
+            if (d < bestDistance) (best, bestDistance) = (o, d);
         }
         return best;
     }

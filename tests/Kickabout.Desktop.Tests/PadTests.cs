@@ -129,6 +129,29 @@ public sealed class PadTests
     }
 
     [Fact]
+    public void Seats_hold_across_a_goals_kick_off_and_clear_at_a_new_match()
+    {
+        var rig = Match(2, 0, 1);
+        rig.Tap(1, PadButton.South);
+        rig.Tap(0, PadButton.South);
+        var seats = PadSeats.Of(rig.Host.Runtime);
+
+        rig.Host.Runtime.LoadSceneNow("MainGame"); // a goal's reload: the match goes on
+        rig.Frame();
+        Assert.Equal([(1, 0), (0, 1)], seats.All);
+
+        GameController.FindMatchController(rig.Host.Runtime)!.Rematch();
+        rig.Frame();
+        rig.Host.RunSeconds(0.5f);
+        Assert.Empty(seats.All);
+        rig.Clicks.Clear();
+        rig.Watch();
+        rig.Tap(0, PadButton.South);
+        Assert.Equal(["lStrikerButton"], rig.Clicks);
+        Assert.Equal(0, seats.SideOf(0));
+    }
+
+    [Fact]
     public void A_playing_pad_pulled_out_pauses_with_a_notice_and_one_plugged_in_takes_the_free_side()
     {
         var rig = Match(2, 0, 1);

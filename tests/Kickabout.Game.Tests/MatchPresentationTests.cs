@@ -197,7 +197,9 @@ public class MatchPresentationTests
         Assert.StartsWith("NOW PLAYING: ", Text(host, "KickoffOpponent"));
     }
 
-    /// <summary>Over every pair and every sky, the right side ends in a shirt that stands apart from the left's.</summary>
+    /// <summary>
+    /// Over every pair and every sky, each body ends in a shirt that stands apart from both bodies of the other side.
+    /// </summary>
     [Fact]
     public void Every_pair_of_the_24_teams_ends_in_shirts_that_tell_apart_under_every_sky()
     {
@@ -206,12 +208,33 @@ public class MatchPresentationTests
             foreach (var right in TeamKits.All)
                 foreach (var set in Content.Art.GameArt.Shared.Scenery)
                 {
-                    var second = KitClash.RightWearsSecond(left, right, set.SkyColour);
-                    var worn = right.StrikerIn(second).Shirt;
-                    if (KitClash.Distance(left.Striker.Shirt, worn) < KitClash.Threshold) failures.Add($"{left.Flag} v {right.Flag} ({set.Name})");
-                    if (left.Flag == right.Flag && !second) failures.Add($"{left.Flag} meets itself in the same shirts");
+                    var dress = KitClash.Dress(left, right, set.SkyColour);
+                    foreach (var l in new[] { ("striker", dress.LeftStriker), ("keeper", dress.LeftKeeper) })
+                        foreach (var r in new[] { ("striker", dress.RightStriker), ("keeper", dress.RightKeeper) })
+                            if (KitClash.Distance(l.Item2.Shirt, r.Item2.Shirt) < KitClash.Threshold)
+                                failures.Add($"{left.Flag} {l.Item1} v {right.Flag} {r.Item1} ({set.Name})");
+                    if (left.Flag == right.Flag && !dress.RightInSecondKit) failures.Add($"{left.Flag} meets itself in the same shirts");
+                    if (dress.RightStriker != right.StrikerIn(dress.RightInSecondKit)) failures.Add($"{right.Flag}'s striker is not in a kit of its own");
                 }
         Assert.Empty(failures);
+    }
+
+    [Theory]
+    [InlineData("Brazil", "Italy", false, false, false)] // every shirt apart: nobody changes
+    [InlineData("England", "Nigeria", false, false, true)] // Nigeria's amber keeper next to England's yellow one
+    [InlineData("Natherland", "Italy", false, true, false)] // the indigo keeper would pass for Italy's blue striker
+    [InlineData("Spain", "Turkey", true, false, true)] // red on red: Turkey changes, and its keeper with it
+    [InlineData("Brazil", "Mexico", false, true, true)] // teal keeper by Mexico's green, orange keeper by Brazil's yellow
+    public void A_keeper_changes_shirt_only_when_it_would_be_taken_for_the_other_side(string left, string right, bool rightSecond, bool leftKeeperChanges, bool rightKeeperChanges)
+    {
+        var l = TeamKits.For(left)!;
+        var r = TeamKits.For(right)!;
+        var dress = KitClash.Dress(l, r, Content.Art.GameArt.Shared.Scenery.Single(s => s.Name == "Day").SkyColour);
+        Assert.Equal(rightSecond, dress.RightInSecondKit);
+        Assert.Equal(leftKeeperChanges, dress.LeftKeeper != l.Keeper);
+        Assert.Equal(rightKeeperChanges, dress.RightKeeper != r.KeeperIn(rightSecond));
+        if (leftKeeperChanges) Assert.Contains(dress.LeftKeeper.Shirt, KitClash.SpareKeeperShirts);
+        if (rightKeeperChanges) Assert.Contains(dress.RightKeeper.Shirt, KitClash.SpareKeeperShirts);
     }
 
     [Theory]
@@ -246,6 +269,35 @@ public class MatchPresentationTests
         var leftStriker = host.Runtime.FindWithTag(Tags.LeftStriker)!.FindChild("Body")!.GetComponent<Engine.Rendering.SpriteRenderer>()!;
         Assert.NotSame(leftStriker.Sprite, striker.Sprite);
         Assert.Equal(brazil.SecondStriker.Shirt, kits.RightShirt);
+    }
+
+    [Theory]
+    [InlineData("team_natherland", "team_italy")] // a keeper in a spare shirt on the left…
+    [InlineData("team_england", "team_nigeria")] // …and on the right
+    [InlineData("team_brazil", "team_brazil")]
+    public void Every_body_wears_its_dress_for_the_match_facing_the_goal_its_side_attacks(string left, string right)
+    {
+        var host = Start(SceneFixture.NewMatch(1, s =>
+        {
+            s.SetInt("Tournament", 1);
+            s.SetString("PlayerTeam", left);
+            s.SetString("AgainstTeam", right);
+        }));
+        var kits = host.Runtime.FindObjectOfType<MatchKits>()!;
+        var scenery = Content.Art.GameArt.Shared.Scenery;
+        var sky = (scenery.FirstOrDefault(set => ReferenceEquals(set.Sky, kits.Sky.Sprite)) ?? scenery[0]).SkyColour;
+        var dress = KitClash.Dress(TeamKits.For(Constants.GetTeamFlag(left)!)!, TeamKits.For(Constants.GetTeamFlag(right)!)!, sky);
+
+        foreach (var (tag, leftSide, keeper) in new[]
+        {
+            (Tags.LeftGoalkeeper, true, true), (Tags.LeftStriker, true, false), (Tags.RightGoalkeeper, false, true), (Tags.RightStriker, false, false),
+        })
+        {
+            var body = host.Runtime.FindWithTag(tag)!.FindChild("Body")!.GetComponent<Engine.Rendering.SpriteRenderer>()!;
+            var look = dress.For(leftSide, keeper);
+            var tuning = Content.Templates.TeamTemplates.TuningOf(keeper);
+            Assert.True(ReferenceEquals(Content.Bodies.BodyPictures.BodySprite(look, leftSide, keeper, tuning), body.Sprite), $"{left} v {right}: {tag} is not drawn in its dress facing its way");
+        }
     }
 }
 

@@ -281,13 +281,15 @@ internal sealed class MatchKits : Component
     {
         var left = KitOf(Spawner.LeftTeamId);
         var right = KitOf(Spawner.RightTeamId);
-        if (left is not null) LeftShirt = left.Striker.Shirt;
-        if (right is not null)
+        if (left is not null && right is not null)
         {
-            RightInSecondKit = left is not null && KitClash.RightWearsSecond(left, right, SkyColour());
-            RightShirt = right.StrikerIn(RightInSecondKit).Shirt;
-            if (RightInSecondKit) DressRight(right);
+            var dress = KitClash.Dress(left, right, SkyColour());
+            RightInSecondKit = dress.RightInSecondKit;
+            Dress(left, right, dress);
+            (LeftShirt, RightShirt) = (dress.LeftStriker.Shirt, dress.RightStriker.Shirt);
         }
+        else if (left is not null) LeftShirt = left.Striker.Shirt;
+        else if (right is not null) RightShirt = right.Striker.Shirt;
         foreach (var control in Controls) control.Paint(control.SteersLeft ? LeftShirt : RightShirt);
     }
 
@@ -300,17 +302,21 @@ internal sealed class MatchKits : Component
         return GameArt.Shared.Scenery[0].SkyColour;
     }
 
-    private void DressRight(TeamKit kit)
+    /// <summary>Repaints only the bodies whose look for this match is not the one their team's template was drawn in.</summary>
+    private void Dress(TeamKit left, TeamKit right, MatchDress dress)
     {
         foreach (var body in Spawner.Bodies)
         {
-            var keeper = body.Tag == Tags.RightGoalkeeper;
-            if (!keeper && body.Tag != Tags.RightStriker) continue;
-            var look = kit.KeeperIn(second: true);
-            if (!keeper) look = kit.StrikerIn(second: true);
+            var keeper = body.Tag is Tags.LeftGoalkeeper or Tags.RightGoalkeeper;
+            var leftSide = body.Tag is Tags.LeftGoalkeeper or Tags.LeftStriker;
+            if (!keeper && !leftSide && body.Tag != Tags.RightStriker) continue;
+            var kit = leftSide ? left : right;
+            var look = dress.For(leftSide, keeper);
+            if (look == (keeper ? kit.Keeper : kit.Striker)) continue;
             var tuning = TeamTemplates.TuningOf(keeper);
-            SetSprite(body, Bodies.PlayerBodyFactory.BodyName, Bodies.BodyPictures.BodySprite(look, false, keeper, tuning));
-            SetSprite(body, Bodies.PlayerBodyFactory.LegName, Bodies.BodyPictures.LegSprite(look, false, tuning));
+            // Each side is drawn facing the goal it attacks.
+            SetSprite(body, Bodies.PlayerBodyFactory.BodyName, Bodies.BodyPictures.BodySprite(look, leftSide, keeper, tuning));
+            SetSprite(body, Bodies.PlayerBodyFactory.LegName, Bodies.BodyPictures.LegSprite(look, leftSide, tuning));
         }
     }
 

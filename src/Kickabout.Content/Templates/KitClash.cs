@@ -1,3 +1,4 @@
+using Kickabout.Content.Bodies;
 using Kickabout.Engine;
 
 namespace Kickabout.Content.Templates;
@@ -31,6 +32,35 @@ internal static class KitClash
         if (Distance(leftShirt, right.Striker.Shirt) < Threshold) return true;
         var lostOnSky = Oklab(sky).L < DarkSkyLightness && Distance(sky, right.Striker.Shirt) < Threshold;
         return lostOnSky && Distance(leftShirt, right.SecondStriker.Shirt) >= Threshold;
+    }
+
+    /// <summary>
+    /// What the four bodies wear: the right side in the kit <see cref="RightWearsSecond"/> picks, and a keeper whose
+    /// shirt would be taken for a body of the other side in a spare keeper's shirt instead. The left keeper is
+    /// settled against the right striker first, then the right keeper against both left bodies.
+    /// </summary>
+    public static MatchDress Dress(TeamKit left, TeamKit right, Color sky)
+    {
+        var second = RightWearsSecond(left, right, sky);
+        var rightStriker = right.StrikerIn(second);
+        var leftKeeper = Apart(left.Keeper, [rightStriker.Shirt], left.Striker.Shirt);
+        var rightKeeper = Apart(right.KeeperIn(second), [left.Striker.Shirt, leftKeeper.Shirt], rightStriker.Shirt);
+        return new MatchDress(second, left.Striker, leftKeeper, rightStriker, rightKeeper);
+    }
+
+    /// <summary>Shirts a keeper changes into; spread over the hues so one is always far from any three others.</summary>
+    public static readonly Color[] SpareKeeperShirts =
+        [Color.FromHex(0xFDD835), Color.FromHex(0x8E24AA), Color.FromHex(0x00ACC1), Color.FromHex(0xFF7043), Color.FromHex(0x64DD17), Color.FromHex(0xEC407A), Color.FromHex(0x9E9E9E)];
+
+    /// <summary>
+    /// The keeper's look when it reads apart from every shirt of <paramref name="others"/>; otherwise the spare shirt
+    /// farthest from them and from its own striker's.
+    /// </summary>
+    private static BodyLook Apart(BodyLook keeper, Color[] others, Color ownStriker)
+    {
+        if (others.All(o => Distance(keeper.Shirt, o) >= Threshold)) return keeper;
+        var shirt = SpareKeeperShirts.MaxBy(c => MathF.Min(Distance(c, ownStriker), others.Min(o => Distance(c, o))));
+        return keeper with { Shirt = shirt, Socks = shirt };
     }
 
     /// <summary>A sky darker than this (the night set, not the sunset) hides dark shirts.</summary>
@@ -72,4 +102,10 @@ internal static class KitClash
         var c = channel / 255f;
         return c <= 0.04045f ? c / 12.92f : MathF.Pow((c + 0.055f) / 1.055f, 2.4f);
     }
+}
+
+/// <summary>The four bodies' looks in one match, and whether the right side is in its second kit.</summary>
+internal sealed record MatchDress(bool RightInSecondKit, BodyLook LeftStriker, BodyLook LeftKeeper, BodyLook RightStriker, BodyLook RightKeeper)
+{
+    public BodyLook For(bool left, bool keeper) => left ? keeper ? LeftKeeper : LeftStriker : keeper ? RightKeeper : RightStriker;
 }

@@ -4,7 +4,10 @@ using Kickabout.Engine.UI;
 
 namespace Kickabout.Game;
 
-/// <summary>Which side each pad plays. Kept for the run (a service), so a goal's reload keeps the seats.</summary>
+/// <summary>
+/// Which side each pad plays. Kept on the runtime (a service), so a goal's reload keeps the seats; a new match
+/// clears them, so the first pad to press in it claims the left side again.
+/// </summary>
 public sealed class PadSeats
 {
     private readonly Dictionary<int, int> _sides = [];
@@ -27,6 +30,8 @@ public sealed class PadSeats
 
     /// <summary>Frees the pad's side; true when it had one.</summary>
     public bool Release(int pad) => _sides.Remove(pad);
+
+    public void Clear() => _sides.Clear();
 
     public IEnumerable<(int Pad, int Side)> All => _sides.Select(p => (p.Key, p.Value)).OrderBy(p => p.Value);
 

@@ -138,9 +138,10 @@ public class ScoreManager : Component
         Log.Info("Right Team Score : " + RightTeamScore);
     }
 
-    /// <summary>A fresh match: both scores 0, in the statics, the store and the texts.</summary>
+    /// <summary>A fresh match: both scores 0, in the statics, the store and the texts; no pad has a side yet.</summary>
     public void InitiallizedGamePlay()
     {
+        PadSeats.Of(Runtime).Clear();
         LeftTeamScore = 0;
         RightTeamScore = 0;
         SavedKeys.LeftTeamScore.Write(Prefs, 0);
