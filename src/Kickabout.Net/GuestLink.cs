@@ -23,17 +23,17 @@ public sealed class GuestLink : NetLink
     private Snapshot _incoming = new();
     private NetPeer? _host;
 
-    public GuestLink(Log log, int knownScenes, int knownSounds, int knownBodies, LineSimulation? simulation = null)
+    public GuestLink(Log log, int knownScenes, int knownSounds, int knownSprites, LineSimulation? simulation = null)
         : base(log, simulation, new RateLimit(perSecond: 240, burst: 480))
     {
         KnownScenes = knownScenes;
         KnownSounds = knownSounds;
-        KnownBodies = knownBodies;
+        KnownSprites = knownSprites;
     }
 
     public int KnownScenes { get; }
     public int KnownSounds { get; }
-    public int KnownBodies { get; set; }
+    public int KnownSprites { get; }
 
     public GuestState State { get; private set; }
 
@@ -94,7 +94,7 @@ public sealed class GuestLink : NetLink
         switch (type)
         {
             case MessageType.Snapshot:
-                var reason = Codec.ReadSnapshot(packet, KnownSounds, KnownBodies, _incoming);
+                var reason = Codec.ReadSnapshot(packet, KnownSounds, KnownSprites, _incoming);
                 if (reason != DropReason.None) return reason;
                 // Only a snapshot read whole replaces the one the scene draws from.
                 (_latest, _incoming) = (_incoming, _latest);

@@ -36,7 +36,8 @@ public enum DropReason
 
 public readonly record struct Press(uint GuestFrame, byte Button);
 
-public readonly record struct BodyPose(Vector2 Position, float Rotation);
+/// <summary>One drawn world sprite: where, at what angle (degrees), which sprite of the shared table, in what order.</summary>
+public readonly record struct BodyPose(Vector2 Position, float Rotation, ushort Sprite = 0, short SortingOrder = 0);
 
 public readonly record struct SceneLoad(byte SceneIndex);
 
@@ -88,7 +89,7 @@ public static class Codec
 
     /// <summary>Header, camera, two score lengths, HUD flags, the two counts.</summary>
     private const int SnapshotFixedBytes = 1 + 4 + 12 + 2 + 4 + 2;
-    private const int PoseBytes = 12;
+    private const int PoseBytes = 16;
 
     public static int WritePress(Span<byte> to, Press press)
     {
@@ -141,6 +142,9 @@ public static class Codec
             at = WriteFloat(to, at, s.Bodies[i].Position.X);
             at = WriteFloat(to, at, s.Bodies[i].Position.Y);
             at = WriteFloat(to, at, s.Bodies[i].Rotation);
+            BinaryPrimitives.WriteUInt16LittleEndian(to[at..], s.Bodies[i].Sprite);
+            BinaryPrimitives.WriteInt16LittleEndian(to[(at + 2)..], s.Bodies[i].SortingOrder);
+            at += 4;
         }
         return at;
     }
@@ -191,7 +195,7 @@ public static class Codec
     }
 
     /// <summary>Reads into <paramref name="into"/>; on a drop its content is unspecified and must not be used.</summary>
-    public static DropReason ReadSnapshot(ReadOnlySpan<byte> p, int knownSounds, int knownBodies, Snapshot into)
+    public static DropReason ReadSnapshot(ReadOnlySpan<byte> p, int knownSounds, int knownSprites, Snapshot into)
     {
         if (p.Length < SnapshotFixedBytes) return DropReason.TooShort;
         if (p.Length > MaxSnapshotBytes) return DropReason.TooLong;
@@ -223,7 +227,7 @@ public static class Codec
             into.Sounds.Add(sound);
         }
         int bodies = p[at++];
-        if (bodies > Math.Min(Protocol.MaxBodies, knownBodies)) return DropReason.BadField;
+        if (bodies > Protocol.MaxBodies) return DropReason.BadField;
         if (p.Length < at + PoseBytes * bodies) return DropReason.TooShort;
         if (p.Length > at + PoseBytes * bodies) return DropReason.TooLong;
         into.Bodies.Clear();
@@ -231,7 +235,11 @@ public static class Codec
         {
             if (!TryFloat(p, ref at, out var x) || !TryFloat(p, ref at, out var y) || !TryFloat(p, ref at, out var rotation))
                 return DropReason.BadField;
-            into.Bodies.Add(new BodyPose(new Vector2(x, y), rotation));
+            var sprite = BinaryPrimitives.ReadUInt16LittleEndian(p[at..]);
+            var order = BinaryPrimitives.ReadInt16LittleEndian(p[(at + 2)..]);
+            at += 4;
+            if (sprite >= knownSprites) return DropReason.BadField;
+            into.Bodies.Add(new BodyPose(new Vector2(x, y), rotation, sprite, order));
         }
         return DropReason.None;
     }

@@ -5,7 +5,7 @@ namespace Kickabout.Net.Tests;
 
 public sealed class MalformedPacketTests
 {
-    private const int KnownScenes = 4, KnownSounds = 8, KnownBodies = 16;
+    private const int KnownScenes = 4, KnownSounds = 8, KnownSprites = 16;
 
     // Offsets in the snapshot built by ValidSnapshot: after the 17-byte header come "1", "2", the HUD flags,
     // one sound and two bodies.
@@ -15,7 +15,7 @@ public sealed class MalformedPacketTests
     {
         var s = new Snapshot { HostFrame = 9, CameraPosition = new(0, 1), CameraSize = 5, LeftScore = "1", RightScore = "2", HudShown = 3 };
         s.Sounds.Add(1);
-        s.Bodies.Add(new BodyPose(new(1, 2), 30));
+        s.Bodies.Add(new BodyPose(new(1, 2), 30, 3, 2));
         s.Bodies.Add(new BodyPose(new(-1, 2), -30));
         var buffer = new byte[Codec.MaxSnapshotBytes];
         return buffer[..Codec.WriteSnapshot(buffer, s)];
@@ -74,7 +74,8 @@ public sealed class MalformedPacketTests
         { "score text past its limit", Changed(ValidSnapshot(), b => b[LeftText] = 200), DropReason.BadField },
         { "sound count past the limit", Changed(ValidSnapshot(), b => b[SoundCount] = Protocol.MaxSounds + 1), DropReason.BadField },
         { "sound the guest does not know", Changed(ValidSnapshot(), b => BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(FirstSound), KnownSounds)), DropReason.BadField },
-        { "more bodies than the guest draws", Changed(ValidSnapshot(), b => b[BodyCount] = KnownBodies + 1), DropReason.BadField },
+        { "more bodies than the limit", Changed(ValidSnapshot(), b => b[BodyCount] = Protocol.MaxBodies + 1), DropReason.BadField },
+        { "sprite the guest does not know", Changed(ValidSnapshot(), b => BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(BodyCount + 13), KnownSprites)), DropReason.BadField },
         { "body count larger than the data", Changed(ValidSnapshot(), b => b[BodyCount] = 3), DropReason.TooShort },
         { "body at NaN", Changed(ValidSnapshot(), b => BinaryPrimitives.WriteSingleLittleEndian(b.AsSpan(BodyCount + 1), float.NaN)), DropReason.BadField },
         { "scene the guest does not know", [(byte)MessageType.SceneLoad, KnownScenes], DropReason.BadField },
@@ -86,7 +87,7 @@ public sealed class MalformedPacketTests
 
     private static HostLink NewHost() => new("ABCD23", new Log(NullLogSink.Instance));
 
-    private static GuestLink NewGuest() => new(new Log(NullLogSink.Instance), KnownScenes, KnownSounds, KnownBodies);
+    private static GuestLink NewGuest() => new(new Log(NullLogSink.Instance), KnownScenes, KnownSounds, KnownSprites);
 
     [Theory]
     [MemberData(nameof(ToHost))]
