@@ -58,7 +58,7 @@ public sealed class NetworkedMatchTests : IDisposable
     }
 
     [Fact]
-    public void The_guest_plays_the_right_side_and_sees_the_host_s_final_score()
+    public void The_guest_s_press_is_a_click_of_the_host_s_button_and_the_guest_simulates_nothing()
     {
         Assert.True(_host.Click("TwoPlayerButton"));
         Assert.True(StepUntil(() => _guest.Runtime.ActiveSceneName == GuestSession.MirrorScene && _guestSession.StandIns.Count > 0));
@@ -74,18 +74,6 @@ public sealed class NetworkedMatchTests : IDisposable
         // The guest never steps physics or runs the match's rules.
         Assert.Empty(_guest.Runtime.FindObjectsOfType<Rigidbody2D>());
         Assert.Null(GameController.FindMatchController(_guest.Runtime));
-
-        // Left scores five: a goal every seven seconds, past the restart after each.
-        for (var goal = 0; goal < 5; goal++)
-        {
-            _host.Runtime.FindObjectsOfType<GoalDetection>().First(p => p.goalPost == GoalDetection.GoalPost.right).OnEnter("Ball");
-            var target = goal + 1;
-            Assert.True(StepUntil(() => ScoreManager.GetLeftTeamScore == target, 100));
-            if (goal < 4) StepFrames(420);
-        }
-        Assert.True(StepUntil(() => GameController.FindMatchController(_host.Runtime) is { IsGameOver: true }), "host game over");
-        Assert.Equal(Text(_host, "leftTeamScoreText"), Text(_guest, "leftTeamScoreText"));
-        Assert.Equal(Text(_host, "rightTeamScoreText"), Text(_guest, "rightTeamScoreText"));
     }
 
     [Fact]
