@@ -170,13 +170,13 @@ internal sealed class MatchHud
         };
     }
 
-    private static Text ScoreBox(Scene scene, GameArt art, SceneObject canvas, string name, float x)
+    internal static Text ScoreBox(Scene scene, GameArt art, SceneObject canvas, string name, float x)
     {
         var plate = Image(scene, name + "Plate", canvas, Anchor.Top, new(x, -8), new(52, 40), art.ScorePlate).Object;
         return Label(scene, name, plate, Anchor.Center, Vector2.Zero, new(52, 40), "0", 30f);
     }
 
-    private static Button Control(Scene scene, GameArt art, SceneObject canvas, ControlDef def)
+    internal static Button Control(Scene scene, GameArt art, SceneObject canvas, ControlDef def)
     {
         var size = def.Icon == ControlIcon.Kick ? KickSize : ArrowSize;
         // The face is tinted with the side's shirt at the kick-off; pressing darkens it by the button's tint.

@@ -1,0 +1,128 @@
+using System.Net;
+using Kickabout.Engine;
+using LiteNetLib;
+
+namespace Kickabout.Net;
+
+/// <summary>
+/// The host's end: accepts one guest that brings this protocol version and the match key, collects its
+/// presses, and sends it snapshots and events.
+/// </summary>
+public sealed class HostLink : NetLink
+{
+    private readonly Queue<Press> _presses = new();
+    private readonly FrameWindow _frames = new();
+    private NetPeer? _guest;
+
+    public HostLink(string key, Log log, LineSimulation? simulation = null)
+        : base(log, simulation, GuestLimit())
+    {
+        Key = key;
+    }
+
+    /// <summary>A person taps a few times a second; 60 a second sustained is far past any honest guest.</summary>
+    private static RateLimit GuestLimit() => new(perSecond: 60, burst: 120);
+
+    public string Key { get; }
+
+    public bool HasGuest => _guest is not null;
+
+    /// <summary>Frames the host has run since the guest joined: the ruler for the guest's frame stamps.</summary>
+    public uint FramesSinceJoin { get; private set; }
+
+    /// <summary>The last refusal, as logged (tests and the menu read it).</summary>
+    public string? LastRefusal { get; private set; }
+
+    public int GuestsJoined { get; private set; }
+
+    public event Action? GuestJoined;
+    public event Action<string>? GuestLeft;
+
+    public bool Start(int port, bool loopbackOnly = false)
+    {
+        var address = BindAddress(loopbackOnly);
+        if (Manager.Start(address, IPAddress.IPv6Any, port)) return true;
+        Log.Error($"net: cannot listen on UDP port {port}");
+        return false;
+    }
+
+    /// <summary>Counts a host frame; stamps are judged against it.</summary>
+    public void FrameDone()
+    {
+        if (HasGuest) FramesSinceJoin++;
+    }
+
+    public bool TryTakePress(out Press press) => _presses.TryDequeue(out press);
+
+    public void SendSnapshot(Snapshot snapshot)
+    {
+        if (_guest is null) return;
+        Send(_guest, Codec.WriteSnapshot(SendBuffer, snapshot), DeliveryMethod.Sequenced);
+    }
+
+    public void SendSceneLoad(SceneLoad load)
+    {
+        if (_guest is null) return;
+        Send(_guest, Codec.WriteSceneLoad(SendBuffer, load), DeliveryMethod.ReliableOrdered);
+    }
+
+    public void SendGameOver(GameOver over)
+    {
+        if (_guest is null) return;
+        Send(_guest, Codec.WriteGameOver(SendBuffer, over), DeliveryMethod.ReliableOrdered);
+    }
+
+    protected override DropReason Handle(NetPeer? peer, MessageType type, ReadOnlySpan<byte> packet)
+    {
+        if (type != MessageType.Press) return DropReason.WrongDirection;
+        var reason = Codec.ReadPress(packet, out var press);
+        if (reason != DropReason.None) return reason;
+        reason = _frames.Judge(press.GuestFrame, FramesSinceJoin);
+        if (reason != DropReason.None) return reason;
+        // A backlog past a second of honest taps is a flood the rate limit let through in bursts.
+        if (_presses.Count >= 64) return DropReason.RateLimited;
+        _presses.Enqueue(press);
+        return DropReason.None;
+    }
+
+    protected override void OnConnectionRequest(ConnectionRequest request)
+    {
+        var refusal = Protocol.Judge(request.Data.GetRemainingBytesSpan(), Key, HasGuest, out var guestVersion);
+        if (refusal == Refusal.None)
+        {
+            request.Accept();
+            return;
+        }
+        LastRefusal = Protocol.Describe(refusal, guestVersion);
+        // The address is the guest's, not a secret; the key it tried is never logged.
+        Log.Warn($"net: a guest from {request.RemoteEndPoint} was {LastRefusal}");
+        request.Reject(Protocol.RefusalPayload(refusal));
+    }
+
+    protected override void OnConnected(NetPeer peer)
+    {
+        if (_guest is not null)
+        {
+            Manager.DisconnectPeer(peer, Protocol.RefusalPayload(Refusal.HostFull));
+            return;
+        }
+        _guest = peer;
+        FramesSinceJoin = 0;
+        _frames.Reset();
+        _presses.Clear();
+        Limit = GuestLimit();
+        GuestsJoined++;
+        Log.Info($"net: a guest joined from {peer}");
+        GuestJoined?.Invoke();
+    }
+
+    protected override void OnDisconnected(NetPeer peer, DisconnectInfo info)
+    {
+        if (!ReferenceEquals(peer, _guest)) return;
+        _guest = null;
+        _presses.Clear();
+        var why = info.Reason.ToString();
+        Log.Warn($"net: the guest left ({why})");
+        GuestLeft?.Invoke(why);
+    }
+}

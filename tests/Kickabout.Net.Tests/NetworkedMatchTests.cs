@@ -1,0 +1,112 @@
+using System.Diagnostics;
+using Kickabout.Content;
+using Kickabout.Engine;
+using Kickabout.Engine.Hosting;
+using Kickabout.Engine.Physics;
+using Kickabout.Engine.Rendering;
+using Kickabout.Game;
+
+namespace Kickabout.Net.Tests;
+
+/// <summary>A host and a guest game in one process, talking over 127.0.0.1.</summary>
+public sealed class NetworkedMatchTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(ContentRegistry.RegisterAll, seed: 3);
+    private readonly HeadlessHost _guest = new(ContentRegistry.RegisterAll, seed: 9);
+    private readonly HostSession _hostSession;
+    private readonly GuestSession _guestSession;
+
+    public NetworkedMatchTests()
+    {
+        var link = new HostLink("KICK42", _host.Runtime.Log);
+        Assert.True(link.Start(0, loopbackOnly: true));
+        _hostSession = new HostSession(_host.Runtime, link);
+        _guestSession = new GuestSession(_guest.Runtime, _guest.Runtime.Log);
+        _host.Load("MainMenu");
+        _guest.Load("MainMenu");
+        Assert.True(_guestSession.Link.Connect("127.0.0.1", link.LocalPort, "KICK42", loopbackOnly: true));
+        Assert.True(StepUntil(() => link.HasGuest && _guestSession.Link.State == GuestState.Connected));
+    }
+
+    public void Dispose()
+    {
+        _guestSession.Link.Dispose();
+        _hostSession.Link.Dispose();
+    }
+
+    private void Step()
+    {
+        _hostSession.BeforeFrame();
+        _host.Step();
+        _hostSession.AfterFrame();
+        _guestSession.BeforeFrame();
+        _guest.Step();
+        _guestSession.AfterFrame();
+    }
+
+    /// <summary>Frames on both sides until the condition holds; a millisecond's sleep lets loopback datagrams land.</summary>
+    private bool StepUntil(Func<bool> condition, int maxFrames = 2000)
+    {
+        var clock = Stopwatch.StartNew();
+        for (var i = 0; i < maxFrames && clock.Elapsed < TimeSpan.FromSeconds(20); i++)
+        {
+            if (condition()) return true;
+            Step();
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
+
+    [Fact]
+    public void The_guest_s_press_is_a_click_of_the_host_s_button_and_the_guest_simulates_nothing()
+    {
+        Assert.True(_host.Click("TwoPlayerButton"));
+        Assert.True(StepUntil(() => _guest.Runtime.ActiveSceneName == GuestSession.MirrorScene && _guestSession.StandIns.Count > 0));
+        Assert.Equal("MainGame", _host.Runtime.ActiveSceneName);
+
+        // A guest's press is a click of the host's own button, the one the keyboard's ↑ clicks.
+        var hostKicks = 0;
+        _host.Runtime.Ui.FindButton("rGkButton")!.OnClick.AddListener(() => hostKicks++);
+        Assert.True(_guest.Click("rGkButton"));
+        Assert.True(StepUntil(() => hostKicks == 1));
+        Assert.Equal(1, _hostSession.PressesApplied);
+
+        // The guest never steps physics or runs the match's rules.
+        Assert.Empty(_guest.Runtime.FindObjectsOfType<Rigidbody2D>());
+        Assert.Null(GameController.FindMatchController(_guest.Runtime));
+    }
+
+    [Fact]
+    public void The_guest_draws_what_the_host_drew_within_one_snapshot()
+    {
+        Assert.True(_host.Click("TwoPlayerButton"));
+        Assert.True(StepUntil(() => _guestSession.StandIns.Count > 0));
+        StepFrames(240);
+        // Let the last snapshot land and settle, with the host standing still.
+        _host.Runtime.Pause();
+        var pausedAt = (uint)_host.Runtime.Time.FrameCount;
+        Assert.True(StepUntil(() => _guestSession.Link.Latest!.HostFrame >= pausedAt + 2));
+        var drawn = _host.Runtime.Rendering.VisibleRenderers().Where(r => SpriteCatalogue.All().Contains(r.Sprite!)).Take(Protocol.MaxBodies).ToList();
+        List<SpriteRenderer> Mirrored() => [.. _guestSession.StandIns.Where(s => s.Object.ActiveSelf)];
+        // On a loaded machine the snapshots of the still host may land a few frames apart; the blend settles on them.
+        StepUntil(() => Mirrored().Count == drawn.Count && drawn.Select((d, i) => Vector2Near(d.Transform.Position, Mirrored()[i].Transform.Position)).All(near => near), 300);
+
+        var mirrored = Mirrored();
+        Assert.Equal(drawn.Count, mirrored.Count);
+        for (var i = 0; i < drawn.Count; i++)
+        {
+            Assert.Same(drawn[i].Sprite, mirrored[i].Sprite);
+            Assert.True(Vector2Near(drawn[i].Transform.Position, mirrored[i].Transform.Position), $"{drawn[i].Object.Name}: {drawn[i].Transform.Position} vs {mirrored[i].Transform.Position}");
+        }
+        Assert.Equal(_host.Runtime.Rendering.MainCamera!.Transform.Position, _guest.Runtime.Rendering.MainCamera!.Transform.Position);
+    }
+
+    private void StepFrames(int frames)
+    {
+        for (var i = 0; i < frames; i++) Step();
+    }
+
+    private static bool Vector2Near(System.Numerics.Vector2 a, System.Numerics.Vector2 b) => System.Numerics.Vector2.Distance(a, b) < 1e-3f;
+
+    private static string Text(HeadlessHost host, string name) => host.Find(name)!.GetComponent<Kickabout.Engine.UI.Text>()!.Content;
+}
