@@ -151,6 +151,58 @@ public sealed class MatchWindowTests
         Assert.Empty(LogProblems(dir));
     }
 
+    [Theory]
+    [InlineData("right", "1", "0")]
+    [InlineData("left", "0", "1")]
+    public void A_scripted_goal_counts_for_the_side_attacking_that_goal_and_its_replay_follows(string goal, string left, string right)
+    {
+        using var dir = new TempFolder();
+        var scored = dir.File("scored.json");
+        var replaying = dir.File("replaying.json");
+        var script = dir.Write("goal.txt", $"""
+            {FreshMatch(players: 2)}
+            wait 0.5
+            goal {goal}
+            dump-scene {scored}
+            wait-real 1.5
+            dump-scene {replaying}
+            quit
+            """);
+
+        var result = GameProcess.Run(["--headless", "--data-dir", dir.Path, "--script", script], window: false, Timeout);
+
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Stderr}");
+        var atGoal = SceneDump.Read(scored);
+        Assert.Equal((left, right), atGoal.Score);
+        Assert.False(atGoal.IsActive("ReplayMark"));
+        var later = SceneDump.Read(replaying);
+        Assert.Equal("MainGame", later.Scene);
+        Assert.True(later.IsActive("ReplayMark"), "no replay 1.5 s after the goal");
+        Assert.Equal((left, right), later.Score);
+    }
+
+    [Fact]
+    public void A_scripted_goal_after_the_deciding_one_does_not_count_and_the_step_says_so()
+    {
+        using var dir = new TempFolder();
+        var script = dir.Write("late.txt", $"""
+            {FreshMatch(players: 2)}
+            set-pref Playing int 1
+            set-pref LeftTeamScore int 4
+            load-scene MainGame
+            wait 0.5
+            goal right
+            goal left
+            quit
+            """);
+
+        var result = GameProcess.Run(["--headless", "--data-dir", dir.Path, "--script", script], window: false, Timeout);
+
+        Assert.Equal(1, result.ExitCode);
+        Assert.Contains("late.txt:", result.Stderr, StringComparison.Ordinal);
+        Assert.Contains("goal left: the ball did not count in the left goal", result.Stderr, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void In_a_one_player_match_the_arrows_steer_the_left_striker_and_the_right_side_keys_do_nothing()
     {

@@ -129,7 +129,9 @@ internal sealed class MatchHud
         hint.GetComponent<Image>()!.PreserveAspect = false;
         Label(scene, "FirstMatchHintText", hint, Anchor.Center, new(0, 0), new(420, 22), FirstMatchHint.Words, 12f);
         hint.SetActive(false);
-        var replay = Image(scene, "ReplayMark", canvasObject, Anchor.Top, new(0, -84), new(150, 40), art.CuePlate).Object;
+        // In the corner under the back button, as television marks a replay: the middle of the sky is where the
+        // ball drops at the kick-off and flies after a kick, and a plate there hid the very play being replayed.
+        var replay = Image(scene, "ReplayMark", canvasObject, Anchor.TopLeft, new(10, -54), new(150, 40), art.CuePlate).Object;
         replay.GetComponent<Image>()!.PreserveAspect = false;
         Label(scene, "ReplayText", replay, Anchor.Center, new(0, 6), new(140, 24), "REPLAY", 20f, UiArt.RedSide);
         Label(scene, "ReplaySkip", replay, Anchor.Center, new(0, -11), new(140, 12), "any key skips", 9f);

@@ -143,6 +143,16 @@ public sealed class AutomationScript
                         _ => throw Bad($"video needs finished, skipped or failed, not '{s}'"),
                     };
                 }
+            case "goal":
+                {
+                    var s = One("left or right");
+                    return s switch
+                    {
+                        "left" => new GoalStep(line, text, Game.GoalDetection.GoalPost.left),
+                        "right" => new GoalStep(line, text, Game.GoalDetection.GoalPost.right),
+                        _ => throw Bad($"goal needs left or right, not '{s}'"),
+                    };
+                }
             case "quit":
                 return rest.Length == 0 ? new QuitStep(line, text) : throw Bad("quit takes nothing after it");
             default:

@@ -38,6 +38,8 @@ public sealed class ScriptRunner
         {
             if (!_waitingFor()) return;
             _waitingFor = null;
+            // A wait may end in a failure, which ends the run there.
+            if (Finished) return;
         }
 
         while (_next < _script.Steps.Count)
@@ -149,6 +151,9 @@ public sealed class ScriptRunner
                         Fail(step, ExitCodes.Usage, "no rewarded-video service here that a script can answer");
                     }
                     break;
+                case GoalStep goal:
+                    Shoot(step, goal.Goal);
+                    break;
                 case QuitStep:
                     Log.Info("script: quit");
                     End(ExitCodes.Ok);
@@ -161,6 +166,31 @@ public sealed class ScriptRunner
         {
             Fail(step, ExitCodes.Failure, e.Message);
         }
+    }
+
+    /// <summary>Game seconds a rolled ball gets to count: it needs a fifth of that.</summary>
+    private const double GoalPatience = 2;
+
+    /// <summary>Waits until the goal has counted, so the next step sees the new score.</summary>
+    private void Shoot(ScriptStep step, Game.GoalDetection.GoalPost post)
+    {
+        var (ball, error) = GoalShot.Roll(_driver.Runtime, post);
+        if (ball is null)
+        {
+            Fail(step, ExitCodes.Failure, error!);
+            return;
+        }
+        Log.Info($"script: rolled a ball into the {post} goal");
+        var runtime = _driver.Runtime;
+        var score = Game.ScoreManager.GetLeftTeamScore + Game.ScoreManager.GetRightTeamScore;
+        var until = runtime.Time.ScaledTime + GoalPatience;
+        _waitingFor = () =>
+        {
+            if (Game.ScoreManager.GetLeftTeamScore + Game.ScoreManager.GetRightTeamScore != score) return true;
+            if (runtime.Time.ScaledTime < until) return false;
+            Fail(step, ExitCodes.Failure, $"the ball did not count in the {post} goal within {GoalPatience} s of game time");
+            return true;
+        };
     }
 
     private void WaitOneFrame()

@@ -34,4 +34,7 @@ public sealed record DumpSceneStep(int Line, string Text, string Path) : ScriptS
 
 public sealed record VideoStep(int Line, string Text, Game.ShowResult Result) : ScriptStep(Line, Text);
 
+/// <summary>A ball rolled into the goal of that side (<see cref="Game.GoalDetection.GoalPost.left"/>: the goal the left side defends).</summary>
+public sealed record GoalStep(int Line, string Text, Game.GoalDetection.GoalPost Goal) : ScriptStep(Line, Text);
+
 public sealed record QuitStep(int Line, string Text) : ScriptStep(Line, Text);

@@ -22,6 +22,12 @@ public sealed class SceneDrawer(TextureCache textures, FontBook fonts)
     // overloads their per-call conversion (and the garbage collector the buffers).
     private readonly Dictionary<string, byte[][]> _utf8Lines = new(StringComparer.Ordinal);
 
+    /// <summary>The window's scale; the drawing is in its framebuffer pixels.</summary>
+    public Hosting.DisplayScale Display { get; set; } = new(1, 1, 1, 1);
+
+    /// <summary>With the high-DPI flag raylib multiplies a scissor rectangle by the content scale itself.</summary>
+    public bool RaylibScalesScissor { get; set; }
+
     /// <summary>What the last frame drew, for the benchmark's like-for-like bare loop.</summary>
     public int SpritesDrawn { get; private set; }
 
@@ -76,7 +82,11 @@ public sealed class SceneDrawer(TextureCache textures, FontBook fonts)
                 if (clipped) Raylib.EndScissorMode();
                 clipped = item.IsClipped;
                 clip = item.Clip;
-                if (clipped) Raylib.BeginScissorMode((int)MathF.Floor(clip.X), (int)MathF.Floor(clip.Y), (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+                if (clipped)
+                {
+                    var (x, y, w, h) = Display.Scissor(clip.X, clip.Y, clip.Width, clip.Height, RaylibScalesScissor);
+                    Raylib.BeginScissorMode(x, y, w, h);
+                }
             }
             switch (item.Kind)
             {

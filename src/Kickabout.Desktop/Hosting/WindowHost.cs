@@ -20,6 +20,8 @@ public sealed class WindowHost : IGameDriver, IDisposable
     private readonly RaylibAudioBackend _audio;
     private readonly InputTranslator _input = new();
     private readonly RaylibInputSource _inputSource = new();
+    private float? _forcedScale;
+    private DisplayScale _display = new(1, 1, 1, 1);
     private readonly PadTranslator _pads = new();
     private readonly RaylibPadSource _padSource = new();
     private WindowMemory? _memory;
@@ -70,12 +72,15 @@ public sealed class WindowHost : IGameDriver, IDisposable
     {
         var flags = ConfigFlags.ResizableWindow;
         if (_options.Fps is null) flags |= ConfigFlags.VSyncHint;
+        _forcedScale = DisplayScale.ParseForced(Environment.GetEnvironmentVariable(DisplayScale.ForceVariable));
+        // A forced scale opens the framebuffer that many times larger itself; raylib's own scaling stays out of it.
+        if (_forcedScale is null) flags |= ConfigFlags.HighDpiWindow;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         // X11 takes no window past 32767 pixels and GPUs rarely draw one past 16384: asked for more, raylib and Xlib
         // crash rather than fail, so the size is cut down before the window exists, and to the monitor after.
-        var width = Math.Min(_options.Width, MaxWindowSide);
-        var height = Math.Min(_options.Height, MaxWindowSide);
+        var width = Math.Min((int)(_options.Width * (_forcedScale ?? 1f)), MaxWindowSide);
+        var height = Math.Min((int)(_options.Height * (_forcedScale ?? 1f)), MaxWindowSide);
         Raylib.InitWindow(width, height, Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         IsOpen = true;
@@ -86,7 +91,7 @@ public sealed class WindowHost : IGameDriver, IDisposable
             width = Math.Max(CommandLine.MinWidth, Math.Min(width, monitorWidth));
             height = Math.Max(CommandLine.MinHeight, Math.Min(height, monitorHeight));
         }
-        if (width != _options.Width || height != _options.Height)
+        if (width != (int)(_options.Width * (_forcedScale ?? 1f)) || height != (int)(_options.Height * (_forcedScale ?? 1f)))
         {
             Runtime.Log.Warn($"window: {_options.Width}x{_options.Height} is more than the display can take; opening at {width}x{height}");
             Raylib.SetWindowSize(width, height);
@@ -109,6 +114,9 @@ public sealed class WindowHost : IGameDriver, IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 
         UpdateScreenSize();
+        var dpi = Raylib.GetWindowScaleDPI();
+        Runtime.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"window: display scale {_display.Scale:0.##} ({(_forcedScale is null ? $"monitor {dpi.X:0.##}" : "forced")}), logical {_display.LogicalWidth}x{_display.LogicalHeight}, framebuffer {_display.FramebufferWidth}x{_display.FramebufferHeight}"));
         _clock.Start();
         _lastFrameAt = 0;
     }
@@ -157,6 +165,8 @@ public sealed class WindowHost : IGameDriver, IDisposable
         var afterEngine = _clock.Elapsed.TotalSeconds;
 
         Raylib.BeginDrawing();
+        // Raylib scales drawing from its logical screen up to the framebuffer; the game draws in framebuffer pixels.
+        Rlgl.LoadIdentity();
         _drawer!.Draw(Runtime);
         if (_screenshotPath is { } path) TakeScreenshot(path);
         var beforeSwap = _clock.Elapsed.TotalSeconds;
@@ -244,8 +254,16 @@ public sealed class WindowHost : IGameDriver, IDisposable
 
     private void UpdateScreenSize()
     {
-        Runtime.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
-        Runtime.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+        var (screenWidth, screenHeight) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _display = _forcedScale is { } forced
+            ? DisplayScale.Forced(screenWidth, screenHeight, forced)
+            : DisplayScale.From(screenWidth, screenHeight, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        (Runtime.Screen.Width, Runtime.Screen.Height) = _display.DrawSize;
+        var toFramebuffer = _display.ToFramebuffer(System.Numerics.Vector2.One, screenWidth, screenHeight);
+        _inputSource.PointerScale = toFramebuffer;
+        if (_drawer is null) return;
+        _drawer.Display = _display;
+        _drawer.RaylibScalesScissor = _forcedScale is null && _display.Scale != 1f;
     }
 
     public void Dispose()

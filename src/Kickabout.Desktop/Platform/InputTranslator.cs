@@ -148,7 +148,10 @@ public sealed class RaylibInputSource : IInputSource
 
     public bool IsMouseDown => Raylib.IsMouseButtonDown(MouseButton.Left);
 
-    public Vector2 MousePosition => Raylib.GetMousePosition();
+    /// <summary>Framebuffer pixels per unit of raylib's pointer positions, which come in its screen size's units.</summary>
+    public Vector2 PointerScale { get; set; } = Vector2.One;
+
+    public Vector2 MousePosition => Raylib.GetMousePosition() * PointerScale;
 
     public IReadOnlyList<(int Id, Vector2 Position)> Touches
     {
@@ -156,7 +159,7 @@ public sealed class RaylibInputSource : IInputSource
         {
             _touches.Clear();
             var count = Raylib.GetTouchPointCount();
-            for (var i = 0; i < count; i++) _touches.Add((Raylib.GetTouchPointId(i), Raylib.GetTouchPosition(i)));
+            for (var i = 0; i < count; i++) _touches.Add((Raylib.GetTouchPointId(i), Raylib.GetTouchPosition(i) * PointerScale));
             return _touches;
         }
     }

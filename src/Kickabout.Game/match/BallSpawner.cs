@@ -11,7 +11,7 @@ public partial class Spawner
 
     public SceneObject?[] spawnPointsBall = [];
 
-    /// <summary>The ball placed last; nothing else reads it.</summary>
+    /// <summary>The ball placed last: the goal replay follows it.</summary>
     public SceneObject? selectedBall;
 
     private Template[] ballAll = [];
