@@ -35,3 +35,7 @@ public sealed record DumpSceneStep(int Line, string Text, string Path) : ScriptS
 public sealed record VideoStep(int Line, string Text, Game.ShowResult Result) : ScriptStep(Line, Text);
 
 public sealed record QuitStep(int Line, string Text) : ScriptStep(Line, Text);
+
+public sealed record WaitGuestStep(int Line, string Text, double Seconds) : ScriptStep(Line, Text);
+
+public sealed record WaitHostGoneStep(int Line, string Text, double Seconds) : ScriptStep(Line, Text);
