@@ -92,6 +92,9 @@ public static class DesktopApp
         RegisterServices(host.Runtime, options, folder);
         var driver = new HeadlessDriver(host);
         if (!Prepare(options, driver, bootLog, out var scene, out var runner, out var code)) return code;
+        if (!NetPlay.TryStart(options, host.Runtime, out var net)) return ExitCodes.Failure;
+        using var netPlay = net;
+        if (runner is not null) runner.Net = net;
 
         host.Load(scene);
         long frames = 0;
@@ -102,7 +105,10 @@ public static class DesktopApp
                 runner.BeforeFrame();
                 if (runner.Finished) return runner.ExitCode ?? ExitCodes.Ok;
             }
+            net?.BeforeFrame();
             driver.Step();
+            net?.AfterFrame();
+            net?.Pace(host.FrameDelta);
             frames++;
             if (QuitAfterFrame(host.Runtime)) return ExitCodes.Ok;
             if (options.Frames is { } limit && frames >= limit)
@@ -134,6 +140,9 @@ public static class DesktopApp
         using var window = new WindowHost(runtime, logs, audio, options);
         if (!Prepare(options, window, bootLog, out var scene, out var runner, out var code)) return code;
         if (options.FrameStatsPath is not null) window.Stats = new FrameStats();
+        if (!NetPlay.TryStart(options, runtime, out var net)) return ExitCodes.Failure;
+        using var netPlay = net;
+        if (runner is not null) runner.Net = net;
 
         window.Open();
         runtime.LoadSceneNow(scene);
@@ -150,7 +159,9 @@ public static class DesktopApp
                     break;
                 }
             }
+            net?.BeforeFrame();
             window.RunFrame();
+            net?.AfterFrame();
             frames++;
             if (QuitAfterFrame(runtime)) break;
             if (options.Frames is { } limit && frames >= limit)

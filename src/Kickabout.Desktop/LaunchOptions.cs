@@ -31,6 +31,16 @@ public sealed record LaunchOptions
     /// <summary>How rewarded videos behave: a real break, instant, always failing or never ready.</summary>
     public VideoBreakMode VideoBreaks { get; init; } = VideoBreakMode.Normal;
 
+    /// <summary>Host a network match on this UDP port (0: one the system picks).</summary>
+    public int? HostPort { get; init; }
+
+    /// <summary>Join a host's network match at this address and port.</summary>
+    public string? JoinAddress { get; init; }
+    public int JoinPort { get; init; }
+
+    /// <summary>The match key, in its normal form (upper case).</summary>
+    public string? MatchKey { get; init; }
+
     /// <summary>Where the window writes per-frame timings at exit (for the benchmark; not in --help).</summary>
     public string? FrameStatsPath { get; init; }
 }
@@ -86,6 +96,38 @@ public static class CommandLine
             },
         };
         var frameStats = new Option<string>("--frame-stats") { Hidden = true };
+        var host = new Option<int?>("--host")
+        {
+            Description = "Host a network match on UDP port PORT (0: any free port); needs --match-key",
+            HelpName = "PORT",
+            CustomParser = r => Whole(r, "--host", 0, 65535, "a UDP port from 0 to 65535", (string s, out int v) => int.TryParse(s, WholeNumber, CultureInfo.InvariantCulture, out v)),
+        };
+        var join = new Option<(string, int)?>("--join")
+        {
+            Description = "Join the network match hosted at ADDRESS:PORT; needs --match-key",
+            HelpName = "ADDRESS:PORT",
+            CustomParser = r =>
+            {
+                var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                if (NetAddress.TryParse(text, out var address, out var port)) return (address, port);
+                // The address is not a secret; it is echoed so a typo shows.
+                r.AddError($"--join must be ADDRESS:PORT (a host name or IPv4 address, a port from 1 to 65535), not '{text}'.");
+                return null;
+            },
+        };
+        var matchKey = new Option<string>("--match-key")
+        {
+            Description = $"The match key the host shows and the guest types ({Net.Protocol.MinKeyLength} to {Net.Protocol.MaxKeyLength} of A-Z and 2-9)",
+            HelpName = "KEY",
+            CustomParser = r =>
+            {
+                var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                if (Net.Protocol.NormaliseKey(text, out var why) is { } key) return key;
+                // The key itself is not repeated: it is a secret between two players.
+                r.AddError($"--match-key: {why}.");
+                return null;
+            },
+        };
 
         dataDir.Validators.Add(r =>
         {
@@ -94,8 +136,16 @@ public static class CommandLine
 
         var root = new RootCommand("Kickabout: a 2D physics football game.")
         {
-            dataDir, seed, fullscreen, width, height, fps, scene, headless, frames, script, videoBreaks, frameStats,
+            dataDir, seed, fullscreen, width, height, fps, scene, headless, frames, script, videoBreaks, frameStats, host, join, matchKey,
         };
+        root.Validators.Add(r =>
+        {
+            var hosting = r.GetResult(host) is not null;
+            var joining = r.GetResult(join) is not null;
+            if (hosting && joining) r.AddError("--host and --join cannot be used together.");
+            else if ((hosting || joining) && r.GetResult(matchKey) is null) r.AddError((hosting ? "--host" : "--join") + " needs --match-key KEY.");
+            else if (!hosting && !joining && r.GetResult(matchKey) is not null) r.AddError("--match-key needs --host or --join.");
+        });
 
         // No response files: `--data-dir @saves` names a folder, not a file of more arguments to read.
         var result = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
@@ -128,6 +178,10 @@ public static class CommandLine
             ScriptPath = result.GetValue(script),
             VideoBreaks = result.GetValue(videoBreaks),
             FrameStatsPath = result.GetValue(frameStats),
+            HostPort = result.GetValue(host),
+            JoinAddress = result.GetValue(join)?.Item1,
+            JoinPort = result.GetValue(join)?.Item2 ?? 0,
+            MatchKey = result.GetValue(matchKey),
         };
         return new ParsedCommandLine(options, ExitCodes.Ok, "");
     }
@@ -156,5 +210,25 @@ public static class CommandLine
             return min;
         }
         return value;
+    }
+}
+
+/// <summary>The form of a host's address on the command line: a host name or an IPv4 address, a colon, a port.</summary>
+public static class NetAddress
+{
+    public static bool TryParse(string text, out string address, out int port)
+    {
+        address = "";
+        port = 0;
+        var colon = text.LastIndexOf(':');
+        if (colon <= 0 || colon == text.Length - 1) return false;
+        var name = text[..colon];
+        if (!int.TryParse(text[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out port) || port is < 1 or > 65535) return false;
+        // Letters, digits, dots and hyphens: a DNS name or a dotted address, nothing a resolver could take for more.
+        if (name.Length > 253 || name.StartsWith('.') || name.StartsWith('-') || name.Contains("..", StringComparison.Ordinal)
+            || !name.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '-'))
+            return false;
+        address = name;
+        return true;
     }
 }

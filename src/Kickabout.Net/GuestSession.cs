@@ -1,9 +1,11 @@
+using System.Globalization;
 using System.Numerics;
 using Kickabout.Content.Art;
 using Kickabout.Content.Scenes;
 using Kickabout.Engine;
 using Kickabout.Engine.Rendering;
 using Kickabout.Engine.UI;
+using Kickabout.Game;
 
 namespace Kickabout.Net;
 
@@ -27,6 +29,7 @@ public sealed class GuestSession
     private readonly List<SpriteRenderer> _standIns = [];
     private Camera? _camera;
     private Text? _leftScore, _rightScore;
+    private GameOverPanel? _panel;
 
     public GuestSession(Runtime runtime, Log log, LineSimulation? simulation = null)
     {
@@ -55,7 +58,21 @@ public sealed class GuestSession
                 _runtime.LoadScene(MirrorScene);
             }
         }
-        while (Link.TryTakeGameOver(out var over)) Result = over;
+        while (Link.TryTakeGameOver(out var over))
+        {
+            Result = over;
+            ShowResult(over);
+        }
+    }
+
+    /// <summary>The host's panel as far as the guest may act on it: who won, the score and the way back to the menu.</summary>
+    private void ShowResult(GameOver over)
+    {
+        if (_panel is null || _runtime.ActiveSceneName != MirrorScene) return;
+        _panel.FinalScore.Content = over.LeftScore.ToString(CultureInfo.InvariantCulture) + " - " + over.RightScore.ToString(CultureInfo.InvariantCulture);
+        _panel.RedWin.Object.SetActive(over.LeftScore > over.RightScore);
+        _panel.BlueWin.Object.SetActive(over.RightScore > over.LeftScore);
+        _panel.Panel.SetActive(true);
     }
 
     public void AfterFrame()
@@ -85,8 +102,10 @@ public sealed class GuestSession
             _camera.Transform.Position = Vector2.Lerp(_previous.CameraPosition, _current.CameraPosition, t);
             _camera.OrthographicSize = _current.CameraSize;
         }
-        if (_leftScore is not null) _leftScore.Content = _current.LeftScore;
-        if (_rightScore is not null) _rightScore.Content = _current.RightScore;
+        // The result travels reliable and a snapshot sent before it may land after it: once the match is over
+        // the result's score is the one shown, so the texts and the panel never disagree.
+        if (_leftScore is not null) _leftScore.Content = Result is { } a ? a.LeftScore.ToString(CultureInfo.InvariantCulture) : _current.LeftScore;
+        if (_rightScore is not null) _rightScore.Content = Result is { } b ? b.RightScore.ToString(CultureInfo.InvariantCulture) : _current.RightScore;
         var bodies = _current.Bodies;
         while (_standIns.Count < bodies.Count)
         {
@@ -131,5 +150,14 @@ public sealed class GuestSession
             var index = i;
             button.OnClick.AddListener(() => Link.SendPress(index));
         }
+        _panel = GameOverPanel.Build(scene, art, canvas);
+        // A rematch or the next level is the host's to choose; the guest can only leave.
+        _panel.Rematch.Object.SetActive(false);
+        _panel.NextLevel.Object.SetActive(false);
+        _panel.MainMenu.OnClick.AddListener(() =>
+        {
+            Link.Leave();
+            _runtime.LoadScene(SceneNames.MainMenu);
+        });
     }
 }

@@ -25,6 +25,8 @@ public sealed class HostSession
         // judged as a real-time one.
         link.Clock = () => runtime.Time.UnscaledTime;
         link.GuestJoined += () => _announcedScene = "";
+        // Every goal reloads the match scene under the same name; each load is a match controller of its own.
+        runtime.SceneLoaded += _ => _overSent = false;
     }
 
     public HostLink Link { get; }
@@ -54,13 +56,13 @@ public sealed class HostSession
         if (scene != _announcedScene && MatchTables.SceneIndex(scene) is var index and >= 0)
         {
             _announcedScene = scene;
-            _overSent = false;
             Link.SendSceneLoad(new SceneLoad((byte)index));
         }
         if (scene != MatchTables.Scenes[MatchTables.MatchSceneIndex]) return;
         Fill(_snapshot);
         Link.SendSnapshot(_snapshot);
-        if (!_overSent && GameController.FindMatchController(_runtime) is { IsGameOver: true })
+        // IsGameOver is the goal flag, lowered within a frame of each goal; a decided match stays decided.
+        if (!_overSent && GameController.FindMatchController(_runtime) is { IsMatchDecided: true })
         {
             _overSent = true;
             Link.SendGameOver(new GameOver((byte)Math.Clamp(ScoreManager.GetLeftTeamScore, 0, 99), (byte)Math.Clamp(ScoreManager.GetRightTeamScore, 0, 99)));

@@ -5,6 +5,7 @@ using Kickabout.Engine.Hosting;
 using Kickabout.Engine.Physics;
 using Kickabout.Engine.Rendering;
 using Kickabout.Game;
+using Team = Kickabout.Game.ScoreManager.Team;
 
 namespace Kickabout.Net.Tests;
 
@@ -99,6 +100,35 @@ public sealed class NetworkedMatchTests : IDisposable
             Assert.True(Vector2Near(drawn[i].Transform.Position, mirrored[i].Transform.Position), $"{drawn[i].Object.Name}: {drawn[i].Transform.Position} vs {mirrored[i].Transform.Position}");
         }
         Assert.Equal(_host.Runtime.Rendering.MainCamera!.Transform.Position, _guest.Runtime.Rendering.MainCamera!.Transform.Position);
+    }
+
+    [Fact]
+    public void A_whole_match_ends_the_same_on_both_sides()
+    {
+        Assert.True(_host.Click("TwoPlayerButton"));
+        Assert.True(StepUntil(() => _guest.Runtime.ActiveSceneName == GuestSession.MirrorScene && _guestSession.StandIns.Count > 0));
+
+        // Left wins 5-3; each goal waits for the kick-off that follows it, as a played match would.
+        foreach (var side in new[] { Team.left, Team.right, Team.left, Team.right, Team.left, Team.left, Team.right, Team.left })
+        {
+            // The ball is in play a few seconds after each kick-off; a host-side wait, not one for the network.
+            StepFrames(200);
+            var posts = _host.Runtime.FindObjectsOfType<GoalDetection>().ToList();
+            posts.Single(p => p.goalPost == (side == Team.left ? GoalDetection.GoalPost.right : GoalDetection.GoalPost.left)).OnEnter(Tags.Ball);
+            var decided = GameController.FindMatchController(_host.Runtime)!.IsMatchDecided;
+            if (!decided) Assert.True(StepUntil(() => !_host.Runtime.FindObjectsOfType<GoalDetection>().Any(posts.Contains), 5000), $"f {_host.Runtime.Time.FrameCount} t {_host.Runtime.Time.UnscaledTime} sc {_host.Runtime.Time.TimeScale} {ScoreManager.GetLeftTeamScore}-{ScoreManager.GetRightTeamScore} paused {_host.Runtime.IsPaused}");
+        }
+        Assert.True(GameController.FindMatchController(_host.Runtime)!.IsMatchDecided);
+        Assert.Equal(("5", "3"), (Text(_host, "leftTeamScoreText"), Text(_host, "rightTeamScoreText")));
+
+        Assert.True(StepUntil(() => _guestSession.Result is not null && _guest.Find("gameOverPanel") is not null));
+
+        Assert.Equal(new GameOver(5, 3), _guestSession.Result);
+        Assert.Equal(("5", "3"), (Text(_guest, "leftTeamScoreText"), Text(_guest, "rightTeamScoreText")));
+        Assert.Equal(Text(_host, "FinalScore"), Text(_guest, "FinalScore"));
+        Assert.NotNull(_guest.Find("redWinImage"));
+        Assert.Null(_guest.Find("blueWinImage"));
+        Assert.Equal(0, _guestSession.Link.Drops.Total);
     }
 
     private void StepFrames(int frames)

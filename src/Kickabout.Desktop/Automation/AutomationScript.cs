@@ -80,6 +80,10 @@ public sealed class AutomationScript
                 return new WaitStep(line, text, Seconds());
             case "wait-real":
                 return new WaitRealStep(line, text, Seconds());
+            case "wait-guest":
+                return new WaitGuestStep(line, text, Seconds());
+            case "wait-host-gone":
+                return new WaitHostGoneStep(line, text, Seconds());
             case "wait-frames":
                 {
                     var s = One("a number of frames");

@@ -30,6 +30,9 @@ public sealed class ScriptRunner
     /// steps simply ran out (the host decides what comes next).</summary>
     public int? ExitCode { get; private set; }
 
+    /// <summary>The network run the waits for a guest or a host look at; null in a local run.</summary>
+    internal NetPlay? Net { get; set; }
+
     /// <summary>Carries out the steps that are due before the next frame.</summary>
     public void BeforeFrame()
     {
@@ -38,7 +41,7 @@ public sealed class ScriptRunner
         {
             if (!_waitingFor()) return;
             _waitingFor = null;
-            // A wait may end in a failure, which ends the run there.
+            // A wait may end in a failure (a ball that never counted, a guest that never came), which ends the run there.
             if (Finished) return;
         }
 
@@ -80,6 +83,12 @@ public sealed class ScriptRunner
                         _waitingFor = () => runtime.Time.FrameCount >= until;
                         break;
                     }
+                case WaitGuestStep wait:
+                    WaitOnNet(step, wait.Seconds, n => n.IsHost, n => n.GuestJoined, "--host", "no guest joined");
+                    break;
+                case WaitHostGoneStep wait:
+                    WaitOnNet(step, wait.Seconds, n => !n.IsHost, n => n.HostGone, "--join", "the host is still there");
+                    break;
                 case ClickStep click:
                     if (runtime.Ui.Click(click.Button))
                     {
@@ -189,6 +198,24 @@ public sealed class ScriptRunner
             if (Game.ScoreManager.GetLeftTeamScore + Game.ScoreManager.GetRightTeamScore != score) return true;
             if (runtime.Time.ScaledTime < until) return false;
             Fail(step, ExitCodes.Failure, $"the ball did not count in the {post} goal within {GoalPatience} s of game time");
+            return true;
+        };
+    }
+
+    /// <summary>Waits on the wall clock: the far side is another process, not a frame of this one.</summary>
+    private void WaitOnNet(ScriptStep step, double seconds, Func<NetPlay, bool> applies, Func<NetPlay, bool> done, string needs, string timedOut)
+    {
+        if (Net is not { } net || !applies(net))
+        {
+            Fail(step, ExitCodes.Usage, $"{step.Text.Split(' ')[0]} needs {needs}");
+            return;
+        }
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        _waitingFor = () =>
+        {
+            if (done(net)) return true;
+            if (clock.Elapsed.TotalSeconds < seconds) return false;
+            Fail(step, ExitCodes.Failure, string.Create(CultureInfo.InvariantCulture, $"{timedOut} within {seconds} s"));
             return true;
         };
     }

@@ -38,3 +38,7 @@ public sealed record VideoStep(int Line, string Text, Game.ShowResult Result) : 
 public sealed record GoalStep(int Line, string Text, Game.GoalDetection.GoalPost Goal) : ScriptStep(Line, Text);
 
 public sealed record QuitStep(int Line, string Text) : ScriptStep(Line, Text);
+
+public sealed record WaitGuestStep(int Line, string Text, double Seconds) : ScriptStep(Line, Text);
+
+public sealed record WaitHostGoneStep(int Line, string Text, double Seconds) : ScriptStep(Line, Text);
