@@ -26,6 +26,8 @@ public static class Program
         new("menu", "the menu scene: its build, entering it from a finished match, opening a panel", MenuBenchmarks.Run),
         new("window", "the sandbox in the game window under Xvfb, uncapped, next to a bare Raylib-cs loop drawing as much", WindowBenchmarks.Frames),
         new("window-match", "the match scene in the game window under Xvfb, uncapped, next to a bare Raylib-cs loop drawing as much", WindowBenchmarks.MatchFrames),
+        new("startup", "whole-process start-up from outside: process start to the first window frame, published, built and dotnet run, two cores and one", WindowBenchmarks.Startup),
+        new("window-memory", "the windowed game's resident memory from outside over minutes of matches, goals, reloads, menu and splash", WindowBenchmarks.Memory),
         new("window-goals", "a played two-player match in the game window under Xvfb across its goals and reloads, uncapped: slow frames, swap apart", WindowBenchmarks.GoalFrames),
     ];
 
