@@ -9,8 +9,9 @@ namespace Kickabout.Desktop.Drawing;
 /// when the camera shows it much larger than that (a big window, a zoom) a sharper copy at two or four times
 /// the resolution is rasterised as well. A UI image's vector drawing is rasterised at the size it is shown
 /// (rounded up a little), so it stays crisp at every window size.
-/// <para>Every sprite the content can show is made by <see cref="Prepare"/> before the first frame, rasterised on
-/// worker threads. After that nothing is rasterised while a frame waits: sharper copies and new UI sizes are
+/// <para>What the first scene draws is made by <see cref="Prepare"/> before its first frame, and every other sprite the
+/// content can show by <see cref="PrepareInBackground"/> while the first frames run, both rasterised on worker
+/// threads. After that nothing is rasterised while a frame waits: sharper copies and new UI sizes are
 /// rasterised on a worker while the frame draws what there is (the base texture, or the UI size shown last), and
 /// <see cref="Pump"/> uploads them a strip at a time over the next frames, so a zoom, a resize or a goal's
 /// first banner never stalls the game. Only a sprite no content listed is still made on its first draw.</para>
@@ -37,8 +38,14 @@ public sealed class TextureCache : IDisposable
     private readonly List<RasterKey> _done = [];
     private readonly Queue<StripUpload> _uploads = new();
     private readonly HashSet<RasterKey> _queued = [];
+    private readonly ConcurrentQueue<(Sprite Sprite, byte[] Rgba, int Width, int Height)> _ready = new();
+    private Task? _background;
+    private bool _stopping;
 
     public int Count => _world.Count + _sharper.Count + _ui.Count;
+
+    /// <summary>Sprites with a texture at their own resolution.</summary>
+    public int BaseCount => _world.Count;
 
     /// <summary>Rasterisations still running on the worker, or finished and not yet wholly uploaded.</summary>
     public int Pending => _pending.Count + _uploads.Count;
@@ -97,6 +104,41 @@ public sealed class TextureCache : IDisposable
         return made;
     }
 
+    /// <summary>
+    /// Starts rasterising, on worker threads, the base texture of every sprite given that is not there yet; each
+    /// is uploaded by <see cref="Pump"/> within its byte budget. A sprite a frame needs before its turn comes is
+    /// made as before, and the worker's copy is dropped.
+    /// </summary>
+    public void PrepareInBackground(IEnumerable<Sprite> sprites)
+    {
+        ArgumentNullException.ThrowIfNull(sprites);
+        if (_background is not null) throw new InvalidOperationException("the background preparation has already started");
+        var seen = new HashSet<Sprite>(ReferenceEqualityComparer.Instance);
+        var todo = sprites.Where(s => s is not null && !_world.ContainsKey(s) && seen.Add(s)).ToArray();
+        BackgroundTotal = todo.Length;
+        _background = Task.Run(() =>
+        {
+            // One core fewer than there are, so the window's thread keeps one to itself.
+            var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) };
+            Parallel.ForEach(todo, options, (sprite, loop) =>
+            {
+                if (Volatile.Read(ref _stopping))
+                {
+                    loop.Stop();
+                    return;
+                }
+                var pixels = SpriteRasterizer.Rasterize(sprite);
+                _ready.Enqueue((sprite, BleedIntoTransparent(pixels), pixels.Width, pixels.Height));
+            });
+        });
+    }
+
+    /// <summary>Sprites handed to <see cref="PrepareInBackground"/>.</summary>
+    public int BackgroundTotal { get; private set; }
+
+    /// <summary>True once every sprite of the background preparation has a texture.</summary>
+    public bool BackgroundDone => _background is { IsCompleted: true } && _ready.IsEmpty;
+
     /// <summary>The sprite at its own resolution.</summary>
     public Texture2D World(Sprite sprite)
     {
@@ -147,6 +189,15 @@ public sealed class TextureCache : IDisposable
     /// </summary>
     public void Pump()
     {
+        var budget = UploadBytesPerFrame;
+        while (budget > 0 && _ready.TryDequeue(out var item))
+        {
+            if (_world.ContainsKey(item.Sprite)) continue;
+            _world[item.Sprite] = Upload(item.Rgba, item.Width, item.Height);
+            budget -= item.Rgba.Length;
+        }
+        // A drawing that failed to rasterise throws here, as it would have on its first draw.
+        if (_background is { IsFaulted: true } failed) failed.GetAwaiter().GetResult();
         if (_pending.Count == 0 && _uploads.Count == 0) return;
         _done.Clear();
         foreach (var (key, task) in _pending)
@@ -160,7 +211,6 @@ public sealed class TextureCache : IDisposable
             _uploads.Enqueue(new StripUpload(key, task.Result));
             _queued.Add(key);
         }
-        var budget = UploadBytesPerFrame;
         while (budget > 0 && _uploads.TryPeek(out var upload))
         {
             budget -= upload.Continue(budget);
@@ -260,6 +310,17 @@ public sealed class TextureCache : IDisposable
 
     public void Dispose()
     {
+        _stopping = true;
+        // Workers finish the sprite in hand; none may still write into the queue once it is cleared.
+        try
+        {
+            _background?.Wait();
+        }
+        catch (AggregateException)
+        {
+            // Closing: a drawing that failed no longer matters.
+        }
+        _ready.Clear();
         foreach (var t in _world.Values) Raylib.UnloadTexture(t);
         foreach (var t in _sharper.Values) Raylib.UnloadTexture(t);
         foreach (var t in _ui.Values) Raylib.UnloadTexture(t);
