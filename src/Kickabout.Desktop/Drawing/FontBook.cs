@@ -101,6 +101,8 @@ public sealed class FontBook : IDisposable
         {
             foreach (var (bold, size) in wanted)
             {
+                // One atlas ahead of the uploads: a big one with its mipmaps is megabytes of raylib's memory.
+                while (_ready.Count > 1 && !Volatile.Read(ref _stopping)) Thread.Sleep(1);
                 if (Volatile.Read(ref _stopping)) return;
                 if (!files.TryGetValue(bold, out var data)) files[bold] = data = File.ReadAllBytes((bold ? _boldPath : _regularPath)!);
                 _ready.Enqueue(AtlasImage.Make(data, bold, size));
@@ -154,18 +156,14 @@ public sealed class FontBook : IDisposable
         var files = wanted.Select(k => k.Bold).Distinct().ToDictionary(bold => bold, bold => File.ReadAllBytes((bold ? _boldPath : _regularPath)!));
         var made = new AtlasImage[wanted.Length];
         Parallel.For(0, wanted.Length, i => made[i] = AtlasImage.Make(files[wanted[i].Bold], wanted[i].Bold, wanted[i].Size));
-        foreach (var atlas in made)
-        {
-            if (atlas.HasGlyphs) _fonts[(atlas.Bold, atlas.Size)] = Finish(atlas.ToFont());
-            else _fonts[(atlas.Bold, atlas.Size)] = Raylib.GetFontDefault();
-        }
+        foreach (var atlas in made) _fonts[(atlas.Bold, atlas.Size)] = atlas.HasGlyphs ? Finish(atlas.ToFont()) : Raylib.GetFontDefault();
         return made.Length;
     }
 
     private Font Load(bool bold, int size)
     {
-        var path = (bold ? _boldPath : _regularPath)!;
-        var font = Finish(Raylib.LoadFontEx(path, size, Codepoints, Codepoints.Length));
+        var atlas = AtlasImage.Make(File.ReadAllBytes((bold ? _boldPath : _regularPath)!), bold, size);
+        var font = atlas.HasGlyphs ? Finish(atlas.ToFont()) : Raylib.GetFontDefault();
         _fonts[(bold, size)] = font;
         return font;
     }
@@ -255,6 +253,13 @@ public sealed class FontBook : IDisposable
             Rectangle* recs = null;
             made._atlas = Raylib.GenImageFontAtlas(made.Glyphs, &recs, Codepoints.Length, size, Padding, 0);
             made._recs = recs;
+            // raylib sizes the atlas to a power-of-two square guessed from the glyphs' area, and packs rows from
+            // the top: the rows below the last glyph are empty, most of a large atlas, and cost memory twice over
+            // (the texture and its mipmaps).
+            var used = 0f;
+            for (var i = 0; i < Codepoints.Length; i++) used = MathF.Max(used, recs[i].Y + recs[i].Height + Padding);
+            var height = Math.Min(made._atlas.Height, ((int)MathF.Ceiling(used) + 3) / 4 * 4);
+            if (height < made._atlas.Height) Raylib.ImageCrop(ref made._atlas, new Rectangle(0, 0, made._atlas.Width, height));
             Raylib.ImageMipmaps(ref made._atlas);
             for (var i = 0; i < Codepoints.Length; i++)
             {
