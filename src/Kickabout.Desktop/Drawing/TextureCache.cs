@@ -15,7 +15,8 @@ namespace Kickabout.Desktop.Drawing;
 /// rasterised on a worker while the frame draws what there is (the base texture, or the UI size shown last), and
 /// <see cref="Pump"/> uploads them a strip at a time over the next frames, so a zoom, a resize or a goal's
 /// first banner never stalls the game. Only a sprite no content listed is still made on its first draw.</para>
-/// Sprites are shared by every scene, so nothing is dropped on a scene load.
+/// Sprites are shared by every scene, so no base texture is dropped on a scene load; UI sizes and sharper copies
+/// not drawn for about ten seconds are (see <see cref="EvictUnused"/>).
 /// </summary>
 public sealed class TextureCache : IDisposable
 {
@@ -41,6 +42,19 @@ public sealed class TextureCache : IDisposable
     private readonly ConcurrentQueue<(Sprite Sprite, byte[] Rgba, int Width, int Height)> _ready = new();
     private Task? _background;
     private bool _stopping;
+    private long _readyBytes;
+
+    // Frames counted by Pump, and the frame each UI size and sharper copy was last drawn in.
+    private int _frame;
+    private readonly Dictionary<RasterKey, int> _lastUsed = [];
+    private readonly List<RasterKey> _stale = [];
+
+    // About ten seconds at 60 frames a second; looked at every two.
+    private const int EvictAfterFrames = 600;
+    private const int EvictEveryFrames = 120;
+
+    // Pixels the background may have rasterised and not yet uploaded: a few frames' upload budget.
+    private const long MaxReadyBytes = 4L * UploadBytesPerFrame;
 
     public int Count => _world.Count + _sharper.Count + _ui.Count;
 
@@ -119,16 +133,20 @@ public sealed class TextureCache : IDisposable
         _background = Task.Run(() =>
         {
             // One core fewer than there are, so the window's thread keeps one to itself.
-            var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) };
+            var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount - 1, 1, 2) };
             Parallel.ForEach(todo, options, (sprite, loop) =>
             {
+                // Workers far ahead of the uploads would hold every sprite's pixels at once.
+                while (Interlocked.Read(ref _readyBytes) > MaxReadyBytes && !Volatile.Read(ref _stopping)) Thread.Sleep(1);
                 if (Volatile.Read(ref _stopping))
                 {
                     loop.Stop();
                     return;
                 }
                 var pixels = SpriteRasterizer.Rasterize(sprite);
-                _ready.Enqueue((sprite, BleedIntoTransparent(pixels), pixels.Width, pixels.Height));
+                var rgba = BleedIntoTransparent(pixels);
+                Interlocked.Add(ref _readyBytes, rgba.Length);
+                _ready.Enqueue((sprite, rgba, pixels.Width, pixels.Height));
             });
         });
     }
@@ -159,7 +177,11 @@ public sealed class TextureCache : IDisposable
         var want = ratio > 3f ? 4 : ratio > 1.5f ? 2 : 1;
         for (var scale = want; scale > 1; scale /= 2)
         {
-            if (_sharper.TryGetValue((sprite, scale), out var sharp)) return sharp;
+            if (_sharper.TryGetValue((sprite, scale), out var sharp))
+            {
+                _lastUsed[new RasterKey(sprite, scale, 0, 0, Ui: false)] = _frame;
+                return sharp;
+            }
             if (scale != want) continue;
             var w = Math.Min(MaxTextureSide, texture.Width * scale);
             var h = Math.Min(MaxTextureSide, texture.Height * scale);
@@ -178,7 +200,11 @@ public sealed class TextureCache : IDisposable
         if (sprite.Drawing is null) return World(sprite);
         var w = Snap(pixelWidth);
         var h = Snap(pixelHeight);
-        if (_ui.TryGetValue((sprite, w, h), out var texture)) return texture;
+        if (_ui.TryGetValue((sprite, w, h), out var texture))
+        {
+            _lastUsed[new RasterKey(sprite, 0, w, h, Ui: true)] = _frame;
+            return texture;
+        }
         Rasterize(new RasterKey(sprite, 0, w, h, Ui: true));
         return _latestUi.TryGetValue(sprite, out var latest) ? latest : World(sprite);
     }
@@ -189,9 +215,11 @@ public sealed class TextureCache : IDisposable
     /// </summary>
     public void Pump()
     {
+        if (++_frame % EvictEveryFrames == 0) EvictUnused();
         var budget = UploadBytesPerFrame;
         while (budget > 0 && _ready.TryDequeue(out var item))
         {
+            Interlocked.Add(ref _readyBytes, -item.Rgba.Length);
             if (_world.ContainsKey(item.Sprite)) continue;
             _world[item.Sprite] = Upload(item.Rgba, item.Width, item.Height);
             budget -= item.Rgba.Length;
@@ -227,10 +255,43 @@ public sealed class TextureCache : IDisposable
         {
             _ui[(key.Sprite, key.Width, key.Height)] = texture;
             _latestUi[key.Sprite] = texture;
+            _lastUsed[key] = _frame;
         }
         else
         {
             _sharper[(key.Sprite, key.Scale)] = texture;
+            _lastUsed[key with { Width = 0, Height = 0 }] = _frame;
+        }
+    }
+
+    /// <summary>
+    /// UI sizes and sharper copies not drawn for a while are given back: a tweened banner or a dragged window
+    /// leaves a texture at every size it passed through, and a reload's other teams their sharper copies. The
+    /// size each UI sprite showed last stays, so a panel shown again at its size draws sharp at once; anything
+    /// else shown again is rasterised anew in the background, the frame drawing what there is meanwhile.
+    /// </summary>
+    private void EvictUnused()
+    {
+        _stale.Clear();
+        foreach (var (key, frame) in _lastUsed)
+            if (_frame - frame > EvictAfterFrames) _stale.Add(key);
+        foreach (var key in _stale)
+        {
+            if (key.Ui)
+            {
+                var size = (key.Sprite, key.Width, key.Height);
+                var texture = _ui[size];
+                if (_latestUi.TryGetValue(key.Sprite, out var latest) && latest.Id == texture.Id) continue;
+                _ui.Remove(size);
+                Raylib.UnloadTexture(texture);
+            }
+            else
+            {
+                var copy = (key.Sprite, key.Scale);
+                Raylib.UnloadTexture(_sharper[copy]);
+                _sharper.Remove(copy);
+            }
+            _lastUsed.Remove(key);
         }
     }
 
@@ -328,6 +389,7 @@ public sealed class TextureCache : IDisposable
         _sharper.Clear();
         _ui.Clear();
         _latestUi.Clear();
+        _lastUsed.Clear();
         _pending.Clear();
         foreach (var u in _uploads) u.Abandon();
         _uploads.Clear();

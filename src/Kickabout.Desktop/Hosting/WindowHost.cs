@@ -173,8 +173,14 @@ public sealed class WindowHost : IGameDriver, IDisposable
         _fonts!.Pump();
         if (!_textures!.BackgroundDone || !_fonts.BackgroundDone) return;
         _backgroundReported = true;
+        // The rasterisers' pixel buffers are garbage now, most of them on the large-object heap, which is never
+        // compacted by itself: one compacting collection hands those pages back to the system.
+        var collect = Stopwatch.StartNew();
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         Runtime.Log.Info($"textures: {_textures.BaseCount} sprites and every font atlas ready, " +
-                         $"the background's share {_clock.Elapsed.TotalMilliseconds:0} ms after the first frame");
+                         $"the background's share {_clock.Elapsed.TotalMilliseconds:0} ms after the first frame " +
+                         $"(then {collect.Elapsed.TotalMilliseconds:0} ms to give its buffers back)");
     }
 
     /// <summary>One frame: input, the engine's frame, audio, drawing, and the buffer swap.</summary>
