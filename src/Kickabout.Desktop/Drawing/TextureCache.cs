@@ -15,8 +15,8 @@ namespace Kickabout.Desktop.Drawing;
 /// rasterised on a worker while the frame draws what there is (the base texture, or the UI size shown last), and
 /// <see cref="Pump"/> uploads them a strip at a time over the next frames, so a zoom, a resize or a goal's
 /// first banner never stalls the game. Only a sprite no content listed is still made on its first draw.</para>
-/// Sprites are shared by every scene, so no base texture is dropped on a scene load; UI sizes and sharper copies
-/// not drawn for about ten seconds are (see <see cref="EvictUnused"/>).
+/// Sprites are shared by every scene, so no base texture or sharper copy is dropped on a scene load; UI sizes not
+/// drawn for about a minute are (see <see cref="EvictUnused"/>).
 /// </summary>
 public sealed class TextureCache : IDisposable
 {
@@ -44,13 +44,17 @@ public sealed class TextureCache : IDisposable
     private bool _stopping;
     private long _readyBytes;
 
-    // Frames counted by Pump, and the frame each UI size and sharper copy was last drawn in.
+    // Frames counted by Pump, and the frame each UI size was last drawn in.
     private int _frame;
     private readonly Dictionary<RasterKey, int> _lastUsed = [];
     private readonly List<RasterKey> _stale = [];
+    private readonly Dictionary<RasterKey, (int First, int Last)> _askedSince = [];
 
-    // About ten seconds at 60 frames a second; looked at every two.
-    private const int EvictAfterFrames = 600;
+    // Frames a new UI size must be asked for in a row before it is rasterised.
+    private const int SteadyFrames = 8;
+
+    // About a minute at 60 frames a second; looked at every two seconds.
+    private const int EvictAfterFrames = 3600;
     private const int EvictEveryFrames = 120;
 
     // Pixels the background may have rasterised and not yet uploaded: a few frames' upload budget.
@@ -177,11 +181,7 @@ public sealed class TextureCache : IDisposable
         var want = ratio > 3f ? 4 : ratio > 1.5f ? 2 : 1;
         for (var scale = want; scale > 1; scale /= 2)
         {
-            if (_sharper.TryGetValue((sprite, scale), out var sharp))
-            {
-                _lastUsed[new RasterKey(sprite, scale, 0, 0, Ui: false)] = _frame;
-                return sharp;
-            }
+            if (_sharper.TryGetValue((sprite, scale), out var sharp)) return sharp;
             if (scale != want) continue;
             var w = Math.Min(MaxTextureSide, texture.Width * scale);
             var h = Math.Min(MaxTextureSide, texture.Height * scale);
@@ -205,8 +205,18 @@ public sealed class TextureCache : IDisposable
             _lastUsed[new RasterKey(sprite, 0, w, h, Ui: true)] = _frame;
             return texture;
         }
-        Rasterize(new RasterKey(sprite, 0, w, h, Ui: true));
-        return _latestUi.TryGetValue(sprite, out var latest) ? latest : World(sprite);
+        if (!_latestUi.TryGetValue(sprite, out var latest))
+        {
+            Rasterize(new RasterKey(sprite, 0, w, h, Ui: true));
+            return World(sprite);
+        }
+        // A size is made once it has been asked for over several frames running: a tweened press, pop or banner
+        // passes through a size a frame, and a texture for each would be rasterised for nothing and kept.
+        var key = new RasterKey(sprite, 0, w, h, Ui: true);
+        var since = _askedSince.TryGetValue(key, out var asked) && _frame - asked.Last <= 1 ? asked.First : _frame;
+        _askedSince[key] = (since, _frame);
+        if (_frame - since >= SteadyFrames) Rasterize(key);
+        return latest;
     }
 
     /// <summary>
@@ -260,39 +270,37 @@ public sealed class TextureCache : IDisposable
         else
         {
             _sharper[(key.Sprite, key.Scale)] = texture;
-            _lastUsed[key with { Width = 0, Height = 0 }] = _frame;
         }
     }
 
     /// <summary>
-    /// UI sizes and sharper copies not drawn for a while are given back: a tweened banner or a dragged window
-    /// leaves a texture at every size it passed through, and a reload's other teams their sharper copies. The
-    /// size each UI sprite showed last stays, so a panel shown again at its size draws sharp at once; anything
-    /// else shown again is rasterised anew in the background, the frame drawing what there is meanwhile.
+    /// UI sizes not drawn for a while are given back: a dragged window or a panel shown at another size leaves a
+    /// texture at every size it was shown at. The size each UI sprite showed last stays, so a panel shown again
+    /// at its size draws sharp at once; another size shown again is rasterised anew in the background, the frame
+    /// drawing what there is meanwhile. Sharper copies of world sprites stay: there is one or two a sprite at
+    /// most, and making them again when a team comes back would churn the heaps far more than keeping them.
     /// </summary>
     private void EvictUnused()
     {
         _stale.Clear();
+        foreach (var (key, asked) in _askedSince)
+            if (_frame - asked.Last > SteadyFrames) _stale.Add(key);
+        foreach (var key in _stale) _askedSince.Remove(key);
+        _stale.Clear();
         foreach (var (key, frame) in _lastUsed)
             if (_frame - frame > EvictAfterFrames) _stale.Add(key);
+        var trimmed = false;
         foreach (var key in _stale)
         {
-            if (key.Ui)
-            {
-                var size = (key.Sprite, key.Width, key.Height);
-                var texture = _ui[size];
-                if (_latestUi.TryGetValue(key.Sprite, out var latest) && latest.Id == texture.Id) continue;
-                _ui.Remove(size);
-                Raylib.UnloadTexture(texture);
-            }
-            else
-            {
-                var copy = (key.Sprite, key.Scale);
-                Raylib.UnloadTexture(_sharper[copy]);
-                _sharper.Remove(copy);
-            }
+            var size = (key.Sprite, key.Width, key.Height);
+            var texture = _ui[size];
+            if (_latestUi.TryGetValue(key.Sprite, out var latest) && latest.Id == texture.Id) continue;
+            _ui.Remove(size);
+            Raylib.UnloadTexture(texture);
             _lastUsed.Remove(key);
+            trimmed = true;
         }
+        if (trimmed) Platform.NativeHeap.Trim();
     }
 
     private void Rasterize(RasterKey key)
@@ -390,6 +398,7 @@ public sealed class TextureCache : IDisposable
         _ui.Clear();
         _latestUi.Clear();
         _lastUsed.Clear();
+        _askedSince.Clear();
         _pending.Clear();
         foreach (var u in _uploads) u.Abandon();
         _uploads.Clear();

@@ -178,6 +178,7 @@ public sealed class WindowHost : IGameDriver, IDisposable
         var collect = Stopwatch.StartNew();
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        NativeHeap.Trim();
         Runtime.Log.Info($"textures: {_textures.BaseCount} sprites and every font atlas ready, " +
                          $"the background's share {_clock.Elapsed.TotalMilliseconds:0} ms after the first frame " +
                          $"(then {collect.Elapsed.TotalMilliseconds:0} ms to give its buffers back)");
