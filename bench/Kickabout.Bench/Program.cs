@@ -26,6 +26,8 @@ public static class Program
         new("menu", "the menu scene: its build, entering it from a finished match, opening a panel", MenuBenchmarks.Run),
         new("window", "the sandbox in the game window under Xvfb, uncapped, next to a bare Raylib-cs loop drawing as much", WindowBenchmarks.Frames),
         new("window-match", "the match scene in the game window under Xvfb, uncapped, next to a bare Raylib-cs loop drawing as much", WindowBenchmarks.MatchFrames),
+        new("startup", "whole-process start-up from outside: process start to the first window frame, published, built and dotnet run, two cores and one", WindowBenchmarks.Startup),
+        new("window-memory", "the windowed game's resident memory from outside over minutes of matches, goals, reloads, menu and splash", WindowBenchmarks.Memory),
         new("window-goals", "a played two-player match in the game window under Xvfb across its goals and reloads, uncapped: slow frames, swap apart", WindowBenchmarks.GoalFrames),
     ];
 
@@ -46,6 +48,9 @@ public static class Program
         }
         Console.WriteLine($".NET {Environment.Version}, {Environment.ProcessorCount} cores, Stopwatch {Stopwatch.Frequency / 1_000_000.0:0.#} MHz" +
                           (Debugger.IsAttached ? ", DEBUGGER ATTACHED" : "") + (quick ? ", quick run" : ""));
+        // On one CPU the runtime waits ten times longer before it optimises hot code, and every figure shifts.
+        if (Environment.ProcessorCount == 1)
+            Console.WriteLine("warning: this process sees one CPU; the JIT tiers up late, and in-process figures are of slower code than on two or more");
         var harness = new Harness(quick);
         foreach (var b in Benchmarks.Where(b => names.Count == 0 || names.Contains(b.Name)))
         {
@@ -80,7 +85,20 @@ public sealed class Harness(bool quick)
     {
         var (stats, _) = Run(label, op, null, null, iterations / Scale, warmup / Scale);
         Console.WriteLine(stats);
+        ReportJit();
         return stats;
+    }
+
+    private long _jitDuringSamples;
+
+    /// <summary>
+    /// Methods the JIT compiled (or recompiled at its optimising tier) while the last samples were timed: nonzero
+    /// means the warm-up did not reach steady code, and the samples mix tiers.
+    /// </summary>
+    private void ReportJit()
+    {
+        if (_jitDuringSamples > 0)
+            Console.WriteLine($"{"",-44} warning: the JIT compiled {_jitDuringSamples} methods while these samples were timed (not all at the optimised tier yet)");
     }
 
     /// <summary>Two operations sampled alternately, so drift in clock speed or cache hits both alike.</summary>
@@ -90,6 +108,7 @@ public sealed class Harness(bool quick)
         Console.WriteLine(sa);
         Console.WriteLine(sb!);
         Console.WriteLine($"{"",-44} median ratio {sa.Median / sb!.Median:0.000}, mean ratio {sa.Mean / sb.Mean:0.000}");
+        ReportJit();
         return (sa, sb);
     }
 
@@ -108,6 +127,7 @@ public sealed class Harness(bool quick)
         var ta = new double[iterations];
         var tb = b is null ? null : new double[iterations];
         long allocA = 0, allocB = 0;
+        var jitBefore = System.Runtime.JitInfo.GetCompiledMethodCount();
         var toMicro = 1_000_000.0 / Stopwatch.Frequency;
         for (var i = 0; i < iterations; i++)
         {
@@ -125,6 +145,7 @@ public sealed class Harness(bool quick)
             allocB += GC.GetAllocatedBytesForCurrentThread() - before;
             tb![i] = (end - start) * toMicro;
         }
+        _jitDuringSamples = System.Runtime.JitInfo.GetCompiledMethodCount() - jitBefore;
         var sa = Summarise(labelA, ta, allocA);
         return (sa, tb is null ? null : Summarise(labelB!, tb, allocB));
     }

@@ -121,17 +121,7 @@ internal static partial class WindowBenchmarks
             var scriptPath = Path.Combine(dir, "goals.txt");
             File.WriteAllText(scriptPath, script.ToString());
             var stats = Path.Combine(dir, "frames.csv");
-            var start = new ProcessStartInfo(DotnetHost(), [
-                Path.Combine(AppContext.BaseDirectory, "Kickabout.dll"),
-                "--data-dir", dir, "--fps", "0", "--script", scriptPath, "--frame-stats", stats,
-                "--width", Width.ToString(CultureInfo.InvariantCulture), "--height", Height.ToString(CultureInfo.InvariantCulture),
-            ])
-            {
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            };
-            if (display.Name is not null) start.Environment["DISPLAY"] = display.Name;
+            var start = GameStart(display.Name, "--data-dir", dir, "--fps", "0", "--script", scriptPath, "--frame-stats", stats);
             var launched = Stopwatch.StartNew();
             using var process = Process.Start(start)!;
             var stderr = process.StandardError.ReadToEndAsync();
@@ -198,18 +188,8 @@ internal static partial class WindowBenchmarks
         try
         {
             var stats = Path.Combine(dir, "frames.csv");
-            var start = new ProcessStartInfo(DotnetHost(), [
-                Path.Combine(AppContext.BaseDirectory, "Kickabout.dll"),
-                "--data-dir", dir, "--scene", scene, "--fps", "0", "--frames", (frames + Warmup).ToString(CultureInfo.InvariantCulture),
-                "--width", Width.ToString(CultureInfo.InvariantCulture), "--height", Height.ToString(CultureInfo.InvariantCulture),
-                "--frame-stats", stats,
-            ])
-            {
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            };
-            if (display is not null) start.Environment["DISPLAY"] = display;
+            var start = GameStart(display, "--data-dir", dir, "--scene", scene, "--fps", "0", "--frames", (frames + Warmup).ToString(CultureInfo.InvariantCulture),
+                "--frame-stats", stats);
             using var process = Process.Start(start)!;
             var stderr = process.StandardError.ReadToEndAsync();
             _ = process.StandardOutput.ReadToEndAsync();

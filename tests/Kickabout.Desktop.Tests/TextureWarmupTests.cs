@@ -9,8 +9,9 @@ using Kickabout.Engine.Rendering;
 namespace Kickabout.Desktop.Tests;
 
 /// <summary>
-/// The window makes every texture before its first frame, from the sprite catalogue the content fills; a sprite
-/// missing from the catalogue would be rasterised while a frame waits, the first time it shows.
+/// The window makes what its first scene draws before the first frame and every other texture of the sprite
+/// catalogue the content fills behind it; a sprite missing from the catalogue would be rasterised while a frame
+/// waits, the first time it shows.
 /// </summary>
 public sealed class TextureWarmupTests
 {
@@ -45,16 +46,17 @@ public sealed class TextureWarmupTests
     }
 
     [SkippableFact]
-    public void The_window_makes_every_catalogued_texture_and_font_atlas_before_its_first_frame_and_none_while_a_frame_waits()
+    public void The_window_makes_the_first_scenes_textures_before_its_first_frame_the_rest_behind_it_and_none_while_a_frame_waits()
     {
         var why = GameProcess.WhyNoDisplay();
         Skip.If(why is not null, why);
         using var dir = new TempFolder();
-        // Matches reloaded again and again, then the other scenes: whatever they show was made before the first frame.
+        // Matches reloaded again and again straight away, before the background can have reached their sprites,
+        // then the other scenes: whatever a scene shows is made before its first frame draws.
         // The match draws its opponents: each load may bring teams not seen before.
         var script = new StringBuilder();
         for (var i = 0; i < 8; i++) script.Append("load-scene MainGame\nwait-frames 3\n");
-        script.Append("load-scene MainMenu\nwait-frames 3\nload-scene Sandbox\nwait-frames 3\nquit\n");
+        script.Append("load-scene MainMenu\nwait-frames 3\nload-scene Sandbox\nwait-frames 3\nwait-real 4\nquit\n");
         var path = dir.Write("reloads.txt", script.ToString());
 
         var result = GameProcess.Run(["--data-dir", dir.Path, "--script", path], window: true, Timeout);
@@ -62,7 +64,15 @@ public sealed class TextureWarmupTests
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Stderr}");
         var log = File.ReadAllText(Path.Combine(dir.Path, "kickabout.log"));
         var catalogued = new HashSet<Sprite>(ContentRegistry.Sprites(), ReferenceEqualityComparer.Instance).Count;
-        Assert.Contains($"textures: {catalogued} sprites and ", log, StringComparison.Ordinal);
+        var first = System.Text.RegularExpressions.Regex.Match(log, @"textures: (\d+) sprites and (\d+) font atlases for the first scene ready");
+        Assert.True(first.Success, log);
+        var firstSprites = int.Parse(first.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(firstSprites, 1, catalogued / 4);
+        Assert.Contains($"textures: {catalogued} sprites and every font atlas ready", log, StringComparison.Ordinal);
+        // The line the window writes after its first swap ("window: 1280x720, vsync"), not the ones it writes while opening.
+        var firstSwap = System.Text.RegularExpressions.Regex.Match(log, @"window: \d+x\d+, ");
+        Assert.True(firstSwap.Success, log);
+        Assert.True(log.IndexOf("for the first scene ready", StringComparison.Ordinal) < firstSwap.Index, "the first scene's textures come before the first swap");
         Assert.Contains("textures: 0 made and 0 font atlases loaded while a frame waited", log, StringComparison.Ordinal);
     }
 

@@ -20,6 +20,9 @@ public sealed class FontBook : IDisposable
     private readonly string? _regularPath;
     private readonly string? _boldPath;
     private readonly Dictionary<(bool Bold, int Size), Font> _fonts = [];
+    private readonly System.Collections.Concurrent.ConcurrentQueue<AtlasImage> _ready = new();
+    private Task? _background;
+    private bool _stopping;
 
     public FontBook(Log log)
     {
@@ -84,34 +87,97 @@ public sealed class FontBook : IDisposable
         return false;
     }
 
+    /// <summary>
+    /// Starts making the glyphs and the atlas image of every atlas not loaded yet on a worker thread (font files
+    /// read and rasterised by stb_truetype, no GL); <see cref="Pump"/> then uploads one a frame on the window's
+    /// thread. An atlas a text needs before its turn comes is loaded at its draw, and the worker's copy is freed.
+    /// </summary>
+    public void PrepareInBackground()
+    {
+        if (_boldPath is null || _background is not null) return;
+        var wanted = new[] { true, false }.SelectMany(bold => Sizes.Select(size => (bold, size))).Where(k => !_fonts.ContainsKey(k)).ToArray();
+        var files = new Dictionary<bool, byte[]>();
+        _background = Task.Run(() =>
+        {
+            foreach (var (bold, size) in wanted)
+            {
+                // One atlas ahead of the uploads: a big one with its mipmaps is megabytes of raylib's memory.
+                while (_ready.Count > 1 && !Volatile.Read(ref _stopping)) Thread.Sleep(1);
+                if (Volatile.Read(ref _stopping)) return;
+                if (!files.TryGetValue(bold, out var data)) files[bold] = data = File.ReadAllBytes((bold ? _boldPath : _regularPath)!);
+                _ready.Enqueue(AtlasImage.Make(data, bold, size));
+            }
+        });
+    }
+
+    /// <summary>True once every atlas of the background preparation is loaded (or there was none to make).</summary>
+    public bool BackgroundDone => _background is null or { IsCompleted: true } && _ready.IsEmpty;
+
+    /// <summary>Once a frame, on the window's thread: uploads one atlas the worker has finished.</summary>
+    public void Pump()
+    {
+        if (_background is { IsFaulted: true } failed) failed.GetAwaiter().GetResult();
+        if (!_ready.TryDequeue(out var atlas)) return;
+        if (_fonts.ContainsKey((atlas.Bold, atlas.Size)) || !atlas.HasGlyphs)
+        {
+            atlas.Free();
+            return;
+        }
+        _fonts[(atlas.Bold, atlas.Size)] = Finish(atlas.ToFont());
+    }
+
     /// <summary>The font to draw a text of this pixel size with, and the spacing between its letters.</summary>
     public (Font Font, float Spacing) For(float pixelSize, bool bold)
     {
         var path = bold ? _boldPath : _regularPath;
         if (path is null) return (Raylib.GetFontDefault(), MathF.Max(1f, pixelSize / 10f));
-        var size = Sizes[^1];
-        foreach (var s in Sizes)
-        {
-            if (s < pixelSize) continue;
-            size = s;
-            break;
-        }
+        var size = AtlasSize(pixelSize);
         if (_fonts.TryGetValue((bold, size), out var font)) return (font, 0f);
         LoadedOnDemand++;
         return (Load(bold, size), 0f);
     }
 
-    private unsafe Font Load(bool bold, int size)
+    private static int AtlasSize(float pixelSize)
     {
-        var path = (bold ? _boldPath : _regularPath)!;
-        var font = Raylib.LoadFontEx(path, size, Codepoints, Codepoints.Length);
+        foreach (var s in Sizes)
+            if (s >= pixelSize) return s;
+        return Sizes[^1];
+    }
+
+    /// <summary>
+    /// Loads the atlases these texts are drawn from, the glyphs rasterised on worker threads and only the
+    /// uploads on this one; returns how many were loaded.
+    /// </summary>
+    public int Prepare(IEnumerable<(float PixelSize, bool Bold)> texts)
+    {
+        if (_boldPath is null) return 0;
+        var wanted = texts.Select(t => (t.Bold, Size: AtlasSize(t.PixelSize))).Distinct().Where(k => !_fonts.ContainsKey(k)).ToArray();
+        if (wanted.Length == 0) return 0;
+        var files = wanted.Select(k => k.Bold).Distinct().ToDictionary(bold => bold, bold => File.ReadAllBytes((bold ? _boldPath : _regularPath)!));
+        var made = new AtlasImage[wanted.Length];
+        Parallel.For(0, wanted.Length, i => made[i] = AtlasImage.Make(files[wanted[i].Bold], wanted[i].Bold, wanted[i].Size));
+        foreach (var atlas in made) _fonts[(atlas.Bold, atlas.Size)] = atlas.HasGlyphs ? Finish(atlas.ToFont()) : Raylib.GetFontDefault();
+        return made.Length;
+    }
+
+    private Font Load(bool bold, int size)
+    {
+        var atlas = AtlasImage.Make(File.ReadAllBytes((bold ? _boldPath : _regularPath)!), bold, size);
+        var font = atlas.HasGlyphs ? Finish(atlas.ToFont()) : Raylib.GetFontDefault();
+        _fonts[(bold, size)] = font;
+        return font;
+    }
+
+    private static unsafe Font Finish(Font font)
+    {
         if (font.Texture.Id == 0)
         {
             font = Raylib.GetFontDefault();
         }
         else
         {
-            Raylib.GenTextureMipmaps(ref font.Texture);
+            // Atlases made by a worker come with their mipmaps; the GL driver's own pass costs tens of ms a big atlas.
+            if (font.Texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref font.Texture);
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
             // Raylib keeps a CPU copy of every glyph beside the atlas, for drawing text into images; texts here
             // are only drawn from the atlas, and with every size loaded the copies would cost tens of megabytes.
@@ -121,7 +187,6 @@ public sealed class FontBook : IDisposable
                 font.Glyphs[i].Image = default;
             }
         }
-        _fonts[(bold, size)] = font;
         return font;
     }
 
@@ -142,9 +207,95 @@ public sealed class FontBook : IDisposable
 
     public void Dispose()
     {
+        _stopping = true;
+        try
+        {
+            _background?.Wait();
+        }
+        catch (AggregateException)
+        {
+            // Closing: an atlas that failed no longer matters.
+        }
+        while (_ready.TryDequeue(out var atlas)) atlas.Free();
         var defaultId = Raylib.GetFontDefault().Texture.Id;
         foreach (var font in _fonts.Values)
             if (font.Texture.Id != defaultId) Raylib.UnloadFont(font);
         _fonts.Clear();
+    }
+
+    /// <summary>
+    /// What raylib's LoadFontEx makes before its one GL call: the glyphs, their rectangles and the packed atlas
+    /// image, in raylib's own memory (the glyphs' bitmaps already freed, as <see cref="Finish"/> would).
+    /// </summary>
+    private sealed unsafe class AtlasImage
+    {
+        // raylib's FONT_TTF_DEFAULT_CHARS_PADDING, which LoadFontEx uses.
+        private const int Padding = 4;
+
+        public bool Bold { get; private init; }
+
+        public int Size { get; private init; }
+
+        public GlyphInfo* Glyphs { get; private set; }
+
+        public bool HasGlyphs => Glyphs is not null;
+
+        private Rectangle* _recs;
+        private Image _atlas;
+
+        public static AtlasImage Make(byte[] file, bool bold, int size)
+        {
+            var made = new AtlasImage { Bold = bold, Size = size };
+            fixed (byte* data = file)
+            fixed (int* codepoints = Codepoints)
+                made.Glyphs = Raylib.LoadFontData(data, file.Length, size, codepoints, Codepoints.Length, FontType.Default);
+            if (made.Glyphs is null) return made;
+            Rectangle* recs = null;
+            made._atlas = Raylib.GenImageFontAtlas(made.Glyphs, &recs, Codepoints.Length, size, Padding, 0);
+            made._recs = recs;
+            // raylib sizes the atlas to a power-of-two square guessed from the glyphs' area, and packs rows from
+            // the top: the rows below the last glyph are empty, most of a large atlas, and cost memory twice over
+            // (the texture and its mipmaps).
+            var used = 0f;
+            for (var i = 0; i < Codepoints.Length; i++) used = MathF.Max(used, recs[i].Y + recs[i].Height + Padding);
+            var height = Math.Min(made._atlas.Height, ((int)MathF.Ceiling(used) + 3) / 4 * 4);
+            if (height < made._atlas.Height) Raylib.ImageCrop(ref made._atlas, new Rectangle(0, 0, made._atlas.Width, height));
+            Raylib.ImageMipmaps(ref made._atlas);
+            for (var i = 0; i < Codepoints.Length; i++)
+            {
+                Raylib.UnloadImage(made.Glyphs[i].Image);
+                made.Glyphs[i].Image = default;
+            }
+            return made;
+        }
+
+        /// <summary>On the window's thread: the atlas goes up to the GPU and the font owns the glyphs and rectangles.</summary>
+        public Font ToFont()
+        {
+            var font = new Font
+            {
+                BaseSize = Size,
+                GlyphCount = Codepoints.Length,
+                GlyphPadding = Padding,
+                Texture = Raylib.LoadTextureFromImage(_atlas),
+                Recs = _recs,
+                Glyphs = Glyphs,
+            };
+            Raylib.UnloadImage(_atlas);
+            _atlas = default;
+            Glyphs = null;
+            _recs = null;
+            return font;
+        }
+
+        public void Free()
+        {
+            if (Glyphs is not null) Raylib.UnloadFontData(Glyphs, Codepoints.Length);
+            if (_recs is not null) Raylib.MemFree(_recs);
+            if (_atlas.Data is not null) Raylib.UnloadImage(_atlas);
+            Glyphs = null;
+            _recs = null;
+            _atlas = default;
+        }
     }
 }

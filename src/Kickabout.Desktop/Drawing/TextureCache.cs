@@ -9,12 +9,14 @@ namespace Kickabout.Desktop.Drawing;
 /// when the camera shows it much larger than that (a big window, a zoom) a sharper copy at two or four times
 /// the resolution is rasterised as well. A UI image's vector drawing is rasterised at the size it is shown
 /// (rounded up a little), so it stays crisp at every window size.
-/// <para>Every sprite the content can show is made by <see cref="Prepare"/> before the first frame, rasterised on
-/// worker threads. After that nothing is rasterised while a frame waits: sharper copies and new UI sizes are
+/// <para>What the first scene draws is made by <see cref="Prepare"/> before its first frame, and every other sprite the
+/// content can show by <see cref="PrepareInBackground"/> while the first frames run, both rasterised on worker
+/// threads. After that nothing is rasterised while a frame waits: sharper copies and new UI sizes are
 /// rasterised on a worker while the frame draws what there is (the base texture, or the UI size shown last), and
 /// <see cref="Pump"/> uploads them a strip at a time over the next frames, so a zoom, a resize or a goal's
 /// first banner never stalls the game. Only a sprite no content listed is still made on its first draw.</para>
-/// Sprites are shared by every scene, so nothing is dropped on a scene load.
+/// Sprites are shared by every scene, so no base texture or sharper copy is dropped on a scene load; UI sizes not
+/// drawn for about a minute are (see <see cref="EvictUnused"/>).
 /// </summary>
 public sealed class TextureCache : IDisposable
 {
@@ -37,8 +39,31 @@ public sealed class TextureCache : IDisposable
     private readonly List<RasterKey> _done = [];
     private readonly Queue<StripUpload> _uploads = new();
     private readonly HashSet<RasterKey> _queued = [];
+    private readonly ConcurrentQueue<(Sprite Sprite, byte[] Rgba, int Width, int Height)> _ready = new();
+    private Task? _background;
+    private bool _stopping;
+    private long _readyBytes;
+
+    // Frames counted by Pump, and the frame each UI size was last drawn in.
+    private int _frame;
+    private readonly Dictionary<RasterKey, int> _lastUsed = [];
+    private readonly List<RasterKey> _stale = [];
+    private readonly Dictionary<RasterKey, (int First, int Last)> _askedSince = [];
+
+    // Frames a new UI size must be asked for in a row before it is rasterised.
+    private const int SteadyFrames = 8;
+
+    // About a minute at 60 frames a second; looked at every two seconds.
+    private const int EvictAfterFrames = 3600;
+    private const int EvictEveryFrames = 120;
+
+    // Pixels the background may have rasterised and not yet uploaded: a few frames' upload budget.
+    private const long MaxReadyBytes = 4L * UploadBytesPerFrame;
 
     public int Count => _world.Count + _sharper.Count + _ui.Count;
+
+    /// <summary>Sprites with a texture at their own resolution.</summary>
+    public int BaseCount => _world.Count;
 
     /// <summary>Rasterisations still running on the worker, or finished and not yet wholly uploaded.</summary>
     public int Pending => _pending.Count + _uploads.Count;
@@ -97,6 +122,45 @@ public sealed class TextureCache : IDisposable
         return made;
     }
 
+    /// <summary>
+    /// Starts rasterising, on worker threads, the base texture of every sprite given that is not there yet; each
+    /// is uploaded by <see cref="Pump"/> within its byte budget. A sprite a frame needs before its turn comes is
+    /// made as before, and the worker's copy is dropped.
+    /// </summary>
+    public void PrepareInBackground(IEnumerable<Sprite> sprites)
+    {
+        ArgumentNullException.ThrowIfNull(sprites);
+        if (_background is not null) throw new InvalidOperationException("the background preparation has already started");
+        var seen = new HashSet<Sprite>(ReferenceEqualityComparer.Instance);
+        var todo = sprites.Where(s => s is not null && !_world.ContainsKey(s) && seen.Add(s)).ToArray();
+        BackgroundTotal = todo.Length;
+        _background = Task.Run(() =>
+        {
+            // One core fewer than there are, so the window's thread keeps one to itself.
+            var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount - 1, 1, 2) };
+            Parallel.ForEach(todo, options, (sprite, loop) =>
+            {
+                // Workers far ahead of the uploads would hold every sprite's pixels at once.
+                while (Interlocked.Read(ref _readyBytes) > MaxReadyBytes && !Volatile.Read(ref _stopping)) Thread.Sleep(1);
+                if (Volatile.Read(ref _stopping))
+                {
+                    loop.Stop();
+                    return;
+                }
+                var pixels = SpriteRasterizer.Rasterize(sprite);
+                var rgba = BleedIntoTransparent(pixels);
+                Interlocked.Add(ref _readyBytes, rgba.Length);
+                _ready.Enqueue((sprite, rgba, pixels.Width, pixels.Height));
+            });
+        });
+    }
+
+    /// <summary>Sprites handed to <see cref="PrepareInBackground"/>.</summary>
+    public int BackgroundTotal { get; private set; }
+
+    /// <summary>True once every sprite of the background preparation has a texture.</summary>
+    public bool BackgroundDone => _background is { IsCompleted: true } && _ready.IsEmpty;
+
     /// <summary>The sprite at its own resolution.</summary>
     public Texture2D World(Sprite sprite)
     {
@@ -136,9 +200,23 @@ public sealed class TextureCache : IDisposable
         if (sprite.Drawing is null) return World(sprite);
         var w = Snap(pixelWidth);
         var h = Snap(pixelHeight);
-        if (_ui.TryGetValue((sprite, w, h), out var texture)) return texture;
-        Rasterize(new RasterKey(sprite, 0, w, h, Ui: true));
-        return _latestUi.TryGetValue(sprite, out var latest) ? latest : World(sprite);
+        if (_ui.TryGetValue((sprite, w, h), out var texture))
+        {
+            _lastUsed[new RasterKey(sprite, 0, w, h, Ui: true)] = _frame;
+            return texture;
+        }
+        if (!_latestUi.TryGetValue(sprite, out var latest))
+        {
+            Rasterize(new RasterKey(sprite, 0, w, h, Ui: true));
+            return World(sprite);
+        }
+        // A size is made once it has been asked for over several frames running: a tweened press, pop or banner
+        // passes through a size a frame, and a texture for each would be rasterised for nothing and kept.
+        var key = new RasterKey(sprite, 0, w, h, Ui: true);
+        var since = _askedSince.TryGetValue(key, out var asked) && _frame - asked.Last <= 1 ? asked.First : _frame;
+        _askedSince[key] = (since, _frame);
+        if (_frame - since >= SteadyFrames) Rasterize(key);
+        return latest;
     }
 
     /// <summary>
@@ -147,6 +225,17 @@ public sealed class TextureCache : IDisposable
     /// </summary>
     public void Pump()
     {
+        if (++_frame % EvictEveryFrames == 0) EvictUnused();
+        var budget = UploadBytesPerFrame;
+        while (budget > 0 && _ready.TryDequeue(out var item))
+        {
+            Interlocked.Add(ref _readyBytes, -item.Rgba.Length);
+            if (_world.ContainsKey(item.Sprite)) continue;
+            _world[item.Sprite] = Upload(item.Rgba, item.Width, item.Height);
+            budget -= item.Rgba.Length;
+        }
+        // A drawing that failed to rasterise throws here, as it would have on its first draw.
+        if (_background is { IsFaulted: true } failed) failed.GetAwaiter().GetResult();
         if (_pending.Count == 0 && _uploads.Count == 0) return;
         _done.Clear();
         foreach (var (key, task) in _pending)
@@ -160,7 +249,6 @@ public sealed class TextureCache : IDisposable
             _uploads.Enqueue(new StripUpload(key, task.Result));
             _queued.Add(key);
         }
-        var budget = UploadBytesPerFrame;
         while (budget > 0 && _uploads.TryPeek(out var upload))
         {
             budget -= upload.Continue(budget);
@@ -177,11 +265,42 @@ public sealed class TextureCache : IDisposable
         {
             _ui[(key.Sprite, key.Width, key.Height)] = texture;
             _latestUi[key.Sprite] = texture;
+            _lastUsed[key] = _frame;
         }
         else
         {
             _sharper[(key.Sprite, key.Scale)] = texture;
         }
+    }
+
+    /// <summary>
+    /// UI sizes not drawn for a while are given back: a dragged window or a panel shown at another size leaves a
+    /// texture at every size it was shown at. The size each UI sprite showed last stays, so a panel shown again
+    /// at its size draws sharp at once; another size shown again is rasterised anew in the background, the frame
+    /// drawing what there is meanwhile. Sharper copies of world sprites stay: there is one or two a sprite at
+    /// most, and making them again when a team comes back would churn the heaps far more than keeping them.
+    /// </summary>
+    private void EvictUnused()
+    {
+        _stale.Clear();
+        foreach (var (key, asked) in _askedSince)
+            if (_frame - asked.Last > SteadyFrames) _stale.Add(key);
+        foreach (var key in _stale) _askedSince.Remove(key);
+        _stale.Clear();
+        foreach (var (key, frame) in _lastUsed)
+            if (_frame - frame > EvictAfterFrames) _stale.Add(key);
+        var trimmed = false;
+        foreach (var key in _stale)
+        {
+            var size = (key.Sprite, key.Width, key.Height);
+            var texture = _ui[size];
+            if (_latestUi.TryGetValue(key.Sprite, out var latest) && latest.Id == texture.Id) continue;
+            _ui.Remove(size);
+            Raylib.UnloadTexture(texture);
+            _lastUsed.Remove(key);
+            trimmed = true;
+        }
+        if (trimmed) Platform.NativeHeap.Trim();
     }
 
     private void Rasterize(RasterKey key)
@@ -260,6 +379,17 @@ public sealed class TextureCache : IDisposable
 
     public void Dispose()
     {
+        _stopping = true;
+        // Workers finish the sprite in hand; none may still write into the queue once it is cleared.
+        try
+        {
+            _background?.Wait();
+        }
+        catch (AggregateException)
+        {
+            // Closing: a drawing that failed no longer matters.
+        }
+        _ready.Clear();
         foreach (var t in _world.Values) Raylib.UnloadTexture(t);
         foreach (var t in _sharper.Values) Raylib.UnloadTexture(t);
         foreach (var t in _ui.Values) Raylib.UnloadTexture(t);
@@ -267,6 +397,8 @@ public sealed class TextureCache : IDisposable
         _sharper.Clear();
         _ui.Clear();
         _latestUi.Clear();
+        _lastUsed.Clear();
+        _askedSince.Clear();
         _pending.Clear();
         foreach (var u in _uploads) u.Abandon();
         _uploads.Clear();

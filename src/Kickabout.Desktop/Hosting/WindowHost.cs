@@ -3,6 +3,7 @@ using Kickabout.Desktop.Drawing;
 using Kickabout.Desktop.Platform;
 using Kickabout.Engine;
 using Kickabout.Engine.Rendering;
+using Kickabout.Engine.UI;
 using Raylib_cs;
 
 namespace Kickabout.Desktop.Hosting;
@@ -35,7 +36,9 @@ public sealed class WindowHost : IGameDriver, IDisposable
     private int _vsyncCheckFrames;
     private double _vsyncCheckStart;
     private int _sceneLoads;
-    private int _fontsLoadedBeforeFrames;
+    private int _preparedLoads = -1;
+    private bool _startedBackground;
+    private bool _backgroundReported;
 
     public WindowHost(Runtime runtime, CapturingLogSink logs, RaylibAudioBackend audio, LaunchOptions options)
     {
@@ -75,6 +78,8 @@ public sealed class WindowHost : IGameDriver, IDisposable
         _forcedScale = DisplayScale.ParseForced(Environment.GetEnvironmentVariable(DisplayScale.ForceVariable));
         // A forced scale opens the framebuffer that many times larger itself; raylib's own scaling stays out of it.
         if (_forcedScale is null) flags |= ConfigFlags.HighDpiWindow;
+        // fontconfig's answers take two process starts; they come while the window opens.
+        var fonts = Task.Run(() => new FontBook(Runtime.Log));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         // X11 takes no window past 32767 pixels and GPUs rarely draw one past 16384: asked for more, raylib and Xlib
@@ -104,9 +109,8 @@ public sealed class WindowHost : IGameDriver, IDisposable
         _memory.Restore();
 
         _textures = new TextureCache();
-        _fonts = new FontBook(Runtime.Log);
+        _fonts = fonts.GetAwaiter().GetResult();
         _drawer = new SceneDrawer(_textures, _fonts);
-        PrepareTextures();
 
         // Raylib's own lines would go to stdout; the one line that matters comes from the backend.
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
@@ -124,27 +128,68 @@ public sealed class WindowHost : IGameDriver, IDisposable
     /// <summary>Textures rasterised while a frame waited, which the preparation is there to prevent.</summary>
     public int TexturesMadeWhileDrawing => _textures?.MadeWhileDrawing ?? 0;
 
-    /// <summary>Font atlases a frame had to wait for, after the preparation.</summary>
-    public int FontsLoadedWhileDrawing => (_fonts?.LoadedOnDemand ?? 0) - _fontsLoadedBeforeFrames;
+    /// <summary>Font atlases a frame had to wait for, beyond what each scene's first frame was given.</summary>
+    public int FontsLoadedWhileDrawing => _fonts?.LoadedOnDemand ?? 0;
 
     /// <summary>
-    /// Every sprite the content listed gets its texture now, and every font size its atlas, behind one plain
-    /// loading frame, so a team, a flag or a banner seen for the first time after a goal's reload is drawn from a
-    /// texture that is already there.
+    /// Before a scene's first frame draws, the sprites and font atlases it draws are made (the sprites on worker
+    /// threads); after the first scene's, everything else the content lists is made in the background and
+    /// uploaded a little each frame, so the window shows at once and a team, a flag or a banner first seen
+    /// after a goal's reload is drawn from a texture that is already there.
     /// </summary>
-    private void PrepareTextures()
+    private void PrepareScene()
     {
+        if (_preparedLoads == _sceneLoads) return;
+        _preparedLoads = _sceneLoads;
         var clock = Stopwatch.StartNew();
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Raylib_cs.Color(16, 19, 31, 255));
-        var (font, spacing) = _fonts!.For(28f, bold: true);
-        Raylib.DrawTextEx(font, "Loading...", new System.Numerics.Vector2(24, Math.Max(0, Raylib.GetScreenHeight() - 52)), 28f, spacing, Raylib_cs.Color.White);
-        Raylib.EndDrawing();
-        var fonts = _fonts.Unloaded;
-        // The font atlases load on this thread while the workers rasterise.
-        var made = _textures!.Prepare(SpriteCatalogue.All(), _fonts.PrepareNext);
-        _fontsLoadedBeforeFrames = _fonts.LoadedOnDemand;
-        Runtime.Log.Info($"textures: {made} sprites and {fonts} font atlases ready in {clock.Elapsed.TotalMilliseconds:0} ms");
+        var sprites = new List<Sprite>();
+        foreach (var r in Runtime.Rendering.VisibleRenderers())
+            if (r.Sprite is { } sprite) sprites.Add(sprite);
+        var texts = new List<(float, bool)>();
+        foreach (var item in Runtime.Ui.DrawList())
+        {
+            if (item.Sprite is { } sprite) sprites.Add(sprite);
+            if (item.Kind == UiDrawKind.Text && item.FontSize >= 1f && float.IsFinite(item.FontSize)) texts.Add((item.FontSize, item.Bold));
+        }
+        // The atlases are made on this thread's turn between sprite uploads, both sets rasterised by workers.
+        int? atlases = null;
+        var fontMs = 0.0;
+        var made = _textures!.Prepare(sprites, () =>
+        {
+            var start = clock.Elapsed.TotalMilliseconds;
+            atlases = _fonts!.Prepare(texts);
+            fontMs = clock.Elapsed.TotalMilliseconds - start;
+            return false;
+        });
+        atlases ??= _fonts!.Prepare(texts);
+        if (_startedBackground)
+        {
+            if (made > 0 || atlases > 0)
+                Runtime.Log.Info($"textures: {made} sprites and {atlases} font atlases the background had not reached made before the scene's first frame");
+            return;
+        }
+        _startedBackground = true;
+        Runtime.Log.Info($"textures: {made} sprites and {atlases} font atlases for the first scene ready in {clock.Elapsed.TotalMilliseconds:0} ms (the atlases {fontMs:0} ms)");
+        _textures.PrepareInBackground(SpriteCatalogue.All());
+        _fonts!.PrepareInBackground();
+    }
+
+    /// <summary>One line once the background has made everything, with how long it took from the first frame.</summary>
+    private void FollowBackground()
+    {
+        if (_backgroundReported || !_startedBackground) return;
+        _fonts!.Pump();
+        if (!_textures!.BackgroundDone || !_fonts.BackgroundDone) return;
+        _backgroundReported = true;
+        // The rasterisers' pixel buffers are garbage now, most of them on the large-object heap, which is never
+        // compacted by itself: one compacting collection hands those pages back to the system.
+        var collect = Stopwatch.StartNew();
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        NativeHeap.Trim();
+        Runtime.Log.Info($"textures: {_textures.BaseCount} sprites and every font atlas ready, " +
+                         $"the background's share {_clock.Elapsed.TotalMilliseconds:0} ms after the first frame " +
+                         $"(then {collect.Elapsed.TotalMilliseconds:0} ms to give its buffers back)");
     }
 
     /// <summary>One frame: input, the engine's frame, audio, drawing, and the buffer swap.</summary>
@@ -162,6 +207,8 @@ public sealed class WindowHost : IGameDriver, IDisposable
         UpdateScreenSize();
         Runtime.Frame(delta);
         _audio.Update();
+        PrepareScene();
+        FollowBackground();
         var afterEngine = _clock.Elapsed.TotalSeconds;
 
         Raylib.BeginDrawing();

@@ -45,21 +45,41 @@ public readonly record struct PlayedSound(string ClipName, PlayKind Kind, float 
 /// <summary>Plays nothing and remembers everything, for tests and headless runs.</summary>
 public sealed class HeadlessAudioBackend : IAudioBackend
 {
+    /// <summary>
+    /// Sounds kept in <see cref="Played"/>: a long headless run (a soak, a benchmark's thousand matches) would
+    /// otherwise keep every kick it ever made. Past it the oldest half goes; <see cref="Count"/> stays exact.
+    /// </summary>
+    public const int MaxKept = 4096;
+
     private readonly List<PlayedSound> _played = [];
+    private readonly Dictionary<string, int> _counts = new(StringComparer.Ordinal);
     private readonly HashSet<int> _playing = [];
     private int _nextVoice = 1;
 
+    /// <summary>The sounds started, oldest first: all of them, or the latest ones once there were more than <see cref="MaxKept"/>.</summary>
     public IReadOnlyList<PlayedSound> Played => _played;
 
-    public int Count(string clipName) => _played.Count(p => p.ClipName == clipName);
+    /// <summary>How many times the clip was started since the last <see cref="Clear"/>.</summary>
+    public int Count(string clipName) => _counts.GetValueOrDefault(clipName);
 
-    public void Clear() => _played.Clear();
+    public void Clear()
+    {
+        _played.Clear();
+        _counts.Clear();
+    }
 
-    public void PlayOneShot(AudioClip clip, float volume) => _played.Add(new PlayedSound(clip.Name, PlayKind.OneShot, volume));
+    public void PlayOneShot(AudioClip clip, float volume) => Record(new PlayedSound(clip.Name, PlayKind.OneShot, volume));
+
+    private void Record(PlayedSound sound)
+    {
+        if (_played.Count >= MaxKept) _played.RemoveRange(0, MaxKept / 2);
+        _played.Add(sound);
+        _counts[sound.ClipName] = _counts.GetValueOrDefault(sound.ClipName) + 1;
+    }
 
     public int StartVoice(AudioClip clip, bool loop, float volume)
     {
-        _played.Add(new PlayedSound(clip.Name, loop ? PlayKind.Loop : PlayKind.Voice, volume));
+        Record(new PlayedSound(clip.Name, loop ? PlayKind.Loop : PlayKind.Voice, volume));
         var voice = _nextVoice++;
         if (loop) _playing.Add(voice);
         return voice;
