@@ -22,6 +22,7 @@ public sealed class GuestLink : NetLink
     private readonly Queue<GameOver> _overs = new();
     private Snapshot _incoming = new();
     private NetPeer? _host;
+    private (string Address, int Port, string Key, bool LoopbackOnly)? _target;
 
     public GuestLink(Log log, int knownScenes, int knownSounds, int knownSprites, LineSimulation? simulation = null)
         : base(log, simulation, new RateLimit(perSecond: 240, burst: 480))
@@ -39,6 +40,9 @@ public sealed class GuestLink : NetLink
 
     /// <summary>Why the last attempt or connection ended, as shown to the player.</summary>
     public string? EndReason { get; private set; }
+
+    /// <summary>The host's refusal of the last attempt; None when it was the line, not the host, that failed.</summary>
+    public Refusal LastRefusal { get; private set; }
 
     /// <summary>The newest snapshot read whole; null until the first.</summary>
     public Snapshot? Latest { get; private set; }
@@ -61,8 +65,10 @@ public sealed class GuestLink : NetLink
             Log.Error("net: cannot open a UDP socket");
             return false;
         }
+        _target = (address, port, key, loopbackOnly);
         State = GuestState.Connecting;
         EndReason = null;
+        LastRefusal = Refusal.None;
         var payload = new LiteNetLib.Utils.NetDataWriter();
         payload.Put(Protocol.ConnectPayload(key, AnnouncedVersion));
         Manager.Connect(address, port, payload);
@@ -84,9 +90,24 @@ public sealed class GuestLink : NetLink
 
     public bool TryTakeGameOver(out GameOver over) => _overs.TryDequeue(out over);
 
+    /// <summary>Tries the last host again with the same key; false before any <see cref="Connect"/>.</summary>
+    public bool Reconnect() => _target is { } t && Connect(t.Address, t.Port, t.Key, t.LoopbackOnly);
+
     public void Leave()
     {
         if (_host is not null) Manager.DisconnectPeer(_host);
+    }
+
+    /// <summary>
+    /// The line goes dead without a word to the host, as a pulled cable or a sleeping laptop would: the host
+    /// only learns of it from the silence.
+    /// </summary>
+    internal void CutLine()
+    {
+        Manager.Stop(sendDisconnectMessages: false);
+        _host = null;
+        State = GuestState.Lost;
+        EndReason = "the connection to the host was lost (cut)";
     }
 
     protected override DropReason Handle(NetPeer? peer, MessageType type, ReadOnlySpan<byte> packet)
@@ -127,6 +148,7 @@ public sealed class GuestLink : NetLink
         _host = null;
         ushort hostVersion = 0;
         var refusal = info.AdditionalData.IsNull ? Refusal.None : Protocol.ReadRefusal(info.AdditionalData.GetRemainingBytesSpan(), out hostVersion);
+        LastRefusal = refusal;
         if (refusal != Refusal.None)
         {
             State = GuestState.Refused;

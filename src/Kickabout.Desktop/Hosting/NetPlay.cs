@@ -54,7 +54,7 @@ internal sealed class NetPlay : IDisposable
     public bool GuestJoined => _host?.Link.GuestsJoined > 0;
 
     /// <summary>The guest's connection ended (the host quit, refused or went silent).</summary>
-    public bool HostGone => _guest?.Link.State is GuestState.Lost or GuestState.Refused;
+    public bool HostGone => _guest?.HostGone == true;
 
     public void BeforeFrame()
     {
