@@ -90,6 +90,34 @@ public sealed class GuestLink : NetLink
 
     public bool TryTakeGameOver(out GameOver over) => _overs.TryDequeue(out over);
 
+    private readonly List<System.Net.IPEndPoint> _found = [];
+
+    /// <summary>Hosts that answered discovery, each once, in the order they answered.</summary>
+    public IReadOnlyList<System.Net.IPEndPoint> FoundHosts => _found;
+
+    /// <summary>
+    /// Asks who hosts a match on <paramref name="port"/>: a broadcast on the local network, or one host asked
+    /// directly (<paramref name="only"/>, as tests on loopback do).
+    /// </summary>
+    public bool Discover(int port, System.Net.IPEndPoint? only = null, bool loopbackOnly = false)
+    {
+        if (!Manager.IsRunning && !Manager.Start(BindAddress(loopbackOnly), System.Net.IPAddress.IPv6Any, 0))
+        {
+            Log.Error("net: cannot open a UDP socket");
+            return false;
+        }
+        var ask = Discovery.Ask();
+        return only is null ? Manager.SendBroadcast(ask, port) : Manager.SendUnconnectedMessage(ask, only);
+    }
+
+    protected override void OnUnconnected(System.Net.IPEndPoint from, ReadOnlySpan<byte> bytes, UnconnectedMessageType kind)
+    {
+        if (!Discovery.TryReadAnswer(bytes, out var port)) return;
+        var host = new System.Net.IPEndPoint(from.Address, port);
+        // The list is what the panel shows; a flood of forged answers must not grow it without end.
+        if (_found.Count < 16 && !_found.Contains(host)) _found.Add(host);
+    }
+
     /// <summary>Tries the last host again with the same key; false before any <see cref="Connect"/>.</summary>
     public bool Reconnect() => _target is { } t && Connect(t.Address, t.Port, t.Key, t.LoopbackOnly);
 
