@@ -22,6 +22,7 @@ public sealed class GuestLink : NetLink
     private readonly Queue<GameOver> _overs = new();
     private Snapshot _incoming = new();
     private NetPeer? _host;
+    private (string Address, int Port, string Key, bool LoopbackOnly)? _target;
 
     public GuestLink(Log log, int knownScenes, int knownSounds, int knownSprites, LineSimulation? simulation = null)
         : base(log, simulation, new RateLimit(perSecond: 240, burst: 480))
@@ -39,6 +40,9 @@ public sealed class GuestLink : NetLink
 
     /// <summary>Why the last attempt or connection ended, as shown to the player.</summary>
     public string? EndReason { get; private set; }
+
+    /// <summary>The host's refusal of the last attempt; None when it was the line, not the host, that failed.</summary>
+    public Refusal LastRefusal { get; private set; }
 
     /// <summary>The newest snapshot read whole; null until the first.</summary>
     public Snapshot? Latest { get; private set; }
@@ -61,8 +65,10 @@ public sealed class GuestLink : NetLink
             Log.Error("net: cannot open a UDP socket");
             return false;
         }
+        _target = (address, port, key, loopbackOnly);
         State = GuestState.Connecting;
         EndReason = null;
+        LastRefusal = Refusal.None;
         var payload = new LiteNetLib.Utils.NetDataWriter();
         payload.Put(Protocol.ConnectPayload(key, AnnouncedVersion));
         Manager.Connect(address, port, payload);
@@ -84,9 +90,52 @@ public sealed class GuestLink : NetLink
 
     public bool TryTakeGameOver(out GameOver over) => _overs.TryDequeue(out over);
 
+    private readonly List<System.Net.IPEndPoint> _found = [];
+
+    /// <summary>Hosts that answered discovery, each once, in the order they answered.</summary>
+    public IReadOnlyList<System.Net.IPEndPoint> FoundHosts => _found;
+
+    /// <summary>
+    /// Asks who hosts a match on <paramref name="port"/>: a broadcast on the local network, or one host asked
+    /// directly (<paramref name="only"/>, as tests on loopback do).
+    /// </summary>
+    public bool Discover(int port, System.Net.IPEndPoint? only = null, bool loopbackOnly = false)
+    {
+        if (!Manager.IsRunning && !Manager.Start(BindAddress(loopbackOnly), System.Net.IPAddress.IPv6Any, 0))
+        {
+            Log.Error("net: cannot open a UDP socket");
+            return false;
+        }
+        var ask = Discovery.Ask();
+        return only is null ? Manager.SendBroadcast(ask, port) : Manager.SendUnconnectedMessage(ask, only);
+    }
+
+    protected override void OnUnconnected(System.Net.IPEndPoint from, ReadOnlySpan<byte> bytes, UnconnectedMessageType kind)
+    {
+        if (!Discovery.TryReadAnswer(bytes, out var port)) return;
+        var host = new System.Net.IPEndPoint(from.Address, port);
+        // The list is what the panel shows; a flood of forged answers must not grow it without end.
+        if (_found.Count < 16 && !_found.Contains(host)) _found.Add(host);
+    }
+
+    /// <summary>Tries the last host again with the same key; false before any <see cref="Connect"/>.</summary>
+    public bool Reconnect() => _target is { } t && Connect(t.Address, t.Port, t.Key, t.LoopbackOnly);
+
     public void Leave()
     {
         if (_host is not null) Manager.DisconnectPeer(_host);
+    }
+
+    /// <summary>
+    /// The line goes dead without a word to the host, as a pulled cable or a sleeping laptop would: the host
+    /// only learns of it from the silence.
+    /// </summary>
+    internal void CutLine()
+    {
+        Manager.Stop(sendDisconnectMessages: false);
+        _host = null;
+        State = GuestState.Lost;
+        EndReason = "the connection to the host was lost (cut)";
     }
 
     protected override DropReason Handle(NetPeer? peer, MessageType type, ReadOnlySpan<byte> packet)
@@ -127,6 +176,7 @@ public sealed class GuestLink : NetLink
         _host = null;
         ushort hostVersion = 0;
         var refusal = info.AdditionalData.IsNull ? Refusal.None : Protocol.ReadRefusal(info.AdditionalData.GetRemainingBytesSpan(), out hostVersion);
+        LastRefusal = refusal;
         if (refusal != Refusal.None)
         {
             State = GuestState.Refused;

@@ -30,16 +30,33 @@ public sealed class GuestSession
     private Camera? _camera;
     private Text? _leftScore, _rightScore;
     private GameOverPanel? _panel;
+    private readonly DropWait _wait;
+    private readonly System.Diagnostics.Stopwatch _sinceAttempt = new();
+    private bool _leaving;
 
-    public GuestSession(Runtime runtime, Log log, LineSimulation? simulation = null)
+    /// <summary>Between tries at the host after a drop: often enough to be back quickly, rare enough not to flood.</summary>
+    private static readonly TimeSpan RetryEvery = TimeSpan.FromMilliseconds(500);
+
+    public GuestSession(Runtime runtime, Log log, LineSimulation? simulation = null, ReconnectSettings? reconnect = null)
     {
         _runtime = runtime;
-        Link = new GuestLink(log, MatchTables.Scenes.Length, knownSounds: 0, _tables.Sprites.Count, simulation);
+        reconnect ??= ReconnectSettings.Default;
+        Link = new GuestLink(log, MatchTables.Scenes.Length, knownSounds: 0, _tables.Sprites.Count, simulation) { SilenceTimeoutMs = reconnect.SilenceTimeoutMs };
         Link.Clock = () => runtime.Time.UnscaledTime;
+        _wait = new DropWait(runtime, reconnect.WindowSeconds, () => runtime.ActiveSceneName == MirrorScene);
         runtime.Scenes.Register(MirrorScene, Build);
     }
 
     public GuestLink Link { get; }
+
+    /// <summary>The line to the host dropped and the guest, paused, keeps trying it with the same key.</summary>
+    public bool IsWaitingForHost => _wait.Active;
+
+    /// <summary>The host never came back (or refused the return): the guest is back on its own menu.</summary>
+    public bool Ended { get; private set; }
+
+    /// <summary>The host is not there now: dropped, refused, or given up on.</summary>
+    public bool HostGone => Ended || _wait.Active || Link.State is GuestState.Lost or GuestState.Refused;
 
     /// <summary>The host's final score once it ended the match.</summary>
     public GameOver? Result { get; private set; }
@@ -49,7 +66,9 @@ public sealed class GuestSession
 
     public void BeforeFrame()
     {
+        if (Ended) return;
         Link.Poll();
+        WatchTheLine();
         while (Link.TryTakeSceneLoad(out var load))
         {
             if (load.SceneIndex == MatchTables.MatchSceneIndex)
@@ -62,6 +81,39 @@ public sealed class GuestSession
         {
             Result = over;
             ShowResult(over);
+        }
+    }
+
+    private void WatchTheLine()
+    {
+        if (_leaving) return;
+        if (!_wait.Active)
+        {
+            if (Link.State != GuestState.Lost) return;
+            _wait.Begin("The connection to the host dropped: trying to get back");
+            _sinceAttempt.Restart();
+        }
+        if (Link.State == GuestState.Connected)
+        {
+            _wait.End();
+            return;
+        }
+        // A host that knows the key but refuses it now (another version, another key) will not change its mind;
+        // one still holding the old line says it is full until it notices the silence.
+        var hopeless = Link.State == GuestState.Refused && Link.LastRefusal is not (Refusal.None or Refusal.HostFull);
+        if (hopeless || _wait.Expired)
+        {
+            Ended = true;
+            _wait.End();
+            Link.Close();
+            _runtime.Log.Warn("net: the host did not come back; back to the menu");
+            _runtime.LoadScene(SceneNames.MainMenu);
+            return;
+        }
+        if (Link.State != GuestState.Connecting && _sinceAttempt.Elapsed >= RetryEvery)
+        {
+            _sinceAttempt.Restart();
+            Link.Reconnect();
         }
     }
 
@@ -156,6 +208,7 @@ public sealed class GuestSession
         _panel.NextLevel.Object.SetActive(false);
         _panel.MainMenu.OnClick.AddListener(() =>
         {
+            _leaving = true;
             Link.Leave();
             _runtime.LoadScene(SceneNames.MainMenu);
         });

@@ -38,8 +38,12 @@ public sealed class HostLink : NetLink
     public event Action? GuestJoined;
     public event Action<string>? GuestLeft;
 
+    /// <summary>Discovery questions answered (and ignored ones, past the rate limit, counted as drops).</summary>
+    public int DiscoveryAnswers { get; private set; }
+
     public bool Start(int port, bool loopbackOnly = false)
     {
+        Manager.BroadcastReceiveEnabled = true;
         var address = BindAddress(loopbackOnly);
         if (Manager.Start(address, IPAddress.IPv6Any, port)) return true;
         Log.Error($"net: cannot listen on UDP port {port}");
@@ -97,6 +101,20 @@ public sealed class HostLink : NetLink
         // The address is the guest's, not a secret; the key it tried is never logged.
         Log.Warn($"net: a guest from {request.RemoteEndPoint} was {LastRefusal}");
         request.Reject(Protocol.RefusalPayload(refusal));
+    }
+
+    /// <summary>Answers a guest looking for hosts, broadcast or asked directly; the answer says only the port.</summary>
+    protected override void OnUnconnected(IPEndPoint from, ReadOnlySpan<byte> bytes, UnconnectedMessageType kind)
+    {
+        if (!Discovery.IsAsk(bytes)) return;
+        // Answers are small, but a forged sender could aim them elsewhere: they share the guest's rate limit.
+        if (!Limit.Take(Clock()))
+        {
+            Drops.Count(DropReason.RateLimited);
+            return;
+        }
+        Manager.SendUnconnectedMessage(Discovery.Answer(LocalPort), from);
+        DiscoveryAnswers++;
     }
 
     protected override void OnConnected(NetPeer peer)

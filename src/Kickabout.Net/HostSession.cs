@@ -1,3 +1,4 @@
+using Kickabout.Content.Scenes;
 using Kickabout.Engine;
 using Kickabout.Engine.UI;
 using Kickabout.Game;
@@ -16,11 +17,22 @@ public sealed class HostSession
     private readonly Snapshot _snapshot = new();
     private string _announcedScene = "";
     private bool _overSent;
+    private readonly DropWait _wait;
 
-    public HostSession(Runtime runtime, HostLink link)
+    public HostSession(Runtime runtime, HostLink link, ReconnectSettings? reconnect = null)
     {
         _runtime = runtime;
         Link = link;
+        reconnect ??= ReconnectSettings.Default;
+        link.SilenceTimeoutMs = reconnect.SilenceTimeoutMs;
+        _wait = new DropWait(runtime, reconnect.WindowSeconds, () => runtime.ActiveSceneName == MatchTables.Scenes[MatchTables.MatchSceneIndex]);
+        link.GuestLeft += _ => _wait.Begin("The guest's connection dropped: waiting for them to come back");
+        link.GuestJoined += () =>
+        {
+            _wait.End();
+            // A guest back from a drop has lost its mirror; the result goes out again if the match is decided.
+            _overSent = false;
+        };
         // The limit counts per second of the game's own clock, so a headless run at many frames a second is
         // judged as a real-time one.
         link.Clock = () => runtime.Time.UnscaledTime;
@@ -31,13 +43,25 @@ public sealed class HostSession
 
     public HostLink Link { get; }
 
+    /// <summary>The guest dropped and the match waits, paused, for it to come back.</summary>
+    public bool IsWaitingForGuest => _wait.Active;
+
+    /// <summary>The guest never came back: the link is closed and the host is back on the menu.</summary>
+    public bool Ended { get; private set; }
+
     /// <summary>Presses that reached a button, and those that found none (a panel over the match).</summary>
     public int PressesApplied { get; private set; }
     public int PressesUnmatched { get; private set; }
 
     public void BeforeFrame()
     {
+        if (Ended) return;
         Link.Poll();
+        if (_wait.Expired)
+        {
+            End();
+            return;
+        }
         while (Link.TryTakePress(out var press))
         {
             if (_runtime.ActiveSceneName == MatchTables.Scenes[MatchTables.MatchSceneIndex]
@@ -48,8 +72,22 @@ public sealed class HostSession
         }
     }
 
+    /// <summary>
+    /// The menu, with everything the match stored left as it is: the store is only ever written by the game's
+    /// own rules, and a match left midway writes no more than one quit from the pause menu would.
+    /// </summary>
+    private void End()
+    {
+        Ended = true;
+        _wait.End();
+        Link.Close();
+        _runtime.Log.Warn("net: the guest did not come back; back to the menu");
+        _runtime.LoadScene(SceneNames.MainMenu);
+    }
+
     public void AfterFrame()
     {
+        if (Ended) return;
         Link.FrameDone();
         if (!Link.HasGuest) return;
         var scene = _runtime.ActiveSceneName;

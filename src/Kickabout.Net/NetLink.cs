@@ -69,6 +69,16 @@ public abstract class NetLink : IDisposable
 
     public int LocalPort => Manager.LocalPort;
 
+    /// <summary>How long a silent peer counts as still there; a test shortens it to see a drop quickly.</summary>
+    public int SilenceTimeoutMs
+    {
+        get => Manager.DisconnectTimeout;
+        set => Manager.DisconnectTimeout = value;
+    }
+
+    /// <summary>Closes the socket, telling a connected peer; the link can be started again.</summary>
+    public void Close() => Manager.Stop();
+
     /// <summary>Runs the library's events (receives, connects, drops) on the caller's thread.</summary>
     public void Poll() => Manager.PollEvents();
 

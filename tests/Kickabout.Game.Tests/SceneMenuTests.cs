@@ -146,7 +146,7 @@ public partial class SceneMenuTests
         var menu = host.Object("UIController").GetComponent<MainMenuUI>()!;
         Assert.NotNull(host.Object("UIController").GetComponent<ChallengeMode>());
         Assert.Equal(
-            ["MainMenuPanel", "WarPanel", "singlePlayerMode", "TournamentPanel", "MatchTreePanel", "ChallengePanel", "ChallengeDetailsPanel", "SettingsPanel", "QuitPanel"],
+            ["MainMenuPanel", "WarPanel", "singlePlayerMode", "TournamentPanel", "MatchTreePanel", "ChallengePanel", "ChallengeDetailsPanel", "SettingsPanel", "QuitPanel", "NetworkPanel", "HostMatchPanel", "JoinMatchPanel"],
             menu.panels.Select(p => p.Name));
         Assert.Equal(["MainMenuPanel"], menu.panels.Where(p => p.ActiveSelf).Select(p => p.Name));
         Assert.Single(host.Runtime.FindObjectsOfType<Tournament>(includeInactive: true));
@@ -218,6 +218,12 @@ public partial class SceneMenuTests
             Show(panels, host.Object("singlePlayerMode"));
             Descendant(host.Object("singlePlayerMode"), "fightButton")!.SetActive(false);
             Descendant(host.Object("singlePlayerMode"), "rewardButton")!.SetActive(true);
+        }
+        ));
+        views.Add(("JoinMatchPanel, hosts found", () =>
+        {
+            Show(panels, host.Object("JoinMatchPanel"));
+            for (var i = 0; i < 3; i++) Descendant(host.Object("JoinMatchPanel"), "FoundHost" + i)!.SetActive(true);
         }
         ));
         views.Add(("splash", () => { }));

@@ -94,6 +94,8 @@ internal static class MenuScene
         var details = ChallengePanels.Build(ctx, challenge, panels);
         panels.Add(SettingsPanelBuilder.Build(ctx));
         panels.Add(QuitPanelBuilder.Build(ctx));
+        NetPanels.Entry(ctx, panels[0]);
+        panels.AddRange(NetPanels.Build(ctx));
 
         tournament.flags = FlagSprites();
         menu.panels = [.. panels];
@@ -106,6 +108,7 @@ internal static class MenuScene
         menu.fightButtonSinglePlayerMode = single.Fight.Object;
         details.WireInto(menu);
         MenuKit.FirstFocus(navigator, panels, FirstFocus);
+        MenuKit.FirstFocus(navigator, panels, NetPanels.FirstFocus);
     }
 
     /// <summary>Per panel, the controls the keyboard focus tries first when the panel opens.</summary>
