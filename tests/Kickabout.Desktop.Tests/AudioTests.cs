@@ -7,7 +7,7 @@ namespace Kickabout.Desktop.Tests;
 public sealed class AudioTests
 {
     [Fact]
-    public void Without_a_device_voices_still_play_and_end_as_their_clips_would()
+    public void WithoutADeviceVoicesStillPlayAndEndAsTheirClipsWould()
     {
         using var audio = new RaylibAudioBackend();
         var clip = new AudioClip("beep", new float[441], 44100); // 10 ms
@@ -28,7 +28,7 @@ public sealed class AudioTests
     }
 
     [Fact]
-    public void The_wav_copy_of_a_clip_has_a_valid_header_and_clamped_16_bit_samples()
+    public void TheWavCopyOfAClipHasAValidHeaderAndClamped16BitSamples()
     {
         float[] samples = [0f, 1f, -1f, 0.5f, 2f, float.NaN];
         var bytes = new byte[44 + samples.Length * 2];

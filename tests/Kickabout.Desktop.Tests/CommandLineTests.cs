@@ -25,7 +25,7 @@ public sealed class CommandLineTests
 
     [Theory]
     [MemberData(nameof(BadArguments))]
-    public void Bad_arguments_exit_non_zero_with_a_message(string[] args, int exitCode, string message)
+    public void BadArgumentsExitNonZeroWithAMessage(string[] args, int exitCode, string message)
     {
         using var dir = new TempFolder();
         var (code, _, stderr) = Run(["--data-dir", dir.Path, .. args]);
@@ -55,7 +55,7 @@ public sealed class CommandLineTests
 
     [Theory]
     [MemberData(nameof(BadScripts))]
-    public void Bad_script_lines_exit_with_their_code_and_name_the_line(string script, int exitCode, string message)
+    public void BadScriptLinesExitWithTheirCodeAndNameTheLine(string script, int exitCode, string message)
     {
         using var dir = new TempFolder();
         var path = dir.Write("s.txt", script);
@@ -65,7 +65,7 @@ public sealed class CommandLineTests
     }
 
     [Fact]
-    public void A_script_sets_prefs_clicks_waits_and_dumps_what_it_did()
+    public void AScriptSetsPrefsClicksWaitsAndDumpsWhatItDid()
     {
         using var dir = new TempFolder();
         var prefs = dir.File("prefs.json");
@@ -123,7 +123,7 @@ public sealed class CommandLineTests
     }
 
     [Fact]
-    public void An_unhandled_exception_is_logged_and_exits_one()
+    public void AnUnhandledExceptionIsLoggedAndExitsOne()
     {
         using var dir = new TempFolder();
         var (code, _, stderr) = Run(["--headless", "--frames", "10", "--scene", "Throws", "--data-dir", dir.Path], WithThrowingScene);
@@ -133,7 +133,7 @@ public sealed class CommandLineTests
     }
 
     [Fact]
-    public void A_second_run_on_the_same_data_folder_is_refused()
+    public void ASecondRunOnTheSameDataFolderIsRefused()
     {
         using var dir = new TempFolder();
         using (File.Open(Path.Combine(dir.Path, "kickabout.lock"), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None))
@@ -148,7 +148,7 @@ public sealed class CommandLineTests
     [Theory]
     [InlineData("KICKABOUT_DATA_DIR", "")]
     [InlineData("XDG_DATA_HOME", "kickabout")]
-    public void Without_data_dir_the_folder_comes_from_the_environment(string variable, string below)
+    public void WithoutDataDirTheFolderComesFromTheEnvironment(string variable, string below)
     {
         using var dir = new TempFolder();
         var environment = new Dictionary<string, string?> { ["KICKABOUT_DATA_DIR"] = null, ["XDG_DATA_HOME"] = null, [variable] = dir.Path };
@@ -160,7 +160,7 @@ public sealed class CommandLineTests
     }
 
     [Fact]
-    public void Help_lists_every_option_and_exits_zero()
+    public void HelpListsEveryOptionAndExitsZero()
     {
         var (code, stdout, _) = Run(["--help"]);
         Assert.Equal(0, code);

@@ -15,14 +15,14 @@ public sealed class DesktopSettingsTests
     [InlineData(null, "/home/p", "/home/p/.config/kickabout/settings.json")]
     [InlineData("relative/dir", "/home/p", "/home/p/.config/kickabout/settings.json")]
     [InlineData(null, null, null)]
-    public void The_file_is_found_in_the_config_folder(string? xdg, string? home, string? expected)
+    public void TheFileIsFoundInTheConfigFolder(string? xdg, string? home, string? expected)
     {
         Func<string, string?> env = name => name switch { "XDG_CONFIG_HOME" => xdg, "HOME" => home, _ => null };
         Assert.Equal(expected, DesktopSettings.LocateFile(env));
     }
 
     [Fact]
-    public void The_environment_wins_over_the_file_and_unset_settings_are_empty()
+    public void TheEnvironmentWinsOverTheFileAndUnsetSettingsAreEmpty()
     {
         using var dir = new TempFolder();
         var path = dir.Write("settings.json", $$"""
@@ -60,7 +60,7 @@ public sealed class DesktopSettingsTests
     [InlineData("{ \"KICKABOUT_ADS_APP_ID\": " + Secret + " }", "is not valid JSON (line 1")]
     [InlineData("[\"" + Secret + "\"]", "is not a JSON object of strings")]
     [InlineData("", "is not valid JSON")]
-    public void A_missing_or_malformed_file_is_one_line_that_names_no_value(string? content, string line)
+    public void AMissingOrMalformedFileIsOneLineThatNamesNoValue(string? content, string line)
     {
         using var dir = new TempFolder();
         var path = content is null ? dir.File("settings.json") : dir.Write("settings.json", content);

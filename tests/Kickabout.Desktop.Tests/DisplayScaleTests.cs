@@ -21,7 +21,7 @@ public sealed class DisplayScaleTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Draws_in_framebuffer_pixels_and_maps_the_pointer_there(DisplayScale display, int screenWidth, int screenHeight, float scale, int drawWidth, int drawHeight, float x, float y)
+    public void DrawsInFramebufferPixelsAndMapsThePointerThere(DisplayScale display, int screenWidth, int screenHeight, float scale, int drawWidth, int drawHeight, float x, float y)
     {
         Assert.Equal(scale, display.Scale, 3);
         Assert.Equal((drawWidth, drawHeight), display.DrawSize);
@@ -34,7 +34,7 @@ public sealed class DisplayScaleTests
     [InlineData(false, 1f, 10, 20, 300, 100)]
     [InlineData(true, 1f, 10, 20, 300, 100)]
     [InlineData(true, 2f, 5, 10, 150, 50)]
-    public void A_clip_rectangle_is_given_to_raylib_in_the_units_it_scales_from(bool raylibScales, float scale, int x, int y, int w, int h)
+    public void AClipRectangleIsGivenToRaylibInTheUnitsItScalesFrom(bool raylibScales, float scale, int x, int y, int w, int h)
     {
         var display = DisplayScale.From(1280, 720, (int)(1280 * scale), (int)(720 * scale));
         Assert.Equal((x, y, w, h), display.Scissor(10, 20, 300, 100, raylibScales));
@@ -48,6 +48,6 @@ public sealed class DisplayScaleTests
     [InlineData("0.5", null)]
     [InlineData("9", null)]
     [InlineData("big", null)]
-    public void The_forcing_variable_takes_a_scale_from_one_to_four(string? text, float? scale) =>
+    public void TheForcingVariableTakesAScaleFromOneToFour(string? text, float? scale) =>
         Assert.Equal(scale, DisplayScale.ParseForced(text));
 }

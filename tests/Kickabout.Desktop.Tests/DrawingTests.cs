@@ -7,7 +7,7 @@ namespace Kickabout.Desktop.Tests;
 public sealed class DrawingTests
 {
     [Fact]
-    public void Transparent_pixels_take_their_opaque_neighbours_colour_so_filtered_edges_do_not_darken()
+    public void TransparentPixelsTakeTheirOpaqueNeighboursColourSoFilteredEdgesDoNotDarken()
     {
         var pixels = new PixelBuffer(3, 1);
         pixels[0, 0] = new Color(200, 40, 40);

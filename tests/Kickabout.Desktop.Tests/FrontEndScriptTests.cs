@@ -20,7 +20,7 @@ public sealed class FrontEndScriptTests
     }
 
     [Fact]
-    public void A_fresh_start_shows_the_policy_until_continue_then_the_menu_with_the_first_start_defaults()
+    public void AFreshStartShowsThePolicyUntilContinueThenTheMenuWithTheFirstStartDefaults()
     {
         using var dir = new TempFolder();
         RunFromSplash(dir, $"""
@@ -49,7 +49,7 @@ public sealed class FrontEndScriptTests
     }
 
     [Fact]
-    public void The_sound_switches_turned_off_stay_off_after_a_restart()
+    public void TheSoundSwitchesTurnedOffStayOffAfterARestart()
     {
         using var dir = new TempFolder();
         RunFromSplash(dir, $"""
@@ -87,7 +87,7 @@ public sealed class FrontEndScriptTests
     }
 
     [Fact]
-    public void Keys_alone_lead_from_a_fresh_start_to_a_level_match_and_Esc_asks_before_quitting()
+    public void KeysAloneLeadFromAFreshStartToALevelMatchAndEscAsksBeforeQuitting()
     {
         using var dir = new TempFolder();
         string Dump(string name) => $"dump-scene {dir.File(name + ".json")}";

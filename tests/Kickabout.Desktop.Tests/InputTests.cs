@@ -10,7 +10,7 @@ namespace Kickabout.Desktop.Tests;
 public sealed class InputTests
 {
     [Fact]
-    public void Every_engine_key_has_a_raylib_key()
+    public void EveryEngineKeyHasARaylibKey()
     {
         Assert.Empty(KeyMap.Unmapped());
         Assert.Contains((KeyboardKey.Space, Key.Space), KeyMap.Pairs);
@@ -20,7 +20,7 @@ public sealed class InputTests
     }
 
     [Fact]
-    public void Keys_go_down_once_stay_held_and_come_up()
+    public void KeysGoDownOnceStayHeldAndComeUp()
     {
         var (source, translator, probe) = Setup();
         source.Down.Add(KeyboardKey.Space);
@@ -36,7 +36,7 @@ public sealed class InputTests
     }
 
     [Fact]
-    public void A_tap_between_two_polls_still_reaches_the_engine_as_a_press()
+    public void ATapBetweenTwoPollsStillReachesTheEngineAsAPress()
     {
         var (source, translator, probe) = Setup();
         source.Pressed.Add(KeyboardKey.Escape);
@@ -46,7 +46,7 @@ public sealed class InputTests
     }
 
     [Fact]
-    public void A_key_the_window_used_for_itself_does_not_reach_the_game_until_pressed_again()
+    public void AKeyTheWindowUsedForItselfDoesNotReachTheGameUntilPressedAgain()
     {
         var (source, translator, probe) = Setup();
         source.Down.Add(KeyboardKey.Enter);
@@ -64,7 +64,7 @@ public sealed class InputTests
     }
 
     [Fact]
-    public void Mouse_press_move_and_release_become_pointer_events_in_window_pixels()
+    public void MousePressMoveAndReleaseBecomePointerEventsInWindowPixels()
     {
         var (source, translator, probe) = Setup();
         source.Mouse = new Vector2(100, 50);
@@ -83,7 +83,7 @@ public sealed class InputTests
     }
 
     [Fact]
-    public void Touches_are_pointers_of_their_own_but_the_mouse_mirror_is_not_counted_twice()
+    public void TouchesArePointersOfTheirOwnButTheMouseMirrorIsNotCountedTwice()
     {
         var (source, translator, probe) = Setup();
         source.Mouse = new Vector2(10, 10);
@@ -100,7 +100,7 @@ public sealed class InputTests
     }
 
     [Fact]
-    public void Losing_focus_reports_it_cancels_held_pointers_and_lets_keys_go()
+    public void LosingFocusReportsItCancelsHeldPointersAndLetsKeysGo()
     {
         var (source, translator, probe) = Setup();
         source.Mouse = new Vector2(20, 30);
@@ -122,7 +122,7 @@ public sealed class InputTests
     [InlineData(640, 90, 640, 90, 1)]   // press and release on the button: one click
     [InlineData(640, 90, 900, 400, 0)]  // dragged off before the release: no click
     [InlineData(900, 400, 640, 90, 0)]  // pressed elsewhere, released on it: no click
-    public void A_mouse_click_reaches_the_sandbox_button_through_the_engine_routing(int downX, int downY, int upX, int upY, int clicks)
+    public void AMouseClickReachesTheSandboxButtonThroughTheEngineRouting(int downX, int downY, int upX, int upY, int clicks)
     {
         var runtime = new Runtime(new RuntimeOptions { ScreenWidth = 1280, ScreenHeight = 720 });
         Kickabout.Content.ContentRegistry.RegisterAll(runtime);

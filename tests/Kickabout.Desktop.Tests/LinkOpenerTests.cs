@@ -59,7 +59,7 @@ public sealed class LinkOpenerTests
     [InlineData("https://example.com/a;b?x='1'&y=$(id)|cat`id`\"q\"")]
     [InlineData("mailto:help@kickabout.game?subject=Hi%20there;rm")]
     [InlineData("market://details?id=com.kickabout.game")]
-    public void An_allowed_link_reaches_the_opener_as_exactly_one_argument_after_the_leading_ones(string link)
+    public void AnAllowedLinkReachesTheOpenerAsExactlyOneArgumentAfterTheLeadingOnes(string link)
     {
         Skip.If(OperatingSystem.IsWindows(), "the stand-in opener is a shell script");
         using var fake = new FakeOpener();
@@ -76,7 +76,7 @@ public sealed class LinkOpenerTests
     }
 
     [SkippableFact]
-    public void A_refused_link_starts_nothing_and_a_missing_opener_is_one_log_line()
+    public void ARefusedLinkStartsNothingAndAMissingOpenerIsOneLogLine()
     {
         Skip.If(OperatingSystem.IsWindows(), "the stand-in opener is a shell script");
         using var fake = new FakeOpener();
@@ -135,7 +135,7 @@ public sealed class LinkOpenerTests
 
     [Theory]
     [MemberData(nameof(Environments))]
-    public void Link_settings_come_from_the_environment_and_unusable_values_keep_the_defaults(
+    public void LinkSettingsComeFromTheEnvironmentAndUnusableValuesKeepTheDefaults(
         Dictionary<string, string> environment, string appId, string privacy, string storeWeb, int ignored)
     {
         var logs = new CapturingLogSink();
@@ -148,7 +148,7 @@ public sealed class LinkOpenerTests
     }
 
     [Fact]
-    public void A_headless_run_hands_the_game_the_recording_opener_and_the_link_settings()
+    public void AHeadlessRunHandsTheGameTheRecordingOpenerAndTheLinkSettings()
     {
         using var dir = new TempFolder();
         var (code, _, stderr) = CommandLineTests.Run(["--headless", "--frames", "3", "--data-dir", dir.Path, "--scene", "Links"], runtime =>

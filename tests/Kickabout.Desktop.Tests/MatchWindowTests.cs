@@ -29,7 +29,7 @@ public sealed class MatchWindowTests
     [InlineData(1280, 720)]
     [InlineData(1600, 900)]
     [InlineData(720, 720)]
-    public void Two_player_keys_move_and_kick_the_bodies_and_the_screen_shows_the_score_and_the_pitch(int width, int height)
+    public void TwoPlayerKeysMoveAndKickTheBodiesAndTheScreenShowsTheScoreAndThePitch(int width, int height)
     {
         var why = GameProcess.WhyNoDisplay();
         Skip.If(why is not null, why);
@@ -109,7 +109,7 @@ public sealed class MatchWindowTests
     }
 
     [Fact]
-    public void A_headless_match_of_two_attacking_strikers_scores_and_carries_the_score_across_the_restart()
+    public void AHeadlessMatchOfTwoAttackingStrikersScoresAndCarriesTheScoreAcrossTheRestart()
     {
         using var dir = new TempFolder();
         var prefs = dir.File("prefs.json");
@@ -154,7 +154,7 @@ public sealed class MatchWindowTests
     [Theory]
     [InlineData("right", "1", "0")]
     [InlineData("left", "0", "1")]
-    public void A_scripted_goal_counts_for_the_side_attacking_that_goal_and_its_replay_follows(string goal, string left, string right)
+    public void AScriptedGoalCountsForTheSideAttackingThatGoalAndItsReplayFollows(string goal, string left, string right)
     {
         using var dir = new TempFolder();
         var scored = dir.File("scored.json");
@@ -182,7 +182,7 @@ public sealed class MatchWindowTests
     }
 
     [Fact]
-    public void A_scripted_goal_after_the_deciding_one_does_not_count_and_the_step_says_so()
+    public void AScriptedGoalAfterTheDecidingOneDoesNotCountAndTheStepSaysSo()
     {
         using var dir = new TempFolder();
         var script = dir.Write("late.txt", $"""
@@ -204,7 +204,7 @@ public sealed class MatchWindowTests
     }
 
     [Fact]
-    public void In_a_one_player_match_the_arrows_steer_the_left_striker_and_the_right_side_keys_do_nothing()
+    public void InAOnePlayerMatchTheArrowsSteerTheLeftStrikerAndTheRightSideKeysDoNothing()
     {
         using var dir = new TempFolder();
         var start = dir.File("start.json");

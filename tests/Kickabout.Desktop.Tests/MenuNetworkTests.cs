@@ -95,7 +95,7 @@ public sealed class MenuNetworkTests : IDisposable
     }
 
     [Fact]
-    public void A_host_found_on_the_network_and_its_key_typed_start_the_match_on_both_sides()
+    public void AHostFoundOnTheNetworkAndItsKeyTypedStartTheMatchOnBothSides()
     {
         var (key, port) = HostFromTheMenu();
         // The host answers the guest's discovery; its line on the panel fills the address and the port.
@@ -117,7 +117,7 @@ public sealed class MenuNetworkTests : IDisposable
     }
 
     [Fact]
-    public void A_typed_address_and_a_wrong_key_are_refused_on_the_join_panel()
+    public void ATypedAddressAndAWrongKeyAreRefusedOnTheJoinPanel()
     {
         var (key, port) = HostFromTheMenu();
         Assert.True(_guest.Click("addressField"));

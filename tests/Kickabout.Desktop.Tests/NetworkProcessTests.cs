@@ -26,7 +26,7 @@ public sealed class NetworkProcessTests
     }
 
     [Fact]
-    public async Task A_host_and_a_guest_process_end_with_the_same_score()
+    public async Task AHostAndAGuestProcessEndWithTheSameScore()
     {
         using var hostDir = new TempFolder();
         using var guestDir = new TempFolder();
@@ -76,7 +76,7 @@ public sealed class NetworkProcessTests
     [InlineData("--host 0", "--host needs --match-key KEY")]
     [InlineData("--host 0 --join 127.0.0.1:5000 --match-key BALL42", "--host and --join cannot be used together")]
     [InlineData("--match-key BALL42", "--match-key needs --host or --join")]
-    public void A_bad_network_option_exits_2_with_a_clear_line(string args, string message)
+    public void ABadNetworkOptionExits2WithAClearLine(string args, string message)
     {
         var parsed = CommandLine.Parse(args.Split(' '));
         Assert.Null(parsed.Options);
@@ -85,7 +85,7 @@ public sealed class NetworkProcessTests
     }
 
     [Fact]
-    public void Wait_guest_ends_the_run_with_1_when_no_guest_comes()
+    public void WaitGuestEndsTheRunWith1WhenNoGuestComes()
     {
         using var dir = new TempFolder();
         var script = dir.Write("s.txt", "wait-guest 1\nquit\n");

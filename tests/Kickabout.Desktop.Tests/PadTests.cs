@@ -90,7 +90,7 @@ public sealed class PadTests
     [InlineData(PadButton.East, "movelStrikerButton", "moverStrikerButton")]
     [InlineData(PadButton.South, "lStrikerButton", "rStrikerButton")]
     [InlineData(PadButton.RightTrigger, "lStrikerButton", "rStrikerButton")]
-    public void The_first_pad_to_press_plays_left_the_next_right_each_button_one_tap(PadButton button, string left, string right)
+    public void TheFirstPadToPressPlaysLeftTheNextRightEachButtonOneTap(PadButton button, string left, string right)
     {
         var rig = Match(2, 0, 1);
         rig.Tap(1, button);
@@ -102,7 +102,7 @@ public sealed class PadTests
     }
 
     [Fact]
-    public void A_stick_flick_is_one_tap_and_a_third_pad_finds_no_side_while_the_keyboard_keeps_its_keys()
+    public void AStickFlickIsOneTapAndAThirdPadFindsNoSideWhileTheKeyboardKeepsItsKeys()
     {
         var rig = Match(2, 0, 1, 2);
         rig.Pads.Sticks[(0, false)] = new Vector2(-0.9f, 0);
@@ -119,7 +119,7 @@ public sealed class PadTests
     }
 
     [Fact]
-    public void Against_the_computer_every_pad_plays_the_left_side()
+    public void AgainstTheComputerEveryPadPlaysTheLeftSide()
     {
         var rig = Match(1, 0, 3);
         rig.Tap(3, PadButton.North);
@@ -129,7 +129,7 @@ public sealed class PadTests
     }
 
     [Fact]
-    public void Seats_hold_across_a_goals_kick_off_and_clear_at_a_new_match()
+    public void SeatsHoldAcrossAGoalsKickOffAndClearAtANewMatch()
     {
         var rig = Match(2, 0, 1);
         rig.Tap(1, PadButton.South);
@@ -152,7 +152,7 @@ public sealed class PadTests
     }
 
     [Fact]
-    public void A_playing_pad_pulled_out_pauses_with_a_notice_and_one_plugged_in_takes_the_free_side()
+    public void APlayingPadPulledOutPausesWithANoticeAndOnePluggedInTakesTheFreeSide()
     {
         var rig = Match(2, 0, 1);
         rig.Tap(0, PadButton.South);
@@ -174,7 +174,7 @@ public sealed class PadTests
     }
 
     [Fact]
-    public void In_the_pause_panel_and_the_menu_the_dpad_moves_the_focus_south_clicks_and_east_goes_back()
+    public void InThePausePanelAndTheMenuTheDpadMovesTheFocusSouthClicksAndEastGoesBack()
     {
         var rig = Match(2, 0);
         rig.Tap(0, PadButton.Start);
@@ -208,7 +208,7 @@ public sealed class PadTests
     [InlineData(2000, 100, true)]     // on the second monitor
     [InlineData(5000, 5000, false)]   // where a monitor used to be
     [InlineData(100, -30, false)]     // the title bar above the top edge
-    public void A_remembered_place_counts_only_with_its_title_bar_on_a_monitor(int x, int y, bool on)
+    public void ARememberedPlaceCountsOnlyWithItsTitleBarOnAMonitor(int x, int y, bool on)
     {
         ScreenRect[] monitors = [new(0, 0, 1920, 1080), new(1920, 0, 2560, 1440)];
         Assert.Equal(on, WindowMemory.OnSomeMonitor(new ScreenRect(x, y, 1280, 720), monitors));

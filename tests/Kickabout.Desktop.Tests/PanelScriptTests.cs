@@ -50,7 +50,7 @@ public sealed class PanelScriptTests
         dump.RootElement.GetProperty("objects").EnumerateArray().Single(o => o.GetProperty("name").GetString() == name);
 
     [Fact]
-    public void Dump_scene_tells_interactable_sprite_and_focus_and_the_arrow_moves_the_focus_past_a_lock()
+    public void DumpSceneTellsInteractableSpriteAndFocusAndTheArrowMovesTheFocusPastALock()
     {
         using var dir = new TempFolder();
         var before = dir.File("before.json");
@@ -87,7 +87,7 @@ public sealed class PanelScriptTests
     [Theory]
     [InlineData("click QuitButton")] // between frames, as a script clicks
     [InlineData("key Right\nkey Enter")] // in a frame's input step, through the focus
-    public void A_quit_the_game_asks_for_ends_the_run_after_that_frame_with_the_store_saved_and_exit_zero(string press)
+    public void AQuitTheGameAsksForEndsTheRunAfterThatFrameWithTheStoreSavedAndExitZero(string press)
     {
         using var dir = new TempFolder();
         var path = dir.Write("s.txt", $"""
@@ -106,7 +106,7 @@ public sealed class PanelScriptTests
     }
 
     [Fact]
-    public void A_quit_asked_for_in_a_frame_tick_ends_a_run_bounded_by_frames_early()
+    public void AQuitAskedForInAFrameTickEndsARunBoundedByFramesEarly()
     {
         using var dir = new TempFolder();
         var (code, _, stderr) = CommandLineTests.Run(["--headless", "--frames", "1000", "--data-dir", dir.Path, "--scene", "QuitsItself"], runtime =>

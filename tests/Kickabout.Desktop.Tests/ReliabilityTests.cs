@@ -10,7 +10,7 @@ public sealed class ReliabilityTests
     [Theory]
     [InlineData("--data-dir", "@saves", "@saves")]
     [InlineData("--scene", "@Sandbox", "@Sandbox")]
-    public void An_argument_starting_with_at_is_taken_as_given(string option, string value, string expected)
+    public void AnArgumentStartingWithAtIsTakenAsGiven(string option, string value, string expected)
     {
         var parsed = CommandLine.Parse([option, value]);
         Assert.NotNull(parsed.Options);
@@ -26,7 +26,7 @@ public sealed class ReliabilityTests
     [InlineData("--frames", "-7", 2)]
     [InlineData("--fps", "-7", 2)]
     [InlineData("--width", "-640", 2)]
-    public void Every_numeric_option_reads_signs_alike(string option, string value, int exitCode)
+    public void EveryNumericOptionReadsSignsAlike(string option, string value, int exitCode)
     {
         Assert.Equal(exitCode, CommandLine.Parse([option, value]).ExitCode);
     }
@@ -40,7 +40,7 @@ public sealed class ReliabilityTests
 
     [Theory]
     [MemberData(nameof(BadScriptLines))]
-    public void A_key_step_names_one_key(string line, string message)
+    public void AKeyStepNamesOneKey(string line, string message)
     {
         using var dir = new TempFolder();
         var (code, _, stderr) = CommandLineTests.Run(["--headless", "--script", dir.Write("s.txt", line), "--data-dir", dir.Path]);
@@ -52,7 +52,7 @@ public sealed class ReliabilityTests
 
     [Theory]
     [MemberData(nameof(NotScripts))]
-    public async Task A_script_that_is_not_a_regular_file_of_sane_size_is_refused_without_hanging(string kind)
+    public async Task AScriptThatIsNotARegularFileOfSaneSizeIsRefusedWithoutHanging(string kind)
     {
         if (!OperatingSystem.IsLinux()) return;
         using var dir = new TempFolder();
@@ -71,7 +71,7 @@ public sealed class ReliabilityTests
     }
 
     [Fact]
-    public void A_log_file_on_a_full_disk_never_throws_and_stderr_keeps_every_line()
+    public void ALogFileOnAFullDiskNeverThrowsAndStderrKeepsEveryLine()
     {
         using var dir = new TempFolder();
         var console = new StringWriter();
@@ -91,7 +91,7 @@ public sealed class ReliabilityTests
     }
 
     [Fact]
-    public void A_save_that_cannot_be_made_on_exit_is_logged_and_the_exit_code_says_so()
+    public void ASaveThatCannotBeMadeOnExitIsLoggedAndTheExitCodeSaysSo()
     {
         using var dir = new TempFolder();
         // A data folder under a plain file can never be made: the run goes on from memory, and saves nothing.
@@ -106,7 +106,7 @@ public sealed class ReliabilityTests
     }
 
     [Fact]
-    public void A_script_sees_the_start_up_lines_in_order_from_its_first_expect_log()
+    public void AScriptSeesTheStartUpLinesInOrderFromItsFirstExpectLog()
     {
         using var dir = new TempFolder();
         dir.Write("prefs.json", "{\"entries\": {\"Coins\": {\"kind\": \"int\", \"value\": 5");
@@ -127,7 +127,7 @@ public sealed class ReliabilityTests
     [InlineData(100000)]
     [InlineData(32768)]
     [InlineData(int.MaxValue)]
-    public void A_window_larger_than_the_display_is_cut_down_with_a_log_line(int side)
+    public void AWindowLargerThanTheDisplayIsCutDownWithALogLine(int side)
     {
         GameProcess.RequireDisplay();
         using var dir = new TempFolder();

@@ -48,7 +48,7 @@ public sealed class ServiceStandInTests
     }
 
     [Fact]
-    public void A_placement_is_ready_after_the_warm_up_and_not_while_a_break_shows()
+    public void APlacementIsReadyAfterTheWarmUpAndNotWhileABreakShows()
     {
         var (host, video, results, _) = Break();
         Assert.False(video.IsReady("rewardedVideo"));
@@ -67,7 +67,7 @@ public sealed class ServiceStandInTests
     }
 
     [Fact]
-    public void Watching_to_the_end_and_closing_finishes_in_a_later_frame_and_nothing_under_the_break_is_reached()
+    public void WatchingToTheEndAndClosingFinishesInALaterFrameAndNothingUnderTheBreakIsReached()
     {
         var (host, video, results, sceneClicks) = Break();
         host.RunRealSeconds(VideoBreakStandIn.WarmUpSeconds);
@@ -98,7 +98,7 @@ public sealed class ServiceStandInTests
     }
 
     [Fact]
-    public void Skipping_gives_skipped_once_and_the_break_stays_over_a_scene_load()
+    public void SkippingGivesSkippedOnceAndTheBreakStaysOverASceneLoad()
     {
         var (host, video, results, _) = Break();
         host.RunRealSeconds(VideoBreakStandIn.WarmUpSeconds);
@@ -115,7 +115,7 @@ public sealed class ServiceStandInTests
     }
 
     [Fact]
-    public void One_break_at_a_time_and_each_show_is_answered_once()
+    public void OneBreakAtATimeAndEachShowIsAnsweredOnce()
     {
         var (host, video, results, _) = Break();
         host.RunRealSeconds(VideoBreakStandIn.WarmUpSeconds);
@@ -134,7 +134,7 @@ public sealed class ServiceStandInTests
     [Theory]
     [InlineData(VideoBreakMode.Instant, ShowResult.Finished)]
     [InlineData(VideoBreakMode.Fail, ShowResult.Failed)]
-    public void The_scripted_modes_answer_in_the_next_frame(VideoBreakMode mode, ShowResult expected)
+    public void TheScriptedModesAnswerInTheNextFrame(VideoBreakMode mode, ShowResult expected)
     {
         var (host, video, results, _) = Break(mode);
         host.RunRealSeconds(VideoBreakStandIn.WarmUpSeconds);
@@ -147,7 +147,7 @@ public sealed class ServiceStandInTests
     }
 
     [Fact]
-    public void Never_ready_never_offers_content()
+    public void NeverReadyNeverOffersContent()
     {
         var (host, video, _, _) = Break(VideoBreakMode.NeverReady);
         host.RunRealSeconds(VideoBreakStandIn.WarmUpSeconds * 4);
@@ -156,7 +156,7 @@ public sealed class ServiceStandInTests
     }
 
     [Fact]
-    public void An_answer_given_before_the_show_ends_the_next_break()
+    public void AnAnswerGivenBeforeTheShowEndsTheNextBreak()
     {
         var (host, video, results, _) = Break();
         video.Answer(ShowResult.Skipped);
@@ -175,7 +175,7 @@ public sealed class ServiceStandInTests
     [InlineData(15, true)]
     [InlineData(25, true)]
     [InlineData(26, false)]
-    public void The_rating_prompt_asks_on_the_fifth_start_and_every_tenth_after(int starts, bool asks) =>
+    public void TheRatingPromptAsksOnTheFifthStartAndEveryTenthAfter(int starts, bool asks) =>
         Assert.Equal(asks, RatingPromptStandIn.AsksAt(starts));
 
     private sealed class LinkSpy : ILinkOpener
@@ -193,7 +193,7 @@ public sealed class ServiceStandInTests
     [InlineData(RatingPanel.RateButtonName, "rated", false)]
     [InlineData(RatingPanel.NeverButtonName, "never", false)]
     [InlineData(RatingPanel.LaterButtonName, "", true)]
-    public void The_rating_answers(string button, string stored, bool asksAgain)
+    public void TheRatingAnswers(string button, string stored, bool asksAgain)
     {
         var (host, sceneClicks) = Host();
         var links = new LinkSpy();
@@ -218,7 +218,7 @@ public sealed class ServiceStandInTests
     }
 
     [Fact]
-    public void The_social_stand_in_starts_in_a_later_frame_and_logs_activations()
+    public void TheSocialStandInStartsInALaterFrameAndLogsActivations()
     {
         var (host, _) = Host();
         var social = new SocialStandIn(host.Runtime);

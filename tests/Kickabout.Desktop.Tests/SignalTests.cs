@@ -7,7 +7,7 @@ namespace Kickabout.Desktop.Tests;
 public sealed partial class SignalTests
 {
     [SkippableFact]
-    public void A_polite_kill_stops_the_loop_saves_the_store_and_exits_zero()
+    public void APoliteKillStopsTheLoopSavesTheStoreAndExitsZero()
     {
         Skip.If(!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS(), "signals are a Unix matter");
         using var dir = new TempFolder();

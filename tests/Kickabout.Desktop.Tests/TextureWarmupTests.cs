@@ -18,7 +18,7 @@ public sealed class TextureWarmupTests
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
 
     [Fact]
-    public void Every_sprite_that_a_scene_or_a_template_holds_is_in_the_catalogue()
+    public void EverySpriteThatASceneOrATemplateHoldsIsInTheCatalogue()
     {
         var host = new HeadlessHost(ContentRegistry.RegisterAll, seed: 7);
         var catalogue = new HashSet<Sprite>(SpriteCatalogue.All(), ReferenceEqualityComparer.Instance);
@@ -46,7 +46,7 @@ public sealed class TextureWarmupTests
     }
 
     [SkippableFact]
-    public void The_window_makes_the_first_scenes_textures_before_its_first_frame_the_rest_behind_it_and_none_while_a_frame_waits()
+    public void TheWindowMakesTheFirstScenesTexturesBeforeItsFirstFrameTheRestBehindItAndNoneWhileAFrameWaits()
     {
         var why = GameProcess.WhyNoDisplay();
         Skip.If(why is not null, why);

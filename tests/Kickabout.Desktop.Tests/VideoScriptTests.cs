@@ -18,7 +18,7 @@ public sealed class VideoScriptTests
     [Theory]
     [InlineData("video maybe", "s.txt:1: video needs finished, skipped or failed, not 'maybe'")]
     [InlineData("video", "s.txt:1: video needs finished, skipped or failed")]
-    public void A_bad_video_step_is_refused_before_the_run(string script, string message)
+    public void ABadVideoStepIsRefusedBeforeTheRun(string script, string message)
     {
         using var dir = new TempFolder();
         var path = dir.Write("s.txt", script);
@@ -37,7 +37,7 @@ public sealed class VideoScriptTests
     [InlineData("instant", "", true)]
     [InlineData("fail", "", false)]
     [InlineData("never-ready", "video finished", false)]
-    public void Headless_the_script_answers_the_video_a_challenge_entry_asked_for(string mode, string answer, bool granted)
+    public void HeadlessTheScriptAnswersTheVideoAChallengeEntryAskedFor(string mode, string answer, bool granted)
     {
         using var dir = new TempFolder();
         var scene = dir.File("scene.json");
@@ -64,7 +64,7 @@ public sealed class VideoScriptTests
     }
 
     [Fact]
-    public void A_video_step_without_a_service_a_script_can_answer_fails_with_its_line()
+    public void AVideoStepWithoutAServiceAScriptCanAnswerFailsWithItsLine()
     {
         var host = new HeadlessHost(rt => rt.Scenes.Register("Empty", scene => scene.CreateObject("Nothing")));
         host.Load("Empty");
@@ -81,7 +81,7 @@ public sealed class VideoScriptTests
     /// break is first skipped (nothing changes) and then watched to the end (the team opens).
     /// </summary>
     [SkippableFact]
-    public void In_a_window_a_watched_break_enters_a_challenge_and_unlocks_a_team_and_a_skipped_one_grants_nothing()
+    public void InAWindowAWatchedBreakEntersAChallengeAndUnlocksATeamAndASkippedOneGrantsNothing()
     {
         GameProcess.RequireDisplay();
         using var dir = new TempFolder();

@@ -16,7 +16,7 @@ public sealed class WindowTests
     [InlineData(1280, 720, false)]
     [InlineData(960, 540, false)]
     [InlineData(1920, 1080, true)]
-    public void Clicking_the_sandbox_button_twice_counts_two_and_the_screenshot_shows_the_scene(int width, int height, bool fullscreen)
+    public void ClickingTheSandboxButtonTwiceCountsTwoAndTheScreenshotShowsTheScene(int width, int height, bool fullscreen)
     {
         GameProcess.RequireDisplay();
         // Fullscreen takes the whole screen: only the test's own virtual one has a known size.
@@ -60,7 +60,7 @@ public sealed class WindowTests
     }
 
     [SkippableFact]
-    public void Preferences_set_in_the_window_are_there_for_the_next_run()
+    public void PreferencesSetInTheWindowAreThereForTheNextRun()
     {
         GameProcess.RequireDisplay();
         using var dir = new TempFolder();
@@ -79,7 +79,7 @@ public sealed class WindowTests
     }
 
     [SkippableFact]
-    public void With_a_sound_device_the_clicks_and_the_motor_loop_play_and_the_run_ends_cleanly()
+    public void WithASoundDeviceTheClicksAndTheMotorLoopPlayAndTheRunEndsCleanly()
     {
         GameProcess.RequireDisplay();
         var ci = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI"));
@@ -110,7 +110,7 @@ public sealed class WindowTests
     [SkippableTheory]
     [InlineData(null, "DISPLAY is not set")]
     [InlineData(":254", "cannot open the display :254")]
-    public void Without_a_display_the_window_is_refused_with_a_message_not_a_crash(string? display, string message)
+    public void WithoutADisplayTheWindowIsRefusedWithAMessageNotACrash(string? display, string message)
     {
         Skip.If(!OperatingSystem.IsLinux(), "X11 displays are a Linux matter here");
         Skip.If(display is not null && File.Exists("/tmp/.X11-unix/X254"), "display :254 exists on this machine");
@@ -123,7 +123,7 @@ public sealed class WindowTests
     }
 
     [SkippableFact]
-    public void Frames_limit_closes_the_window_with_exit_code_zero_and_saves_the_log()
+    public void FramesLimitClosesTheWindowWithExitCodeZeroAndSavesTheLog()
     {
         GameProcess.RequireDisplay();
         using var dir = new TempFolder();

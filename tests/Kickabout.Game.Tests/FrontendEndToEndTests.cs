@@ -51,7 +51,7 @@ public sealed class FrontendEndToEndTests : IDisposable
     private static GameController Controller(HeadlessHost host) => GameController.FindMatchController(host.Runtime)!;
 
     [Fact]
-    public void A_fresh_start_waits_on_the_policy_then_continue_reaches_the_menu_with_the_first_start_defaults()
+    public void AFreshStartWaitsOnThePolicyThenContinueReachesTheMenuWithTheFirstStartDefaults()
     {
         var host = FreshStart();
         Assert.True(Shown(host, "policyPanel"));
@@ -83,7 +83,7 @@ public sealed class FrontendEndToEndTests : IDisposable
     }
 
     [Fact]
-    public void Level_one_with_a_team_starts_a_one_player_level_match_and_a_win_opens_one_more_level()
+    public void LevelOneWithATeamStartsAOnePlayerLevelMatchAndAWinOpensOneMoreLevel()
     {
         var host = ToMenu(FreshStart());
         Click(host, "LevelButton");
@@ -130,7 +130,7 @@ public sealed class FrontendEndToEndTests : IDisposable
     }
 
     [Fact]
-    public void A_bronze_cup_shows_the_bracket_plays_the_quarter_final_and_a_win_comes_back_to_the_semi_final_with_a_new_opponent()
+    public void ABronzeCupShowsTheBracketPlaysTheQuarterFinalAndAWinComesBackToTheSemiFinalWithANewOpponent()
     {
         var host = ToMenu(FreshStart());
         Click(host, "TournamentButton");
@@ -178,7 +178,7 @@ public sealed class FrontendEndToEndTests : IDisposable
     }
 
     [Fact]
-    public void The_sound_switches_outlast_a_restart_and_each_silences_only_what_it_names()
+    public void TheSoundSwitchesOutlastARestartAndEachSilencesOnlyWhatItNames()
     {
         var store = new MemoryPreferenceStore();
         var host = ToMenu(FreshStart(store));

@@ -10,7 +10,7 @@ public sealed class FrontendPickUnlockTests : IDisposable
     [Theory]
     [InlineData("TrainingButton", "singlePlayerMode")]
     [InlineData("TournamentButton", "TournamentPanel")]
-    public void A_watched_video_on_either_pick_unlocks_the_shown_team_and_offers_its_fight_button(string mode, string panelName)
+    public void AWatchedVideoOnEitherPickUnlocksTheShownTeamAndOffersItsFightButton(string mode, string panelName)
     {
         var store = new Engine.Prefs.MemoryPreferenceStore();
         store.SetInt("policy", 1);
@@ -35,7 +35,7 @@ public sealed class FrontendPickUnlockTests : IDisposable
     }
 
     [Fact]
-    public void A_video_that_ends_while_no_pick_is_shown_unlocks_nothing()
+    public void AVideoThatEndsWhileNoPickIsShownUnlocksNothing()
     {
         var store = new Engine.Prefs.MemoryPreferenceStore();
         var host = SceneFixture.Host(store);

@@ -63,7 +63,7 @@ public class MatchDeterminismTests
     }
 
     [Fact]
-    public void The_same_seed_and_taps_give_the_same_match_frame_by_frame()
+    public void TheSameSeedAndTapsGiveTheSameMatchFrameByFrame()
     {
         var first = Play(seed: 11, tapSeed: 5);
         var second = Play(seed: 11, tapSeed: 5);
@@ -73,7 +73,7 @@ public class MatchDeterminismTests
     }
 
     [Fact]
-    public void A_recorded_input_log_replays_to_the_same_hash()
+    public void ARecordedInputLogReplaysToTheSameHash()
     {
         var recorded = Play(seed: 3, tapSeed: 9);
 
@@ -84,7 +84,7 @@ public class MatchDeterminismTests
     }
 
     [Fact]
-    public void The_hash_sees_a_different_input()
+    public void TheHashSeesADifferentInput()
     {
         var one = Play(seed: 11, tapSeed: 5);
         var other = Play(seed: 11, tapSeed: 6);

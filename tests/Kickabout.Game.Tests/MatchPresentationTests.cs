@@ -50,7 +50,7 @@ public class MatchPresentationTests
     [InlineData(8, "Your two against their keeper")]
     [InlineData(9, "Everything in slow motion")]
     [InlineData(10, "No keepers, two balls")]
-    public void The_first_kick_off_of_a_level_match_shows_its_card_and_later_ones_only_the_badge(int level, string line)
+    public void TheFirstKickOffOfALevelMatchShowsItsCardAndLaterOnesOnlyTheBadge(int level, string line)
     {
         var host = Start(SceneFixture.NewMatch(1, Level(level)));
         Assert.True(Shown(host, "LevelCard"));
@@ -68,7 +68,7 @@ public class MatchPresentationTests
     }
 
     [Fact]
-    public void Outside_level_mode_there_is_no_card_or_badge_even_with_a_stored_level()
+    public void OutsideLevelModeThereIsNoCardOrBadgeEvenWithAStoredLevel()
     {
         var host = Start(SceneFixture.NewMatch(1, s => s.SetInt("Current_Level", 6)));
         Assert.False(Shown(host, "LevelCard"));
@@ -76,7 +76,7 @@ public class MatchPresentationTests
     }
 
     [Fact]
-    public void The_kick_off_cue_counts_the_two_game_seconds_to_the_drop_and_whistles_as_the_ball_drops()
+    public void TheKickOffCueCountsTheTwoGameSecondsToTheDropAndWhistlesAsTheBallDrops()
     {
         // Level 9 runs at half speed: the cue keeps to game time, so it still meets the drop.
         var host = Start(SceneFixture.NewMatch(1, Level(9)));
@@ -94,7 +94,7 @@ public class MatchPresentationTests
     }
 
     [Fact]
-    public void The_cue_names_the_opponent_only_when_the_draw_changed_it()
+    public void TheCueNamesTheOpponentOnlyWhenTheDrawChangedIt()
     {
         // Tournament opponents stay: only the first kick-off names them.
         var host = Start(SceneFixture.NewMatch(1, s =>
@@ -110,7 +110,7 @@ public class MatchPresentationTests
     }
 
     [Fact]
-    public void The_hint_goes_after_a_few_taps_and_never_comes_back()
+    public void TheHintGoesAfterAFewTapsAndNeverComesBack()
     {
         var host = Start(SceneFixture.NewMatch(1));
         host.Step(2);
@@ -143,7 +143,7 @@ public class MatchPresentationTests
 
     [Theory]
     [MemberData(nameof(Results))]
-    public void The_game_over_card_names_the_winner_shows_the_score_and_keys_its_buttons(string mode, int players, Action<IPreferenceStore> setUp, float side, string picture, string[] expected)
+    public void TheGameOverCardNamesTheWinnerShowsTheScoreAndKeysItsButtons(string mode, int players, Action<IPreferenceStore> setUp, float side, string picture, string[] expected)
     {
         var host = Start(SceneFixture.NewMatch(players, s =>
         {
@@ -180,7 +180,7 @@ public class MatchPresentationTests
     }
 
     [Fact]
-    public void Enter_takes_the_first_button_and_its_old_letter_does_nothing()
+    public void EnterTakesTheFirstButtonAndItsOldLetterDoesNothing()
     {
         var host = Start(SceneFixture.NewMatch(2, s => { s.SetInt("Playing", 1); s.SetInt("LeftTeamScore", 4); }));
         Score(host, 1f);
@@ -201,7 +201,7 @@ public class MatchPresentationTests
     /// Over every pair and every sky, each body ends in a shirt that stands apart from both bodies of the other side.
     /// </summary>
     [Fact]
-    public void Every_pair_of_the_24_teams_ends_in_shirts_that_tell_apart_under_every_sky()
+    public void EveryPairOfThe24TeamsEndsInShirtsThatTellApartUnderEverySky()
     {
         var failures = new List<string>();
         foreach (var left in TeamKits.All)
@@ -225,7 +225,7 @@ public class MatchPresentationTests
     [InlineData("Natherland", "Italy", false, true, false)] // the indigo keeper would pass for Italy's blue striker
     [InlineData("Spain", "Turkey", true, false, true)] // red on red: Turkey changes, and its keeper with it
     [InlineData("Brazil", "Mexico", false, true, true)] // teal keeper by Mexico's green, orange keeper by Brazil's yellow
-    public void A_keeper_changes_shirt_only_when_it_would_be_taken_for_the_other_side(string left, string right, bool rightSecond, bool leftKeeperChanges, bool rightKeeperChanges)
+    public void AKeeperChangesShirtOnlyWhenItWouldBeTakenForTheOtherSide(string left, string right, bool rightSecond, bool leftKeeperChanges, bool rightKeeperChanges)
     {
         var l = TeamKits.For(left)!;
         var r = TeamKits.For(right)!;
@@ -247,14 +247,14 @@ public class MatchPresentationTests
     [InlineData("Brazil", "Italy", "Day", false)] // yellow against blue
     [InlineData("Italy", "Thor", "Day", true)] // mid blue and purple run together in play
     [InlineData("France", "Natherland", "Night", false)] // orange stands out from navy, whatever the sky
-    public void The_right_side_changes_only_when_its_first_shirt_is_hard_to_tell(string left, string right, string sky, bool changes)
+    public void TheRightSideChangesOnlyWhenItsFirstShirtIsHardToTell(string left, string right, string sky, bool changes)
     {
         var set = Content.Art.GameArt.Shared.Scenery.Single(s => s.Name == sky);
         Assert.Equal(changes, KitClash.RightWearsSecond(TeamKits.For(left)!, TeamKits.For(right)!, set.SkyColour));
     }
 
     [Fact]
-    public void A_team_against_itself_dresses_the_right_side_in_its_second_kit()
+    public void ATeamAgainstItselfDressesTheRightSideInItsSecondKit()
     {
         var host = Start(SceneFixture.NewMatch(1, s =>
         {
@@ -275,7 +275,7 @@ public class MatchPresentationTests
     [InlineData("team_natherland", "team_italy")] // a keeper in a spare shirt on the left…
     [InlineData("team_england", "team_nigeria")] // …and on the right
     [InlineData("team_brazil", "team_brazil")]
-    public void Every_body_wears_its_dress_for_the_match_facing_the_goal_its_side_attacks(string left, string right)
+    public void EveryBodyWearsItsDressForTheMatchFacingTheGoalItsSideAttacks(string left, string right)
     {
         var host = Start(SceneFixture.NewMatch(1, s =>
         {
@@ -327,7 +327,7 @@ public class GoalReplayTests
     private sealed record SpriteRendererState(int RealShown, int StandInsShown);
 
     [Fact]
-    public void After_a_goal_the_last_three_seconds_play_back_marked_and_then_the_kick_off_comes_on_time()
+    public void AfterAGoalTheLastThreeSecondsPlayBackMarkedAndThenTheKickOffComesOnTime()
     {
         var (host, replay, _) = GoalAfterPlay(4f);
         var goalAt = host.Runtime.Time.UnscaledTime;
@@ -358,7 +358,7 @@ public class GoalReplayTests
     }
 
     [Fact]
-    public void Any_key_skips_the_replay_and_puts_every_body_back_in_view()
+    public void AnyKeySkipsTheReplayAndPutsEveryBodyBackInView()
     {
         var (host, replay, _) = GoalAfterPlay(1.5f);
         // Less than three seconds of play: the buffer holds what there was.
@@ -374,7 +374,7 @@ public class GoalReplayTests
     }
 
     [Fact]
-    public void A_deciding_goal_is_not_replayed_behind_the_panel()
+    public void ADecidingGoalIsNotReplayedBehindThePanel()
     {
         var host = SceneFixture.Host(SceneFixture.NewMatch(2, s => { s.SetInt("Playing", 1); s.SetInt("LeftTeamScore", 4); }));
         host.Load(SceneFixture.Match);

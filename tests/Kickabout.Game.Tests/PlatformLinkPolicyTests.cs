@@ -21,7 +21,7 @@ public class PlatformLinkPolicyTests
 
     [Theory]
     [MemberData(nameof(Allowed))]
-    public void Web_and_mail_links_and_the_apps_own_store_link_are_opened(string link, string address)
+    public void WebAndMailLinksAndTheAppsOwnStoreLinkAreOpened(string link, string address)
     {
         var decision = LinkPolicy.Decide(link, Settings);
         Assert.True(decision.Allowed, decision.Refusal);
@@ -61,7 +61,7 @@ public class PlatformLinkPolicyTests
 
     [Theory]
     [MemberData(nameof(Refused))]
-    public void Anything_else_is_refused_with_a_reason_that_does_not_repeat_the_link(string? link, string reason)
+    public void AnythingElseIsRefusedWithAReasonThatDoesNotRepeatTheLink(string? link, string reason)
     {
         var decision = LinkPolicy.Decide(link, Settings);
         Assert.False(decision.Allowed);
@@ -71,7 +71,7 @@ public class PlatformLinkPolicyTests
     }
 
     [Fact]
-    public void The_store_link_follows_the_settings_and_a_bad_web_address_setting_is_refused()
+    public void TheStoreLinkFollowsTheSettingsAndABadWebAddressSettingIsRefused()
     {
         var other = Settings with { AppId = "org.example.kick", StoreWebLink = "https://store.example/app/" };
         Assert.Equal("https://store.example/app/org.example.kick", LinkPolicy.Decide("market://details?id=org.example.kick", other).Address);
@@ -82,7 +82,7 @@ public class PlatformLinkPolicyTests
     }
 
     [Fact]
-    public void The_recording_opener_keeps_what_it_allowed_and_refused_with_one_log_line_each()
+    public void TheRecordingOpenerKeepsWhatItAllowedAndRefusedWithOneLogLineEach()
     {
         var logs = new CapturingLogSink();
         var opener = new RecordingLinkOpener(Settings, new Log(logs));

@@ -9,7 +9,7 @@ namespace Kickabout.Game.Tests;
 public class PlayKeyBindingTests
 {
     [Fact]
-    public void The_defaults_are_the_keys_the_match_buttons_had()
+    public void TheDefaultsAreTheKeysTheMatchButtonsHad()
     {
         var keys = KeyBindings.ReadAll(new MemoryPreferenceStore());
         Assert.Equal(MatchHud.Controls.Select(c => (c.Name, c.Key)), KeyBindings.Actions.Select(a => (a.ButtonName, keys[a.ButtonName])));
@@ -24,7 +24,7 @@ public class PlayKeyBindingTests
     [InlineData("lGkButton", Key.Escape, RebindOutcome.Reserved, null, null)]
     [InlineData("lGkButton", Key.Enter, RebindOutcome.Reserved, null, null)]
     [InlineData("lGkButton", Key.F11, RebindOutcome.Reserved, null, null)]
-    public void A_key_bound_elsewhere_is_swapped_never_doubled(string action, Key key, RebindOutcome outcome, string? other, Key? otherGets)
+    public void AKeyBoundElsewhereIsSwappedNeverDoubled(string action, Key key, RebindOutcome outcome, string? other, Key? otherGets)
     {
         var store = new MemoryPreferenceStore();
         var result = KeyBindings.Rebind(store, KeyBindings.Find(action)!, key);
@@ -43,7 +43,7 @@ public class PlayKeyBindingTests
     [InlineData("5", Key.W)]
     [InlineData("Escape", Key.W)]
     [InlineData("Digit5", Key.Digit5)]
-    public void A_stored_binding_that_is_no_key_or_a_double_falls_back_to_the_default(string stored, Key expected)
+    public void AStoredBindingThatIsNoKeyOrADoubleFallsBackToTheDefault(string stored, Key expected)
     {
         var store = new MemoryPreferenceStore();
         store.SetString("key_lGkButton", stored);
@@ -53,7 +53,7 @@ public class PlayKeyBindingTests
     }
 
     [Fact]
-    public void Rebinding_in_the_menu_swaps_with_a_notice_esc_cancels_and_the_keys_survive_a_restart()
+    public void RebindingInTheMenuSwapsWithANoticeEscCancelsAndTheKeysSurviveARestart()
     {
         var folder = Directory.CreateTempSubdirectory("kickabout-keys-").FullName;
         try
@@ -110,7 +110,7 @@ public class PlayKeyBindingTests
     }
 
     [Fact]
-    public void Rebinding_from_the_pause_panel_reaches_the_match_buttons_at_once()
+    public void RebindingFromThePausePanelReachesTheMatchButtonsAtOnce()
     {
         var host = PlayPauseTests.Start(SceneFixture.NewMatch(2));
         host.PressKey(Key.Escape);
@@ -129,7 +129,7 @@ public class PlayKeyBindingTests
     }
 
     [Fact]
-    public void Reset_progress_asks_keeps_a_copy_and_spares_the_settings()
+    public void ResetProgressAsksKeepsACopyAndSparesTheSettings()
     {
         var store = SceneFixture.NewMatch(2, s =>
         {

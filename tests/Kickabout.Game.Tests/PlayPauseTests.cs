@@ -36,7 +36,7 @@ public class PlayPauseTests
 
     [Theory]
     [MemberData(nameof(Moments))]
-    public void Esc_freezes_the_whole_match_and_resume_finds_the_scale_as_it_was(string moment, float scale)
+    public void EscFreezesTheWholeMatchAndResumeFindsTheScaleAsItWas(string moment, float scale)
     {
         var host = Start(SceneFixture.NewMatch(2, moment switch { "level 9" => Level9, "challenge" => Challenge, _ => null }));
         host.RunSeconds(3f); // the ball is in, the computer kicks
@@ -75,7 +75,7 @@ public class PlayPauseTests
     }
 
     [Fact]
-    public void Losing_the_focus_pauses_and_coming_back_waits_for_resume()
+    public void LosingTheFocusPausesAndComingBackWaitsForResume()
     {
         var host = Start(SceneFixture.NewMatch(2));
         host.RunSeconds(2.5f);
@@ -95,7 +95,7 @@ public class PlayPauseTests
     }
 
     [Fact]
-    public void The_panel_keeps_the_match_keys_from_the_frozen_bodies()
+    public void ThePanelKeepsTheMatchKeysFromTheFrozenBodies()
     {
         var host = Start(SceneFixture.NewMatch(2));
         host.RunSeconds(2.5f);
@@ -114,7 +114,7 @@ public class PlayPauseTests
     }
 
     [Fact]
-    public void Esc_no_longer_leaves_the_match_but_the_back_button_still_does()
+    public void EscNoLongerLeavesTheMatchButTheBackButtonStillDoes()
     {
         var host = Start(SceneFixture.NewMatch(2));
         host.PressKey(Key.Escape);
@@ -129,7 +129,7 @@ public class PlayPauseTests
     }
 
     [Fact]
-    public void Main_menu_asks_first_and_its_esc_only_closes_the_question()
+    public void MainMenuAsksFirstAndItsEscOnlyClosesTheQuestion()
     {
         var host = Start(SceneFixture.NewMatch(2));
         host.PressKey(Key.Escape);
@@ -153,7 +153,7 @@ public class PlayPauseTests
     }
 
     [Fact]
-    public void Restart_starts_the_match_afresh_as_the_rematch_does()
+    public void RestartStartsTheMatchAfreshAsTheRematchDoes()
     {
         var host = Start(SceneFixture.NewMatch(2, s =>
         {

@@ -35,7 +35,7 @@ public class PlayWindowFitTests
 
     [Theory]
     [MemberData(nameof(Sizes))]
-    public void A_resize_refits_at_once_as_a_fresh_start_at_that_size_would(int width, int height)
+    public void AResizeRefitsAtOnceAsAFreshStartAtThatSizeWould(int width, int height)
     {
         var fresh = Match(width, height);
         fresh.Runtime.LoadScene(SceneFixture.Match);

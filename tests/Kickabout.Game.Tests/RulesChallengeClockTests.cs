@@ -16,7 +16,7 @@ public class RulesChallengeClockTests
     private static Text Timer(RulesFixture f) => f.Object("timerText").GetComponent<Text>()!;
 
     [Fact]
-    public void The_timer_shows_whole_seconds_against_the_limit_and_hides_once_past_it()
+    public void TheTimerShowsWholeSecondsAgainstTheLimitAndHidesOncePastIt()
     {
         var f = new RulesFixture(Challenge(clock: 36.5f));
         Assert.True(f.IsActive("timerText"));
@@ -32,7 +32,7 @@ public class RulesChallengeClockTests
     }
 
     [Fact]
-    public void Outside_a_challenge_there_is_no_timer_and_no_clock()
+    public void OutsideAChallengeThereIsNoTimerAndNoClock()
     {
         var f = new RulesFixture(s => s.SetFloat("runtime_play_time", 50f));
 
@@ -44,7 +44,7 @@ public class RulesChallengeClockTests
     }
 
     [Fact]
-    public void The_clock_stands_still_in_the_frame_of_a_goal_and_runs_on_slowed()
+    public void TheClockStandsStillInTheFrameOfAGoalAndRunsOnSlowed()
     {
         var f = new RulesFixture(Challenge());
         f.RunReal(1f);
@@ -59,7 +59,7 @@ public class RulesChallengeClockTests
     }
 
     [Fact]
-    public void The_clock_stops_for_good_behind_the_panel()
+    public void TheClockStopsForGoodBehindThePanel()
     {
         var f = new RulesFixture(Challenge("challenge_mode_boxing_match", 12f));
         f.GoalFor(ScoreManager.Team.left);
@@ -73,7 +73,7 @@ public class RulesChallengeClockTests
     }
 
     [Fact]
-    public void SaveTime_keeps_the_clock_for_the_scene_a_field_exit_loads()
+    public void SaveTimeKeepsTheClockForTheSceneAFieldExitLoads()
     {
         var f = new RulesFixture(Challenge(clock: 10f));
         f.RunReal(3f);
@@ -87,7 +87,7 @@ public class RulesChallengeClockTests
     }
 
     [Fact]
-    public void A_decided_match_is_marked_so_a_field_exit_leaves_it_alone_and_SaveTime_keeps_the_clock_cleared()
+    public void ADecidedMatchIsMarkedSoAFieldExitLeavesItAloneAndSaveTimeKeepsTheClockCleared()
     {
         var f = new RulesFixture(Challenge("challenge_mode_boxing_match", 5f));
         Assert.False(f.Controller.IsMatchDecided);
@@ -100,7 +100,7 @@ public class RulesChallengeClockTests
     }
 
     [Fact]
-    public void Outside_a_challenge_SaveTime_stores_nothing()
+    public void OutsideAChallengeSaveTimeStoresNothing()
     {
         var f = new RulesFixture();
         f.RunReal(1f);

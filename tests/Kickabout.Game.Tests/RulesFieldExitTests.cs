@@ -15,7 +15,7 @@ public class RulesFieldExitTests
     };
 
     [Fact]
-    public void A_ball_leaving_the_field_restarts_at_once_with_the_score_kept()
+    public void ABallLeavingTheFieldRestartsAtOnceWithTheScoreKept()
     {
         var f = new RulesFixture(Resume(2, 1), WithField);
         var before = f.Controller;
@@ -30,7 +30,7 @@ public class RulesFieldExitTests
     }
 
     [Fact]
-    public void A_field_exit_behind_the_game_over_panel_does_not_restart_the_decided_match()
+    public void AFieldExitBehindTheGameOverPanelDoesNotRestartTheDecidedMatch()
     {
         var f = new RulesFixture(Resume(4, 2), WithField);
         f.GoalFor(ScoreManager.Team.left);
@@ -46,7 +46,7 @@ public class RulesFieldExitTests
     }
 
     [Fact]
-    public void A_field_exit_in_a_challenge_keeps_the_clock_where_it_stood()
+    public void AFieldExitInAChallengeKeepsTheClockWhereItStood()
     {
         var f = new RulesFixture(s =>
         {

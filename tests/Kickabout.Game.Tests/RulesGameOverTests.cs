@@ -46,7 +46,7 @@ public class RulesGameOverTests
     [InlineData(Mode.Challenge, Team.right, "mainMenuBtn")]
     [InlineData(Mode.Training, Team.left, "rematchBtn,mainMenuBtn")]
     [InlineData(Mode.Training, Team.right, "rematchBtn,mainMenuBtn")]
-    public void The_panel_offers_the_buttons_of_the_mode(Mode mode, Team winner, string buttons)
+    public void ThePanelOffersTheButtonsOfTheMode(Mode mode, Team winner, string buttons)
     {
         var f = new RulesFixture(In(mode));
         Assert.False(f.IsActive("gameOverPanel"));
@@ -62,7 +62,7 @@ public class RulesGameOverTests
     [InlineData(Mode.Level, Team.right, "youLoseImg", "youWinImg", "new gameover panel image")]
     [InlineData(Mode.Training, Team.left, "redWinImage", "blueWinImage", "old gameover panel image")]
     [InlineData(Mode.Training, Team.right, "blueWinImage", "redWinImage", "old gameover panel image")]
-    public void The_panel_shows_the_pictures_of_the_mode(Mode mode, Team winner, string shown, string hidden, string line)
+    public void ThePanelShowsThePicturesOfTheMode(Mode mode, Team winner, string shown, string hidden, string line)
     {
         var f = new RulesFixture(In(mode));
 
@@ -74,7 +74,7 @@ public class RulesGameOverTests
     }
 
     [Fact]
-    public void A_winner_outside_both_sides_opens_the_panel_and_logs_nothing_else()
+    public void AWinnerOutsideBothSidesOpensThePanelAndLogsNothingElse()
     {
         var f = new RulesFixture(In(Mode.Training));
 
@@ -89,7 +89,7 @@ public class RulesGameOverTests
     [InlineData("challenge_mode_turkey_war", 250)]
     [InlineData("challenge_mode_usa_fight", 400)]
     [InlineData("challenge_mode_rio_jeneiro", 800)]
-    public void A_won_challenge_pays_its_reward_once_and_shows_it(string state, int reward)
+    public void AWonChallengePaysItsRewardOnceAndShowsIt(string state, int reward)
     {
         var f = new RulesFixture(In(Mode.Challenge, s =>
         {
@@ -113,7 +113,7 @@ public class RulesGameOverTests
     }
 
     [Fact]
-    public void A_won_boxing_match_unlocks_the_kung_fu_team_without_coins_or_reward_line()
+    public void AWonBoxingMatchUnlocksTheKungFuTeamWithoutCoinsOrRewardLine()
     {
         var f = new RulesFixture(In(Mode.Challenge, s =>
         {
@@ -130,7 +130,7 @@ public class RulesGameOverTests
     }
 
     [Fact]
-    public void A_lost_challenge_pays_nothing()
+    public void ALostChallengePaysNothing()
     {
         var f = new RulesFixture(In(Mode.Challenge, s => s.SetInt("player_balance", 100)));
 
@@ -146,7 +146,7 @@ public class RulesGameOverTests
     [InlineData("Final", "QuarterFinal")]
     [InlineData("Semi", "QuarterFinal")]
     [InlineData("", "QuarterFinal")]
-    public void A_won_tournament_match_moves_the_round_on(string before, string after)
+    public void AWonTournamentMatchMovesTheRoundOn(string before, string after)
     {
         var f = new RulesFixture(In(Mode.Tournament, s => s.SetString("TournamentState", before)));
 
@@ -160,7 +160,7 @@ public class RulesGameOverTests
     [Theory]
     [InlineData(Mode.Tournament, Team.right, "SemiFinal")]
     [InlineData(Mode.Training, Team.left, "SemiFinal")]
-    public void The_round_stays_after_a_loss_or_outside_the_tournament(Mode mode, Team winner, string round)
+    public void TheRoundStaysAfterALossOrOutsideTheTournament(Mode mode, Team winner, string round)
     {
         var f = new RulesFixture(In(mode, s => s.SetString("TournamentState", "SemiFinal")));
 
@@ -175,7 +175,7 @@ public class RulesGameOverTests
     [InlineData("BronzeCup", 1, 1, 2, 1, 1)] // Gold already open: winning Bronze again never lowers the league
     [InlineData("GoldCup", 1, 1, 2, 1, 1)]
     [InlineData("", 0, 0, 0, 0, 0)]
-    public void A_won_final_opens_the_next_league_once(string league, int silver, int gold, int unlockedAfter, int silverAfter, int goldAfter)
+    public void AWonFinalOpensTheNextLeagueOnce(string league, int silver, int gold, int unlockedAfter, int silverAfter, int goldAfter)
     {
         var f = new RulesFixture(In(Mode.Tournament, s =>
         {
@@ -200,7 +200,7 @@ public class RulesGameOverTests
     [InlineData(Mode.Level, Team.left, -4, 1)]
     [InlineData(Mode.Level, Team.right, 3, 3)]
     [InlineData(Mode.Training, Team.left, 3, 3)]
-    public void A_level_mode_win_opens_one_more_level(Mode mode, Team winner, int count, int after)
+    public void ALevelModeWinOpensOneMoreLevel(Mode mode, Team winner, int count, int after)
     {
         var f = new RulesFixture(In(mode, s => s.SetInt("levelunlockcount", count)));
 
@@ -210,7 +210,7 @@ public class RulesGameOverTests
     }
 
     [Fact]
-    public void The_tournament_check_runs_for_every_left_win_before_the_level_check()
+    public void TheTournamentCheckRunsForEveryLeftWinBeforeTheLevelCheck()
     {
         var f = new RulesFixture(In(Mode.Level, s => s.SetInt("levelunlockcount", 2)));
 
@@ -222,7 +222,7 @@ public class RulesGameOverTests
     }
 
     [Fact]
-    public void Rematch_restarts_at_nil_in_the_same_mode()
+    public void RematchRestartsAtNilInTheSameMode()
     {
         var f = new RulesFixture(In(Mode.Level, s =>
         {
@@ -244,7 +244,7 @@ public class RulesGameOverTests
     }
 
     [Fact]
-    public void Next_level_asks_the_menu_for_its_level_panel_and_the_back_buttons_go_to_the_menu()
+    public void NextLevelAsksTheMenuForItsLevelPanelAndTheBackButtonsGoToTheMenu()
     {
         var f = new RulesFixture(In(Mode.Level));
 

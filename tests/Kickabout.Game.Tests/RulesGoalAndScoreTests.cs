@@ -7,7 +7,7 @@ public class RulesGoalAndScoreTests
     [Theory]
     [InlineData(GoalDetection.GoalPost.right, 1, 0)]
     [InlineData(GoalDetection.GoalPost.left, 0, 1)]
-    public void A_ball_in_a_goal_counts_for_the_other_side(GoalDetection.GoalPost post, int left, int right)
+    public void ABallInAGoalCountsForTheOtherSide(GoalDetection.GoalPost post, int left, int right)
     {
         var f = new RulesFixture();
 
@@ -22,7 +22,7 @@ public class RulesGoalAndScoreTests
     [Theory]
     [InlineData(GoalDetection.GoalPost.right, 1, 0)]
     [InlineData(GoalDetection.GoalPost.left, 0, 1)]
-    public void A_real_ball_falling_into_a_goal_trigger_counts_it(GoalDetection.GoalPost post, int left, int right)
+    public void ARealBallFallingIntoAGoalTriggerCountsIt(GoalDetection.GoalPost post, int left, int right)
     {
         var f = new RulesFixture();
         f.DropBall(post, tag: "Player");
@@ -38,7 +38,7 @@ public class RulesGoalAndScoreTests
     }
 
     [Fact]
-    public void Each_post_counts_one_ball_per_scene_and_only_a_ball()
+    public void EachPostCountsOneBallPerSceneAndOnlyABall()
     {
         var f = new RulesFixture();
         var right = f.Runtime.FindObjectsOfType<GoalDetection>().Single(p => p.goalPost == GoalDetection.GoalPost.right);
@@ -55,7 +55,7 @@ public class RulesGoalAndScoreTests
     }
 
     [Fact]
-    public void The_score_survives_the_restart_after_a_goal()
+    public void TheScoreSurvivesTheRestartAfterAGoal()
     {
         var f = new RulesFixture();
         f.GoalFor(ScoreManager.Team.right);
@@ -73,7 +73,7 @@ public class RulesGoalAndScoreTests
     }
 
     [Fact]
-    public void A_new_match_from_the_menu_starts_at_nil_whatever_was_stored()
+    public void ANewMatchFromTheMenuStartsAtNilWhateverWasStored()
     {
         var f = new RulesFixture(s =>
         {
@@ -88,7 +88,7 @@ public class RulesGoalAndScoreTests
     }
 
     [Fact]
-    public void A_restart_within_a_match_reads_the_stored_score_back()
+    public void ARestartWithinAMatchReadsTheStoredScoreBack()
     {
         var f = new RulesFixture(s =>
         {
@@ -102,7 +102,7 @@ public class RulesGoalAndScoreTests
     }
 
     [Fact]
-    public void A_goal_is_celebrated_with_banner_one_emoji_and_the_jingle()
+    public void AGoalIsCelebratedWithBannerOneEmojiAndTheJingle()
     {
         var f = new RulesFixture();
 
@@ -120,7 +120,7 @@ public class RulesGoalAndScoreTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_goal_that_brings_a_side_to_five_is_not_celebrated_in_any_mode(bool challenge)
+    public void AGoalThatBringsASideToFiveIsNotCelebratedInAnyMode(bool challenge)
     {
         var f = new RulesFixture(s =>
         {
@@ -142,7 +142,7 @@ public class RulesGoalAndScoreTests
     }
 
     [Fact]
-    public void Operations_bound_in_scene_data_count_log_and_ignore_no_side()
+    public void OperationsBoundInSceneDataCountLogAndIgnoreNoSide()
     {
         var f = new RulesFixture();
 
@@ -160,7 +160,7 @@ public class RulesGoalAndScoreTests
     }
 
     [Fact]
-    public void Every_lookup_of_the_match_controller_yields_the_real_one_though_posts_come_first()
+    public void EveryLookupOfTheMatchControllerYieldsTheRealOneThoughPostsComeFirst()
     {
         var f = new RulesFixture();
 

@@ -28,7 +28,7 @@ public class RulesLayoutTests
     private static RectTransform Rect(RulesFixture f, string name) => f.Object(name).GetComponent<RectTransform>()!;
 
     [Fact]
-    public void One_player_steers_both_left_bodies_with_six_buttons()
+    public void OnePlayerSteersBothLeftBodiesWithSixButtons()
     {
         var f = new RulesFixture(s => s.SetInt("Player", 1));
 
@@ -41,7 +41,7 @@ public class RulesLayoutTests
     [InlineData(2)]
     [InlineData(0)]
     [InlineData(7)]
-    public void Any_other_player_count_keeps_all_twelve_buttons_in_their_scene_slots(int players)
+    public void AnyOtherPlayerCountKeepsAllTwelveButtonsInTheirSceneSlots(int players)
     {
         var f = new RulesFixture(s => s.SetInt("Player", players));
 
@@ -55,7 +55,7 @@ public class RulesLayoutTests
     [Theory]
     [InlineData(6)]
     [InlineData(7)]
-    public void Layout_A_moves_the_goalkeeper_set_to_the_bottom_right(int level)
+    public void LayoutAMovesTheGoalkeeperSetToTheBottomRight(int level)
     {
         var f = new RulesFixture(Level(level));
 
@@ -70,7 +70,7 @@ public class RulesLayoutTests
     }
 
     [Fact]
-    public void Layout_B_gives_the_striker_arrows_the_bottom_left_corner()
+    public void LayoutBGivesTheStrikerArrowsTheBottomLeftCorner()
     {
         var f = new RulesFixture(Level(10));
 
@@ -90,7 +90,7 @@ public class RulesLayoutTests
     [InlineData(8)]
     [InlineData(11)]
     [InlineData(-3)]
-    public void Levels_without_scene_changes_keep_the_one_player_layout(int level)
+    public void LevelsWithoutSceneChangesKeepTheOnePlayerLayout(int level)
     {
         var f = new RulesFixture(Level(level));
 
@@ -100,7 +100,7 @@ public class RulesLayoutTests
     }
 
     [Fact]
-    public void Level_three_raises_and_stretches_both_nets_in_all_four_runs()
+    public void LevelThreeRaisesAndStretchesBothNetsInAllFourRuns()
     {
         var f = new RulesFixture(Level(3));
 
@@ -114,7 +114,7 @@ public class RulesLayoutTests
     }
 
     [Fact]
-    public void Level_nine_plays_at_half_speed_and_only_in_level_mode()
+    public void LevelNinePlaysAtHalfSpeedAndOnlyInLevelMode()
     {
         Assert.Equal(0.5f, new RulesFixture(Level(9)).Runtime.Time.TimeScale);
         Assert.Equal(1f, new RulesFixture(Level(9, levelMode: false)).Runtime.Time.TimeScale);
@@ -123,7 +123,7 @@ public class RulesLayoutTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void Level_two_opponents_grow_by_half_whichever_start_comes_first(bool spawnerFirst)
+    public void LevelTwoOpponentsGrowByHalfWhicheverStartComesFirst(bool spawnerFirst)
     {
         var f = new RulesFixture(Level(2), new RulesSceneOptions { SpawnerFirst = spawnerFirst });
 
@@ -134,7 +134,7 @@ public class RulesLayoutTests
     }
 
     [Fact]
-    public void Level_two_changes_nothing_when_an_opponent_is_missing()
+    public void LevelTwoChangesNothingWhenAnOpponentIsMissing()
     {
         var f = new RulesFixture(Level(2));
         var goalkeeper = f.Object("rGKBody");

@@ -33,7 +33,7 @@ public class RulesMatchEndTests
     [InlineData(0, 0, Team.left, Team.none)]
     // Scores past five can only come from a resumed decided match (or a tampered store): the left is checked first.
     [InlineData(6, 5, Team.right, Team.left)]
-    public void Outside_a_challenge_five_goals_win(int left, int right, Team scorer, Team winner)
+    public void OutsideAChallengeFiveGoalsWin(int left, int right, Team scorer, Team winner)
     {
         var f = new RulesFixture(Resume(left, right));
 
@@ -75,7 +75,7 @@ public class RulesMatchEndTests
     [InlineData(6, 5, Team.left, false, false)]
     [InlineData(6, 4, Team.left, true, true)]
     [InlineData(4, 6, Team.right, true, true)]
-    public void The_rules_outside_a_challenge(int left, int right, Team winner, bool celebrates, bool kicksOff)
+    public void TheRulesOutsideAChallenge(int left, int right, Team winner, bool celebrates, bool kicksOff)
     {
         Assert.Equal(winner, MatchEnd.Winner(left, right));
         Assert.Equal(celebrates, MatchEnd.Celebrates(left, right));
@@ -89,18 +89,18 @@ public class RulesMatchEndTests
     [InlineData(7, 0, 6, true)]
     [InlineData(0, 0, 1, true)]
     [InlineData(1, 0, 1, false)]
-    public void A_challenge_kicks_off_again_unless_a_side_stands_at_its_total(int left, int right, int total, bool kicksOff) =>
+    public void AChallengeKicksOffAgainUnlessASideStandsAtItsTotal(int left, int right, int total, bool kicksOff) =>
         Assert.Equal(kicksOff, MatchEnd.KicksOffAgain(challenge: true, left, right, total));
 
     [Theory]
     [InlineData(120f, 120f, false)]
     [InlineData(120.01f, 120f, true)]
     [InlineData(0f, 0f, false)]
-    public void Time_is_up_only_past_the_limit(float elapsed, float limit, bool up) => Assert.Equal(up, MatchEnd.TimeUp(elapsed, limit));
+    public void TimeIsUpOnlyPastTheLimit(float elapsed, float limit, bool up) => Assert.Equal(up, MatchEnd.TimeUp(elapsed, limit));
 
     [Theory]
     [MemberData(nameof(RuleCases))]
-    public void The_challenge_rule(ChallengeState kind, int left, int right, float elapsed, Team winner)
+    public void TheChallengeRule(ChallengeState kind, int left, int right, float elapsed, Team winner)
     {
         var row = Constants.GetChallenge(kind)!;
 
@@ -117,7 +117,7 @@ public class RulesMatchEndTests
     [InlineData("challenge_mode_boxing_match", 0, 0, 5f, Team.right, Team.right)]
     // Beyond the limit with enough goals: play goes on until a side reaches six.
     [InlineData("challenge_mode_turkey_war", 5, 1, 130f, Team.left, Team.left)]
-    public void A_goal_in_a_challenge_is_judged_by_its_rule(string state, int left, int right, float clock, Team scorer, Team winner)
+    public void AGoalInAChallengeIsJudgedByItsRule(string state, int left, int right, float clock, Team scorer, Team winner)
     {
         var f = new RulesFixture(Resume(left, right, state, clock));
 
@@ -133,7 +133,7 @@ public class RulesMatchEndTests
     [InlineData("challenge_mode_boxing_match", 0, 29.5f, Team.right)]
     // An unknown stored challenge plays as the boxing match: 30 s.
     [InlineData("no_such_challenge", 0, 29.5f, Team.right)]
-    public void When_time_runs_out_the_rule_decides_without_a_goal(string state, int left, float clock, Team winner)
+    public void WhenTimeRunsOutTheRuleDecidesWithoutAGoal(string state, int left, float clock, Team winner)
     {
         var f = new RulesFixture(Resume(left, 0, state, clock));
 
@@ -144,7 +144,7 @@ public class RulesMatchEndTests
     }
 
     [Fact]
-    public void After_a_time_out_decision_the_check_stops_and_the_scene_runs_at_normal_speed()
+    public void AfterATimeOutDecisionTheCheckStopsAndTheSceneRunsAtNormalSpeed()
     {
         var f = new RulesFixture(Resume(3, 0, "challenge_mode_turkey_war", 119.9f));
         f.RunReal(0.5f);
@@ -160,7 +160,7 @@ public class RulesMatchEndTests
     }
 
     [Fact]
-    public void Time_up_without_a_decision_lets_the_match_run_on_to_six()
+    public void TimeUpWithoutADecisionLetsTheMatchRunOnToSix()
     {
         var f = new RulesFixture(Resume(4, 0, "challenge_mode_turkey_war", 121f));
         f.RunReal(1f);

@@ -59,7 +59,7 @@ public class RulesRealSceneTests
 
     [Theory]
     [MemberData(nameof(DecidedMatches))]
-    public void Once_the_match_is_decided_the_other_goal_counts_for_nothing(string mode, Action<IPreferenceStore> setUp)
+    public void OnceTheMatchIsDecidedTheOtherGoalCountsForNothing(string mode, Action<IPreferenceStore> setUp)
     {
         var host = Start(SceneFixture.NewMatch(2, s =>
         {
@@ -86,7 +86,7 @@ public class RulesRealSceneTests
     }
 
     [Fact]
-    public void A_decided_match_stays_on_its_panel_through_the_slowed_second_and_a_field_exit_then_rematch_starts_afresh()
+    public void ADecidedMatchStaysOnItsPanelThroughTheSlowedSecondAndAFieldExitThenRematchStartsAfresh()
     {
         var host = Start(SceneFixture.NewMatch(2, Resume(4, 1)));
         var controller = GameController.FindMatchController(host.Runtime);
@@ -111,7 +111,7 @@ public class RulesRealSceneTests
     }
 
     [Fact]
-    public void A_won_challenge_pays_the_real_wallet_once()
+    public void AWonChallengePaysTheRealWalletOnce()
     {
         var host = Start(SceneFixture.NewMatch(1, s =>
         {
@@ -137,7 +137,7 @@ public class RulesRealSceneTests
     }
 
     [Fact]
-    public void The_real_scene_lays_out_one_player_controls()
+    public void TheRealSceneLaysOutOnePlayerControls()
     {
         var host = Start(SceneFixture.NewMatch(1));
 

@@ -13,7 +13,7 @@ public class RulesSlowMotionTests
     }
 
     [Fact]
-    public void The_frame_after_a_goal_readers_see_the_flag_then_the_controller_slows_time_and_lowers_it()
+    public void TheFrameAfterAGoalReadersSeeTheFlagThenTheControllerSlowsTimeAndLowersIt()
     {
         var f = new RulesFixture();
         var watcher = f.Runtime.FindObjectOfType<FlagWatcher>()!;
@@ -31,7 +31,7 @@ public class RulesSlowMotionTests
     }
 
     [Fact]
-    public void The_restart_comes_one_scaled_second_that_is_five_real_seconds_after_the_goal()
+    public void TheRestartComesOneScaledSecondThatIsFiveRealSecondsAfterTheGoal()
     {
         var f = new RulesFixture();
         var before = f.Controller;
@@ -47,7 +47,7 @@ public class RulesSlowMotionTests
     }
 
     [Fact]
-    public void A_second_goal_in_the_same_scene_neither_slows_again_nor_schedules_a_second_restart()
+    public void ASecondGoalInTheSameSceneNeitherSlowsAgainNorSchedulesASecondRestart()
     {
         var f = new RulesFixture();
         var before = f.Controller;
@@ -72,7 +72,7 @@ public class RulesSlowMotionTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_second_goal_in_the_slowed_second_still_leads_to_the_next_kick_off(bool challenge)
+    public void ASecondGoalInTheSlowedSecondStillLeadsToTheNextKickOff(bool challenge)
     {
         var f = new RulesFixture(s =>
         {
@@ -92,7 +92,7 @@ public class RulesSlowMotionTests
     }
 
     [Fact]
-    public void A_deciding_goal_stops_the_restart_and_a_second_goal_behind_the_panel_changes_nothing()
+    public void ADecidingGoalStopsTheRestartAndASecondGoalBehindThePanelChangesNothing()
     {
         var f = new RulesFixture(s =>
         {
@@ -116,7 +116,7 @@ public class RulesSlowMotionTests
     }
 
     [Fact]
-    public void The_restart_after_a_goal_stores_the_challenge_clock_with_the_slowed_second_and_the_next_scene_resumes_it()
+    public void TheRestartAfterAGoalStoresTheChallengeClockWithTheSlowedSecondAndTheNextSceneResumesIt()
     {
         var f = new RulesFixture(TurkeyWar);
         f.RunReal(3f);

@@ -23,7 +23,7 @@ public class RulesTamperedStoreTests
 
     [Theory]
     [MemberData(nameof(Tamperings))]
-    public void A_tampered_store_never_stops_a_match(string what, Action<IPreferenceStore> tamper)
+    public void ATamperedStoreNeverStopsAMatch(string what, Action<IPreferenceStore> tamper)
     {
         var f = new RulesFixture(tamper);
 
@@ -43,7 +43,7 @@ public class RulesTamperedStoreTests
     [Theory]
     [InlineData(-7, 0)]
     [InlineData(int.MaxValue, 999)]
-    public void A_resumed_score_out_of_range_is_kept_within_bounds(int stored, int shown)
+    public void AResumedScoreOutOfRangeIsKeptWithinBounds(int stored, int shown)
     {
         var f = new RulesFixture(s =>
         {
@@ -60,7 +60,7 @@ public class RulesTamperedStoreTests
     [InlineData(float.PositiveInfinity)]
     [InlineData(-50f)]
     [InlineData(-0.5f)]
-    public void An_unusable_stored_clock_starts_the_challenge_clock_afresh(float stored)
+    public void AnUnusableStoredClockStartsTheChallengeClockAfresh(float stored)
     {
         var f = new RulesFixture(s =>
         {
@@ -76,7 +76,7 @@ public class RulesTamperedStoreTests
     }
 
     [Fact]
-    public void A_stored_clock_of_another_kind_reads_as_none()
+    public void AStoredClockOfAnotherKindReadsAsNone()
     {
         var f = new RulesFixture(s =>
         {

@@ -5,7 +5,7 @@ namespace Kickabout.Net.Tests;
 public sealed class ConnectionTests
 {
     [Fact]
-    public void A_guest_with_the_key_and_the_version_joins_and_its_presses_arrive_in_order()
+    public void AGuestWithTheKeyAndTheVersionJoinsAndItsPressesArriveInOrder()
     {
         using var pair = new LoopbackPair();
         var guest = pair.Join("ABCD23");
@@ -27,7 +27,7 @@ public sealed class ConnectionTests
     [Theory]
     [InlineData("WXYZ99", Protocol.Version, "refused: wrong match key")]
     [InlineData("ABCD23", Protocol.Version + 1, "refused: the two games speak different network versions")]
-    public void A_wrong_key_or_version_is_refused_with_the_same_reason_on_both_sides(string key, int version, string reason)
+    public void AWrongKeyOrVersionIsRefusedWithTheSameReasonOnBothSides(string key, int version, string reason)
     {
         using var pair = new LoopbackPair("ABCD23");
         var guestLog = new CapturingLogSink();
@@ -44,7 +44,7 @@ public sealed class ConnectionTests
     }
 
     [Fact]
-    public void The_host_takes_one_guest_and_refuses_a_second()
+    public void TheHostTakesOneGuestAndRefusesASecond()
     {
         using var pair = new LoopbackPair();
         var first = pair.Join("ABCD23");
@@ -58,7 +58,7 @@ public sealed class ConnectionTests
     }
 
     [Fact]
-    public void Snapshots_and_events_reach_the_guest()
+    public void SnapshotsAndEventsReachTheGuest()
     {
         using var pair = new LoopbackPair();
         var guest = pair.Join("ABCD23");

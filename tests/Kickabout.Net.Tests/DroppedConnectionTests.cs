@@ -77,7 +77,7 @@ public sealed class DroppedConnectionTests : IDisposable
     private static IReadOnlyDictionary<string, PrefValue> Stored(HeadlessHost side) => ((MemoryPreferenceStore)side.Preferences).Snapshot();
 
     [Fact]
-    public void A_guest_whose_line_drops_comes_back_to_the_match_where_it_stood()
+    public void AGuestWhoseLineDropsComesBackToTheMatchWhereItStood()
     {
         StartMatch(hostWindow: 30, guestWindow: 30);
         var controller = GameController.FindMatchController(_host.Runtime);
@@ -120,7 +120,7 @@ public sealed class DroppedConnectionTests : IDisposable
     }
 
     [Fact]
-    public void A_guest_that_never_comes_back_sends_both_to_the_menu_when_the_wait_runs_out()
+    public void AGuestThatNeverComesBackSendsBothToTheMenuWhenTheWaitRunsOut()
     {
         StartMatch(hostWindow: 1.0, guestWindow: 1.0);
         var hostStored = Stored(_host);
@@ -144,7 +144,7 @@ public sealed class DroppedConnectionTests : IDisposable
     }
 
     [Fact]
-    public void A_host_that_goes_away_pauses_the_guest_then_sends_it_to_its_menu()
+    public void AHostThatGoesAwayPausesTheGuestThenSendsItToItsMenu()
     {
         StartMatch(hostWindow: 30, guestWindow: 1.0);
         var guestStored = Stored(_guest);

@@ -91,7 +91,7 @@ public sealed class MalformedPacketTests
 
     [Theory]
     [MemberData(nameof(ToHost))]
-    public void The_host_drops_and_counts(string what, byte[] packet, DropReason reason)
+    public void TheHostDropsAndCounts(string what, byte[] packet, DropReason reason)
     {
         using var host = NewHost();
         host.Receive(null, packet, 0);
@@ -102,7 +102,7 @@ public sealed class MalformedPacketTests
 
     [Theory]
     [MemberData(nameof(ToGuest))]
-    public void The_guest_drops_counts_and_keeps_drawing_the_last_good_snapshot(string what, byte[] packet, DropReason reason)
+    public void TheGuestDropsCountsAndKeepsDrawingTheLastGoodSnapshot(string what, byte[] packet, DropReason reason)
     {
         using var guest = NewGuest();
         guest.Receive(null, ValidSnapshot(), 0);
@@ -120,7 +120,7 @@ public sealed class MalformedPacketTests
     }
 
     [Fact]
-    public void A_stamp_older_than_the_last_accepted_one_is_dropped()
+    public void AStampOlderThanTheLastAcceptedOneIsDropped()
     {
         using var host = NewHost();
         host.Receive(null, Press(10, 0), 0);
@@ -133,7 +133,7 @@ public sealed class MalformedPacketTests
     }
 
     [Fact]
-    public void A_flood_is_cut_to_the_rate_limit_and_the_link_recovers_after_it()
+    public void AFloodIsCutToTheRateLimitAndTheLinkRecoversAfterIt()
     {
         using var host = NewHost();
         for (var i = 0; i < 1000; i++) host.Receive(null, Press(0, i % 6), nowSeconds: 100);
@@ -150,7 +150,7 @@ public sealed class MalformedPacketTests
     }
 
     [Fact]
-    public void Random_bytes_never_throw_and_every_one_is_either_taken_or_counted()
+    public void RandomBytesNeverThrowAndEveryOneIsEitherTakenOrCounted()
     {
         using var host = NewHost();
         using var guest = NewGuest();

@@ -59,7 +59,7 @@ public sealed class NetworkedMatchTests : IDisposable
     }
 
     [Fact]
-    public void The_guest_s_press_is_a_click_of_the_host_s_button_and_the_guest_simulates_nothing()
+    public void TheGuestSPressIsAClickOfTheHostSButtonAndTheGuestSimulatesNothing()
     {
         Assert.True(_host.Click("TwoPlayerButton"));
         Assert.True(StepUntil(() => _guest.Runtime.ActiveSceneName == GuestSession.MirrorScene && _guestSession.StandIns.Count > 0));
@@ -78,7 +78,7 @@ public sealed class NetworkedMatchTests : IDisposable
     }
 
     [Fact]
-    public void The_guest_draws_what_the_host_drew_within_one_snapshot()
+    public void TheGuestDrawsWhatTheHostDrewWithinOneSnapshot()
     {
         Assert.True(_host.Click("TwoPlayerButton"));
         Assert.True(StepUntil(() => _guestSession.StandIns.Count > 0));
@@ -103,7 +103,7 @@ public sealed class NetworkedMatchTests : IDisposable
     }
 
     [Fact]
-    public void A_whole_match_ends_the_same_on_both_sides()
+    public void AWholeMatchEndsTheSameOnBothSides()
     {
         Assert.True(_host.Click("TwoPlayerButton"));
         Assert.True(StepUntil(() => _guest.Runtime.ActiveSceneName == GuestSession.MirrorScene && _guestSession.StandIns.Count > 0));

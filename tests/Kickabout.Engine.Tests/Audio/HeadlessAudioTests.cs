@@ -9,7 +9,7 @@ public sealed class HeadlessAudioTests
     [InlineData(10)]
     [InlineData(HeadlessAudioBackend.MaxKept)]
     [InlineData(HeadlessAudioBackend.MaxKept * 3 + 7)]
-    public void Counts_stay_exact_while_the_record_keeps_only_the_latest_sounds(int plays)
+    public void CountsStayExactWhileTheRecordKeepsOnlyTheLatestSounds(int plays)
     {
         var audio = new HeadlessAudioBackend();
         var kick = new AudioClip("kick", new float[4]);

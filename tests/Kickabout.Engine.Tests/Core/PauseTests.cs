@@ -93,7 +93,7 @@ public class PauseTests
     [InlineData(1f)]
     [InlineData(0.5f)]  // a slowed level
     [InlineData(0.2f)]  // the slow motion after a goal
-    public void A_pause_freezes_every_timer_and_leaves_the_scale(float scale)
+    public void APauseFreezesEveryTimerAndLeavesTheScale(float scale)
     {
         var (host, timers, panel, body, doomed) = Make();
         var runtime = host.Runtime;
@@ -133,7 +133,7 @@ public class PauseTests
     }
 
     [Fact]
-    public void A_scene_load_ends_the_pause_and_a_scale_change_does_not_pause()
+    public void ASceneLoadEndsThePauseAndAScaleChangeDoesNotPause()
     {
         var (host, _, _, _, _) = Make();
         var runtime = host.Runtime;

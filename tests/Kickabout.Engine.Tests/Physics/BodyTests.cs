@@ -6,7 +6,7 @@ namespace Kickabout.Engine.Tests.Physics;
 public class BodyTests
 {
     [Fact]
-    public void A_body_falls_and_comes_to_rest_on_a_static_ground()
+    public void ABodyFallsAndComesToRestOnAStaticGround()
     {
         SceneObject box = null!;
         var host = PhysicsFixture.Run(s =>
@@ -32,7 +32,7 @@ public class BodyTests
     [InlineData(90f, -1f, 0f)]
     [InlineData(180f, 0f, -1f)]
     [InlineData(-90f, 1f, 0f)]
-    public void Relative_force_pushes_along_the_bodys_own_up(float rotation, float dirX, float dirY)
+    public void RelativeForcePushesAlongTheBodysOwnUp(float rotation, float dirX, float dirY)
     {
         SceneObject box = null!;
         var host = PhysicsFixture.Weightless(s =>
@@ -50,7 +50,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void A_force_acts_for_one_step_only()
+    public void AForceActsForOneStepOnly()
     {
         Rigidbody2D rb = null!;
         var host = PhysicsFixture.Weightless(s =>
@@ -69,7 +69,7 @@ public class BodyTests
     [Theory]
     [InlineData(5f)]
     [InlineData(-5f)]
-    public void Positive_torque_turns_counter_clockwise(float torque)
+    public void PositiveTorqueTurnsCounterClockwise(float torque)
     {
         Rigidbody2D rb = null!;
         var host = PhysicsFixture.Weightless(s =>
@@ -90,7 +90,7 @@ public class BodyTests
     [InlineData(400f, 40f)]
     [InlineData(-90f, 270f)]
     [InlineData(-720f, 0f)]
-    public void Angular_velocity_is_degrees_per_second_and_rotation_reads_wrapped(float degreesPerSecond, float expected)
+    public void AngularVelocityIsDegreesPerSecondAndRotationReadsWrapped(float degreesPerSecond, float expected)
     {
         Rigidbody2D rb = null!;
         var host = PhysicsFixture.Weightless(s =>
@@ -109,7 +109,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void Mass_and_inertia_come_from_density_and_area_unless_set()
+    public void MassAndInertiaComeFromDensityAndAreaUnlessSet()
     {
         Rigidbody2D derived = null!, set = null!;
         var host = PhysicsFixture.Weightless(s =>
@@ -132,7 +132,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void Centre_of_mass_is_local_and_turns_with_the_body()
+    public void CentreOfMassIsLocalAndTurnsWithTheBody()
     {
         Rigidbody2D rb = null!, compound = null!;
         var host = PhysicsFixture.Weightless(s =>
@@ -160,7 +160,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void A_body_added_after_its_collider_takes_the_collider_over()
+    public void ABodyAddedAfterItsColliderTakesTheColliderOver()
     {
         SceneObject box = null!;
         var host = PhysicsFixture.Run(s =>
@@ -191,7 +191,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void Game_code_moving_an_object_teleports_its_body()
+    public void GameCodeMovingAnObjectTeleportsItsBody()
     {
         SceneObject box = null!;
         var host = PhysicsFixture.Run(s =>
@@ -211,7 +211,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void A_static_collider_that_game_code_moves_and_stretches_follows()
+    public void AStaticColliderThatGameCodeMovesAndStretchesFollows()
     {
         SceneObject box = null!;
         var host = PhysicsFixture.Run(s =>
@@ -235,7 +235,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void A_part_of_a_compound_body_that_game_code_moves_takes_its_shape_along()
+    public void APartOfACompoundBodyThatGameCodeMovesTakesItsShapeAlong()
     {
         SceneObject root = null!, part = null!;
         var host = PhysicsFixture.Run(s =>
@@ -265,7 +265,7 @@ public class BodyTests
     [InlineData(1f)]
     [InlineData(2f)]
     [InlineData(-1f)]
-    public void Gravity_scale_multiplies_the_worlds_gravity(float scale)
+    public void GravityScaleMultipliesTheWorldsGravity(float scale)
     {
         Rigidbody2D rb = null!;
         var host = PhysicsFixture.Run(s =>
@@ -280,7 +280,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void Gravity_can_change_while_bodies_rest()
+    public void GravityCanChangeWhileBodiesRest()
     {
         SceneObject box = null!;
         var host = PhysicsFixture.Run(s =>
@@ -297,7 +297,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void Time_scale_slows_physics_to_a_fifth_of_the_steps()
+    public void TimeScaleSlowsPhysicsToAFifthOfTheSteps()
     {
         int Steps(float timeScale, out float fallen)
         {
@@ -324,7 +324,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void Two_runs_with_the_same_inputs_hash_identically()
+    public void TwoRunsWithTheSameInputsHashIdentically()
     {
         static string Run()
         {

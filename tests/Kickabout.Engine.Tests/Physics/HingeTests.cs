@@ -41,7 +41,7 @@ public class HingeTests
     [InlineData(90f, false)]
     [InlineData(-90f, false)]
     [InlineData(90f, true)]
-    public void The_motor_turns_the_body_at_its_speed_in_degrees_per_second(float speed, bool toBase)
+    public void TheMotorTurnsTheBodyAtItsSpeedInDegreesPerSecond(float speed, bool toBase)
     {
         var (host, hinge, bar) = Bar(speed, toBase);
         host.RunSeconds(1f);
@@ -54,7 +54,7 @@ public class HingeTests
     }
 
     [Fact]
-    public void A_motor_read_negated_and_written_back_before_the_first_step_reverses_the_motion()
+    public void AMotorReadNegatedAndWrittenBackBeforeTheFirstStepReversesTheMotion()
     {
         var (host, hinge, bar) = Bar(120f, onStart: h =>
         {
@@ -78,7 +78,7 @@ public class HingeTests
     [Theory]
     [InlineData(200f, 30f)]
     [InlineData(-200f, -20f)]
-    public void Limits_hold_against_the_motor(float speed, float stop)
+    public void LimitsHoldAgainstTheMotor(float speed, float stop)
     {
         var (host, hinge, _) = Bar(speed, setup: h =>
         {
@@ -97,7 +97,7 @@ public class HingeTests
     }
 
     [Fact]
-    public void A_hinge_leaves_with_its_body_and_comes_back_on_reactivation()
+    public void AHingeLeavesWithItsBodyAndComesBackOnReactivation()
     {
         var (host, hinge, bar) = Bar(90f);
         host.RunSeconds(0.2f);
@@ -116,7 +116,7 @@ public class HingeTests
     }
 
     [Fact]
-    public void A_hinge_to_a_body_made_later_waits_for_it()
+    public void AHingeToABodyMadeLaterWaitsForIt()
     {
         HingeJoint2D hinge = null!;
         SceneObject arm = null!;
@@ -140,7 +140,7 @@ public class HingeTests
     }
 
     [Fact]
-    public void Growing_a_jointed_body_after_it_was_made_scales_its_shapes_mass_and_hinge_point()
+    public void GrowingAJointedBodyAfterItWasMadeScalesItsShapesMassAndHingePoint()
     {
         // A plain root holding a torso and a leg hinged below it, grown by 1.5 before the first step.
         Rigidbody2D torso = null!, leg = null!;

@@ -36,7 +36,7 @@ public class ReportTests
     }
 
     [Fact]
-    public void Trigger_and_contact_reports_reach_both_objects_with_the_others_tag()
+    public void TriggerAndContactReportsReachBothObjectsWithTheOthersTag()
     {
         var d = new Drop();
         d.Host.RunSeconds(3f);
@@ -53,7 +53,7 @@ public class ReportTests
     }
 
     [Fact]
-    public void A_compound_body_hears_its_childs_reports_once_and_the_child_hears_its_own()
+    public void ACompoundBodyHearsItsChildsReportsOnceAndTheChildHearsItsOwn()
     {
         SceneObject root = null!, foot = null!;
         var host = PhysicsFixture.Run(s =>
@@ -83,7 +83,7 @@ public class ReportTests
 
     [Theory]
     [MemberData(nameof(Removals))]
-    public void Taking_an_object_out_sends_no_exit_report_to_anyone(string removal)
+    public void TakingAnObjectOutSendsNoExitReportToAnyone(string removal)
     {
         SceneObject holder = null!;
         // The ball rests on the ground inside the zone.
@@ -108,7 +108,7 @@ public class ReportTests
     }
 
     [Fact]
-    public void A_destroyed_object_gets_no_reports_in_the_steps_before_it_leaves()
+    public void ADestroyedObjectGetsNoReportsInTheStepsBeforeItLeaves()
     {
         // Ten physics steps run in the frame the ball is destroyed in: the ball lands during them.
         var d = new Drop(ballHeight: 0.6f, zoneHeight: 5f);
@@ -122,7 +122,7 @@ public class ReportTests
     }
 
     [Fact]
-    public void A_reactivated_body_comes_back_at_its_current_transform_and_reports_again()
+    public void AReactivatedBodyComesBackAtItsCurrentTransformAndReportsAgain()
     {
         var d = new Drop(ballHeight: 0.5f, zoneHeight: 0.25f);
         d.Host.RunSeconds(1f);
@@ -145,7 +145,7 @@ public class ReportTests
     }
 
     [Fact]
-    public void The_layer_matrix_decides_what_collides_and_a_layer_change_refilters()
+    public void TheLayerMatrixDecidesWhatCollidesAndALayerChangeRefilters()
     {
         SceneObject box = null!;
         var host = PhysicsFixture.Run(s =>
@@ -172,7 +172,7 @@ public class ReportTests
     }
 
     [Fact]
-    public void A_report_hook_may_deactivate_objects_without_breaking_the_rest()
+    public void AReportHookMayDeactivateObjectsWithoutBreakingTheRest()
     {
         var d = new Drop();
         d.Zone.AddComponent(new DeactivateOnEnter());

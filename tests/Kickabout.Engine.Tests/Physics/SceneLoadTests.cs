@@ -7,7 +7,7 @@ namespace Kickabout.Engine.Tests.Physics;
 public class SceneLoadTests
 {
     [Fact]
-    public void A_reload_replaces_the_bodies_silently_and_a_survivors_body_carries_on()
+    public void AReloadReplacesTheBodiesSilentlyAndASurvivorsBodyCarriesOn()
     {
         var survivorMade = false;
         SceneObject survivor = null!;

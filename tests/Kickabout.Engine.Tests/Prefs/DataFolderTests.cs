@@ -11,7 +11,7 @@ public sealed class DataFolderTests
     [InlineData(null, null, "/xdg", "/home/ana", false, "/xdg/kickabout")]
     [InlineData(null, null, null, "/home/ana", true, "/home/ana/.local/share/kickabout")]
     [InlineData(null, null, "relative/xdg", "/home/ana", true, "/home/ana/.local/share/kickabout")]
-    public void The_first_given_place_wins(string? commandLine, string? variable, string? xdg, string home, bool linux, string expected)
+    public void TheFirstGivenPlaceWins(string? commandLine, string? variable, string? xdg, string home, bool linux, string expected)
     {
         if (OperatingSystem.IsWindows()) return;
         var environment = new Dictionary<string, string?> { [DataFolder.EnvironmentVariable] = variable, ["XDG_DATA_HOME"] = xdg, ["HOME"] = home };
@@ -19,14 +19,14 @@ public sealed class DataFolderTests
     }
 
     [Fact]
-    public void Elsewhere_the_default_is_the_local_application_data_folder()
+    public void ElsewhereTheDefaultIsTheLocalApplicationDataFolder()
     {
         var expected = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Kickabout");
         Assert.Equal(Path.GetFullPath(expected), DataFolder.Locate(null, _ => null, isLinux: false));
     }
 
     [Fact]
-    public void Resolve_normalises_the_override_and_creates_the_folder()
+    public void ResolveNormalisesTheOverrideAndCreatesTheFolder()
     {
         using var parent = new DataFolderFixture();
         var folder = DataFolder.Resolve(Path.Combine(parent.Path, "a", "..", "b", "c"));

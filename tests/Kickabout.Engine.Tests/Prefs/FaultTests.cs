@@ -24,7 +24,7 @@ public sealed class FaultTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Faults))]
-    public void A_fault_at_any_step_of_a_save_keeps_a_whole_file_and_the_values_and_clears_with_the_next_change(string fault)
+    public void AFaultAtAnyStepOfASaveKeepsAWholeFileAndTheValuesAndClearsWithTheNextChange(string fault)
     {
         var steps = StepsOfASave();
         Assert.Contains(steps, s => s.Operation == "flush");
@@ -68,7 +68,7 @@ public sealed class FaultTests : IDisposable
 
     [Theory]
     [MemberData(nameof(ClosedFiles))]
-    public void A_file_that_stays_closed_at_start_is_left_untouched_and_nothing_is_saved_over_it(string fault)
+    public void AFileThatStaysClosedAtStartIsLeftUntouchedAndNothingIsSavedOverIt(string fault)
     {
         _folder.Populate(store => store.SetInt("Coins", 100));
         _folder.Populate(store => store.SetInt("Coins", 200));
@@ -94,7 +94,7 @@ public sealed class FaultTests : IDisposable
     }
 
     [Fact]
-    public void A_file_closed_for_a_moment_or_locked_by_another_program_loads_as_usual()
+    public void AFileClosedForAMomentOrLockedByAnotherProgramLoadsAsUsual()
     {
         _folder.Populate(store => store.SetInt("Coins", 100));
         var failures = 2;
@@ -128,7 +128,7 @@ public sealed class FaultTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Obstacles))]
-    public void What_stands_at_a_store_name_is_stepped_around_never_written_through_and_never_deleted(string name, string kind)
+    public void WhatStandsAtAStoreNameIsSteppedAroundNeverWrittenThroughAndNeverDeleted(string name, string kind)
     {
         if (OperatingSystem.IsWindows()) return;
         _folder.Populate(store => store.SetInt("Coins", 1));
@@ -171,7 +171,7 @@ public sealed class FaultTests : IDisposable
 
     [Theory]
     [MemberData(nameof(NotOurs))]
-    public async Task A_progress_file_that_is_not_a_regular_file_of_ours_is_set_aside_without_hanging_or_reading_it_all(string kind)
+    public async Task AProgressFileThatIsNotARegularFileOfOursIsSetAsideWithoutHangingOrReadingItAll(string kind)
     {
         if (OperatingSystem.IsWindows()) return;
         _folder.Populate(store => store.SetInt("Coins", 7));
@@ -199,7 +199,7 @@ public sealed class FaultTests : IDisposable
     }
 
     [Fact]
-    public void After_a_power_cut_at_any_moment_of_any_save_the_store_loads_a_completed_save()
+    public void AfterAPowerCutAtAnyMomentOfAnySaveTheStoreLoadsACompletedSave()
     {
         var random = new Random(20260101);
         var disk = new PowerLossFileSystem(random);

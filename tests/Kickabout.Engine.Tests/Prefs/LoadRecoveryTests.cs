@@ -29,7 +29,7 @@ public sealed class LoadRecoveryTests : IDisposable
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
-    public void A_damaged_file_loads_as_its_fixture_folder_says(string fixture, bool withBackup)
+    public void ADamagedFileLoadsAsItsFixtureFolderSays(string fixture, bool withBackup)
     {
         _folder.Populate(store => store.SetInt("Coins", 100));
         if (withBackup) _folder.Populate(store => store.SetInt("Coins", 200));
@@ -92,7 +92,7 @@ public sealed class LoadRecoveryTests : IDisposable
     }
 
     [Fact]
-    public void When_both_files_are_unreadable_both_are_kept_and_the_game_starts_from_defaults()
+    public void WhenBothFilesAreUnreadableBothAreKeptAndTheGameStartsFromDefaults()
     {
         File.WriteAllText(_folder.MainFile, "{\"format\": 1, \"entr");
         File.WriteAllText(_folder.BackupFile, "");
@@ -107,7 +107,7 @@ public sealed class LoadRecoveryTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_main_file_falls_back_to_the_backup()
+    public void AMissingMainFileFallsBackToTheBackup()
     {
         _folder.Populate(store => store.SetString("Team", "Chile"));
         _folder.Populate(store => store.SetString("Team", "Japan"));
@@ -120,7 +120,7 @@ public sealed class LoadRecoveryTests : IDisposable
     }
 
     [Fact]
-    public void Corrupt_copies_are_never_overwritten()
+    public void CorruptCopiesAreNeverOverwritten()
     {
         var clock = new FixedClock(new DateTimeOffset(2026, 12, 23, 8, 30, 0, TimeSpan.Zero));
         for (var i = 0; i < 3; i++)
@@ -137,7 +137,7 @@ public sealed class LoadRecoveryTests : IDisposable
     }
 
     [Fact]
-    public void A_hand_written_file_reads_with_a_byte_order_mark_comments_trailing_commas_and_plain_numbers()
+    public void AHandWrittenFileReadsWithAByteOrderMarkCommentsTrailingCommasAndPlainNumbers()
     {
         var text = """
             // edited by hand

@@ -12,7 +12,7 @@ public sealed class ProcessTests(ITestOutputHelper output) : IDisposable
     private readonly DataFolderFixture _folder = new();
 
     [Fact]
-    public void A_write_killed_at_any_moment_leaves_a_whole_old_or_new_file()
+    public void AWriteKilledAtAnyMomentLeavesAWholeOldOrNewFile()
     {
         var random = new Random(20261223);
         var lastGeneration = 0;
@@ -41,7 +41,7 @@ public sealed class ProcessTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
-    public void A_kill_at_every_step_of_a_save_leaves_a_completed_save_and_a_backup()
+    public void AKillAtEveryStepOfASaveLeavesACompletedSaveAndABackup()
     {
         // Two whole saves first, so that every later one replaces a file and keeps a backup; the second counts the
         // steps of such a save.
@@ -76,7 +76,7 @@ public sealed class ProcessTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
-    public void A_lock_file_another_user_owns_refuses_the_start_instead_of_running_unguarded()
+    public void ALockFileAnotherUserOwnsRefusesTheStartInsteadOfRunningUnguarded()
     {
         if (!OperatingSystem.IsLinux()) return;
         var lockPath = _folder.File(DataFolderLock.FileName);
@@ -95,7 +95,7 @@ public sealed class ProcessTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
-    public void A_second_instance_is_refused_while_another_process_holds_the_folder()
+    public void ASecondInstanceIsRefusedWhileAnotherProcessHoldsTheFolder()
     {
         var holder = PrefsChild.Start("hold", _folder.Path);
         try
@@ -119,7 +119,7 @@ public sealed class ProcessTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
-    public void A_child_process_is_refused_while_this_process_holds_the_folder_and_admitted_after()
+    public void AChildProcessIsRefusedWhileThisProcessHoldsTheFolderAndAdmittedAfter()
     {
         using (_folder.Open())
         {
@@ -137,7 +137,7 @@ public sealed class ProcessTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
-    public void Two_stores_in_one_process_are_refused_too()
+    public void TwoStoresInOneProcessAreRefusedToo()
     {
         using var first = _folder.Open();
         Assert.False(FilePreferenceStore.TryOpen(_folder.Path, _folder.Log, out _, out var message));
@@ -145,7 +145,7 @@ public sealed class ProcessTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
-    public void A_lock_file_that_cannot_be_taken_refuses_the_start_and_names_the_file()
+    public void ALockFileThatCannotBeTakenRefusesTheStartAndNamesTheFile()
     {
         var lockPath = _folder.File(DataFolderLock.FileName);
         Directory.CreateDirectory(lockPath);

@@ -51,7 +51,7 @@ public sealed class RoundTripTests : IDisposable
     ];
 
     [Fact]
-    public void Floats_come_back_bit_for_bit()
+    public void FloatsComeBackBitForBit()
     {
         _folder.Populate(store =>
         {
@@ -67,7 +67,7 @@ public sealed class RoundTripTests : IDisposable
     }
 
     [Fact]
-    public void Strings_come_back_unchanged_as_values_and_as_keys()
+    public void StringsComeBackUnchangedAsValuesAndAsKeys()
     {
         _folder.Populate(store =>
         {
@@ -90,7 +90,7 @@ public sealed class RoundTripTests : IDisposable
     }
 
     [Fact]
-    public void Each_key_keeps_its_kind_and_reads_as_the_default_in_another_kind()
+    public void EachKeyKeepsItsKindAndReadsAsTheDefaultInAnotherKind()
     {
         _folder.Populate(store =>
         {
@@ -126,7 +126,7 @@ public sealed class RoundTripTests : IDisposable
     }
 
     [Fact]
-    public void Deleted_keys_stay_deleted_after_a_restart()
+    public void DeletedKeysStayDeletedAfterARestart()
     {
         _folder.Populate(store =>
         {
@@ -149,7 +149,7 @@ public sealed class RoundTripTests : IDisposable
     [InlineData(float.NaN)]
     [InlineData(float.PositiveInfinity)]
     [InlineData(float.NegativeInfinity)]
-    public void A_non_finite_float_is_refused_with_a_log_line_and_the_old_value_kept(float bad)
+    public void ANonFiniteFloatIsRefusedWithALogLineAndTheOldValueKept(float bad)
     {
         _folder.Populate(store =>
         {

@@ -9,7 +9,7 @@ public sealed class SaveTests : IDisposable
     private readonly DataFolderFixture _folder = new();
 
     [Fact]
-    public void A_frame_writes_only_when_something_changed_and_keeps_the_previous_file_as_backup()
+    public void AFrameWritesOnlyWhenSomethingChangedAndKeepsThePreviousFileAsBackup()
     {
         using var store = _folder.Open();
         store.SetInt("Coins", 10);
@@ -42,7 +42,7 @@ public sealed class SaveTests : IDisposable
     }
 
     [Fact]
-    public void The_runtime_saves_at_the_end_of_a_frame_and_dispose_saves_the_rest()
+    public void TheRuntimeSavesAtTheEndOfAFrameAndDisposeSavesTheRest()
     {
         using (var store = _folder.Open())
         {
@@ -57,7 +57,7 @@ public sealed class SaveTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_write_is_logged_once_keeps_the_values_and_is_retried_at_the_next_change()
+    public void AFailedWriteIsLoggedOnceKeepsTheValuesAndIsRetriedAtTheNextChange()
     {
         using var store = _folder.Open();
         store.SetInt("a", 1);
@@ -96,7 +96,7 @@ public sealed class SaveTests : IDisposable
     }
 
     [Fact]
-    public void Nothing_new_is_not_written_again_after_a_failure_until_it_changes()
+    public void NothingNewIsNotWrittenAgainAfterAFailureUntilItChanges()
     {
         using var store = _folder.Open();
         using (new WriteBlock(_folder))
@@ -112,7 +112,7 @@ public sealed class SaveTests : IDisposable
     }
 
     [Fact]
-    public void Dispose_releases_the_folder_and_later_changes_stay_in_memory()
+    public void DisposeReleasesTheFolderAndLaterChangesStayInMemory()
     {
         var store = _folder.Open();
         store.SetInt("a", 1);

@@ -14,7 +14,7 @@ public sealed class RenderRegistryTests
     private List<string> Sorted() => _runtime.Rendering.SortedRenderers().Select(r => r.Object.Name).ToList();
 
     [Fact]
-    public void Renderers_come_by_sorting_order_with_ties_in_activation_order_and_re_sort_on_change()
+    public void RenderersComeBySortingOrderWithTiesInActivationOrderAndReSortOnChange()
     {
         var a = Renderer("a", 3);
         var b = Renderer("b", 1);
@@ -40,7 +40,7 @@ public sealed class RenderRegistryTests
     }
 
     [Fact]
-    public void Visible_renderers_skip_the_disabled_the_spriteless_and_the_transparent()
+    public void VisibleRenderersSkipTheDisabledTheSpritelessAndTheTransparent()
     {
         Renderer("shown", 0);
         Renderer("disabled", 0).Enabled = false;
@@ -57,7 +57,7 @@ public sealed class RenderRegistryTests
     [InlineData(3, -4, 640, 720)]
     [InlineData(-5.888889f, 1, 0, 360)]
     [InlineData(4, 2, 712, 288)]
-    public void The_camera_maps_world_points_to_screen_pixels_and_back(float wx, float wy, float sx, float sy)
+    public void TheCameraMapsWorldPointsToScreenPixelsAndBack(float wx, float wy, float sx, float sy)
     {
         var camera = _runtime.CreateObject("cam").AddComponent(new Camera { OrthographicSize = 5 });
         camera.Transform.Position = new Vector2(3, 1);
@@ -75,7 +75,7 @@ public sealed class RenderRegistryTests
     }
 
     [Fact]
-    public void A_camera_with_a_zero_size_stays_finite()
+    public void ACameraWithAZeroSizeStaysFinite()
     {
         var camera = _runtime.CreateObject("cam").AddComponent(new Camera { OrthographicSize = 0 });
         var s = camera.WorldToScreen(new Vector2(1, 1), _runtime.Screen);
@@ -83,7 +83,7 @@ public sealed class RenderRegistryTests
     }
 
     [Fact]
-    public void Placement_gives_the_pivot_on_screen_the_size_in_pixels_and_the_clockwise_rotation()
+    public void PlacementGivesThePivotOnScreenTheSizeInPixelsAndTheClockwiseRotation()
     {
         var camera = _runtime.CreateObject("cam").AddComponent(new Camera { OrthographicSize = 5 });
         var sprite = new Sprite("post", new Vector2(2, 1), new VectorDrawing()) { Pivot = new Vector2(0.25f, 0) };

@@ -23,7 +23,7 @@ public sealed class SpriteRasterizerTests
             $"expected {expected}, got {actual}");
 
     [Fact]
-    public void A_rect_fills_exactly_its_pixels_and_row_zero_is_the_top()
+    public void ARectFillsExactlyItsPixelsAndRowZeroIsTheTop()
     {
         // Left half, and the top quarter: edges on pixel boundaries leave no partial pixels.
         var px = Draw(d => d.Rect(0, 0, 0.5f, 1, Red).Rect(0.5f, 0.75f, 0.5f, 0.25f, Blue));
@@ -36,7 +36,7 @@ public sealed class SpriteRasterizerTests
     }
 
     [Fact]
-    public void Edges_that_cut_through_a_pixel_leave_it_partly_covered_in_the_shapes_own_colour()
+    public void EdgesThatCutThroughAPixelLeaveItPartlyCoveredInTheShapesOwnColour()
     {
         // The right edge at 32.5 px and the top edge at 31.5 px from the top: half of those pixels are covered.
         // Across a row coverage is exact; down a column it comes in steps of one sub-scanline.
@@ -50,7 +50,7 @@ public sealed class SpriteRasterizerTests
     }
 
     [Fact]
-    public void An_ellipse_is_solid_inside_clear_outside_and_soft_at_its_rim()
+    public void AnEllipseIsSolidInsideClearOutsideAndSoftAtItsRim()
     {
         var px = Draw(d => d.Circle(0.5f, 0.5f, 0.4f, Red)); // radius 25.6 px about (32, 32)
         Assert.Equal(Red, px[32, 32]);
@@ -68,7 +68,7 @@ public sealed class SpriteRasterizerTests
     }
 
     [Fact]
-    public void A_polygon_is_filled_even_odd_so_overlaps_and_inner_outlines_make_holes()
+    public void APolygonIsFilledEvenOddSoOverlapsAndInnerOutlinesMakeHoles()
     {
         // A pentagram drawn as one outline: its centre pentagon is crossed twice and stays empty.
         var star = new Vector2[5];
@@ -93,7 +93,7 @@ public sealed class SpriteRasterizerTests
     }
 
     [Fact]
-    public void A_polygon_with_many_crossings_per_row_fills_every_tooth()
+    public void APolygonWithManyCrossingsPerRowFillsEveryTooth()
     {
         // A comb of 12 teeth, 4 px wide with 4 px gaps in a 96 px sprite: 24 crossings on every row above the base.
         var outline = new List<Vector2> { new(0, 0), new(1, 0), new(1, 0.2f) };
@@ -118,7 +118,7 @@ public sealed class SpriteRasterizerTests
     }
 
     [Fact]
-    public void Rounded_corners_stay_circular_in_a_wide_sprite()
+    public void RoundedCornersStayCircularInAWideSprite()
     {
         // 128×32, radius 0.5 of the shorter side: 16 px corners, a stadium.
         var px = Draw(d => d.RoundedRect(0, 0, 1, 1, 0.5f, Red), 128, 32);
@@ -130,7 +130,7 @@ public sealed class SpriteRasterizerTests
     }
 
     [Fact]
-    public void A_thick_line_covers_its_band_and_round_caps_reach_past_the_ends()
+    public void AThickLineCoversItsBandAndRoundCapsReachPastTheEnds()
     {
         // From x 6.4 to 57.6 px at y 32 px, 8 px thick.
         var butt = Draw(d => d.Line(new(0.1f, 0.5f), new(0.9f, 0.5f), 0.125f, Red));
@@ -154,7 +154,7 @@ public sealed class SpriteRasterizerTests
     }
 
     [Fact]
-    public void Shapes_paint_in_order_with_alpha_blending()
+    public void ShapesPaintInOrderWithAlphaBlending()
     {
         var px = Draw(d => d.Rect(0, 0, 1, 1, Red).Rect(0, 0, 0.5f, 1, Blue.WithAlpha(128)));
         // Half-transparent blue over opaque red.
@@ -172,7 +172,7 @@ public sealed class SpriteRasterizerTests
     }
 
     [Fact]
-    public void A_sprite_rasterises_at_its_size_times_pixels_per_unit_and_a_pixel_sprite_is_its_own_buffer()
+    public void ASpriteRasterisesAtItsSizeTimesPixelsPerUnitAndAPixelSpriteIsItsOwnBuffer()
     {
         var vector = new Sprite("goal", new Vector2(2f, 0.5f), new VectorDrawing().Rect(0, 0, 1, 1, Red)) { PixelsPerUnit = 100 };
         var raster = SpriteRasterizer.Rasterize(vector);
@@ -184,7 +184,7 @@ public sealed class SpriteRasterizerTests
     }
 
     [Fact]
-    public void Broken_shapes_draw_nothing_instead_of_failing()
+    public void BrokenShapesDrawNothingInsteadOfFailing()
     {
         var px = Draw(d => d
             .Rect(float.NaN, 0, 1, 1, Red)

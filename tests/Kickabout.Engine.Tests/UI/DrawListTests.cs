@@ -15,7 +15,7 @@ public sealed class DrawListTests
     private static Sprite Blank(string name, float w = 1, float h = 1) => new(name, new Vector2(w, h), new VectorDrawing());
 
     [Fact]
-    public void Canvases_draw_by_sort_order_then_depth_first_with_later_siblings_on_top()
+    public void CanvasesDrawBySortOrderThenDepthFirstWithLaterSiblingsOnTop()
     {
         var front = _ui.Canvas("Front", sortOrder: 1);
         _ui.Image("front-image", front.Object, 0, 0, 10, 10);
@@ -43,7 +43,7 @@ public sealed class DrawListTests
     }
 
     [Fact]
-    public void A_canvas_below_another_is_a_layer_of_its_own()
+    public void ACanvasBelowAnotherIsALayerOfItsOwn()
     {
         var root = _ui.Canvas("Root", sortOrder: 0);
         _ui.Image("root-image", root.Object, 0, 0, 10, 10);
@@ -58,7 +58,7 @@ public sealed class DrawListTests
     }
 
     [Fact]
-    public void Each_item_carries_its_screen_rect_sprite_and_colour()
+    public void EachItemCarriesItsScreenRectSpriteAndColour()
     {
         var ui = new UiFixture(1920, 1080); // 1.5 px per canvas unit
         var canvas = ui.Canvas();
@@ -90,7 +90,7 @@ public sealed class DrawListTests
     }
 
     [Fact]
-    public void Button_state_shows_on_its_target_image()
+    public void ButtonStateShowsOnItsTargetImage()
     {
         var canvas = _ui.Canvas();
         var normal = Blank("normal");
@@ -127,7 +127,7 @@ public sealed class DrawListTests
     }
 
     [Fact]
-    public void A_mask_clips_what_its_children_draw_and_drops_what_lies_wholly_outside()
+    public void AMaskClipsWhatItsChildrenDrawAndDropsWhatLiesWhollyOutside()
     {
         var canvas = _ui.Canvas();
         var viewport = _ui.Image("viewport", canvas.Object, 100, 100, 200, 100);
@@ -144,7 +144,7 @@ public sealed class DrawListTests
     }
 
     [Fact]
-    public void Preserve_aspect_fits_the_sprite_inside_the_rect_centred()
+    public void PreserveAspectFitsTheSpriteInsideTheRectCentred()
     {
         var canvas = _ui.Canvas();
         var image = _ui.Image("flag", canvas.Object, 100, 100, 100, 100);
@@ -157,7 +157,7 @@ public sealed class DrawListTests
     }
 
     [Fact]
-    public void Building_the_draw_list_hit_testing_and_layout_queries_allocate_nothing()
+    public void BuildingTheDrawListHitTestingAndLayoutQueriesAllocateNothing()
     {
         var canvas = _ui.Canvas();
         RectTransform? deepest = null;

@@ -45,7 +45,7 @@ public sealed class FocusNavigationTests
     [InlineData("A2", Key.Up, "A2")]
     [InlineData("C3", Key.Right, "C3")]
     [InlineData("C1", Key.Down, "C1")]
-    public void An_arrow_moves_the_focus_to_the_nearest_button_that_way(string from, Key key, string expected)
+    public void AnArrowMovesTheFocusToTheNearestButtonThatWay(string from, Key key, string expected)
     {
         Assert.True(_navigator.Focus(B(from)));
         Press(key);
@@ -54,7 +54,7 @@ public sealed class FocusNavigationTests
     }
 
     [Fact]
-    public void The_next_button_in_the_same_row_beats_a_nearer_one_off_it()
+    public void TheNextButtonInTheSameRowBeatsANearerOneOffIt()
     {
         // Just below and right of A1, closer to it than A2 is, but in neither its row nor its column.
         var stray = _ui.Button("Stray", _canvas.Object, 310, 430, 60, 60); // screen x 310–370, y 230–290
@@ -68,7 +68,7 @@ public sealed class FocusNavigationTests
     }
 
     [Fact]
-    public void Enter_clicks_the_focused_button_once_and_does_not_also_fire_its_shortcut_buttons()
+    public void EnterClicksTheFocusedButtonOnceAndDoesNotAlsoFireItsShortcutButtons()
     {
         B("B2").Shortcut = Key.Enter;
         B("C1").Shortcut = Key.Enter;
@@ -85,7 +85,7 @@ public sealed class FocusNavigationTests
     }
 
     [Fact]
-    public void Keys_navigation_does_not_use_still_click_their_shortcut_buttons()
+    public void KeysNavigationDoesNotUseStillClickTheirShortcutButtons()
     {
         B("A1").Shortcut = Key.P;
         B("A3").Shortcut = Key.Right; // a page arrow bound to the arrow key
@@ -102,7 +102,7 @@ public sealed class FocusNavigationTests
     }
 
     [Fact]
-    public void Inactive_non_interactable_and_shielded_buttons_are_skipped()
+    public void InactiveNonInteractableAndShieldedButtonsAreSkipped()
     {
         _grid["B2"].Object.SetActive(false);
         _navigator.Focus(B("B1"));
@@ -122,7 +122,7 @@ public sealed class FocusNavigationTests
     }
 
     [Fact]
-    public void A_pointer_press_moves_the_focus_to_the_pressed_button()
+    public void APointerPressMovesTheFocusToThePressedButton()
     {
         _navigator.Focus(B("A1"));
         _ui.Pointer(PointerPhase.Down, 800, 570); // C3
@@ -153,7 +153,7 @@ public sealed class FocusNavigationTests
     }
 
     [Fact]
-    public void After_a_panel_switch_the_focus_moves_to_the_preferred_button_or_the_top_left_most()
+    public void AfterAPanelSwitchTheFocusMovesToThePreferredButtonOrTheTopLeftMost()
     {
         var (grid, second, back, go) = TwoPanels();
         _grid["B2"].Button.OnClick.AddListener(() => Switch(grid, second));
@@ -177,7 +177,7 @@ public sealed class FocusNavigationTests
     }
 
     [Fact]
-    public void Each_panel_opens_on_its_own_listed_preference_because_only_the_open_panels_is_eligible()
+    public void EachPanelOpensOnItsOwnListedPreferenceBecauseOnlyTheOpenPanelsIsEligible()
     {
         var (grid, second, back, go) = TwoPanels();
         _navigator.Preferences.AddRange([go.Button, B("C3")]);
@@ -192,7 +192,7 @@ public sealed class FocusNavigationTests
     }
 
     [Fact]
-    public void A_panel_switched_after_the_input_step_is_drawn_with_the_new_focus_in_the_same_frame()
+    public void APanelSwitchedAfterTheInputStepIsDrawnWithTheNewFocusInTheSameFrame()
     {
         var (grid, second, back, _) = TwoPanels();
         var switchNow = false;
@@ -212,7 +212,7 @@ public sealed class FocusNavigationTests
     }
 
     [Fact]
-    public void The_draw_list_carries_one_focus_item_with_the_focused_buttons_rectangle_over_its_canvas()
+    public void TheDrawListCarriesOneFocusItemWithTheFocusedButtonsRectangleOverItsCanvas()
     {
         var top = _ui.Canvas("Top", sortOrder: 1);
         _ui.Image("TopImage", top.Object, 0, 0, 50, 50);
@@ -237,7 +237,7 @@ public sealed class FocusNavigationTests
     }
 
     [Fact]
-    public void The_navigator_on_the_top_most_canvas_with_a_button_takes_the_keys()
+    public void TheNavigatorOnTheTopMostCanvasWithAButtonTakesTheKeys()
     {
         var popup = _ui.Canvas("Popup", sortOrder: 2);
         var popupNavigator = popup.Object.AddComponent(new FocusNavigator());
@@ -258,7 +258,7 @@ public sealed class FocusNavigationTests
     }
 
     [Fact]
-    public void Without_a_navigator_arrows_and_enter_do_nothing_to_buttons_but_their_shortcuts()
+    public void WithoutANavigatorArrowsAndEnterDoNothingToButtonsButTheirShortcuts()
     {
         var ui = new UiFixture();
         var canvas = ui.Canvas();

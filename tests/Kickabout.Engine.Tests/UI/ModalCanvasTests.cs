@@ -7,7 +7,7 @@ public sealed class ModalCanvasTests
     private readonly UiFixture _ui = new();
 
     [Fact]
-    public void A_modal_canvas_keeps_pointer_and_keys_from_the_canvases_below_but_not_from_its_own_or_those_above()
+    public void AModalCanvasKeepsPointerAndKeysFromTheCanvasesBelowButNotFromItsOwnOrThoseAbove()
     {
         var scene = _ui.Canvas("Scene");
         var under = _ui.Button("Under", scene.Object, 0, 0, 100, 100);

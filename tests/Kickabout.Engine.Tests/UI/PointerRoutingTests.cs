@@ -21,7 +21,7 @@ public sealed class PointerRoutingTests
     }
 
     [Fact]
-    public void A_press_and_release_over_the_same_button_is_one_click()
+    public void APressAndReleaseOverTheSameButtonIsOneClick()
     {
         _ui.Tap(200, 570);
         Assert.Equal(1, _play.Clicks);
@@ -38,7 +38,7 @@ public sealed class PointerRoutingTests
     [Theory]
     [InlineData(200, 570, 700, 300)] // pressed on it, released elsewhere
     [InlineData(700, 300, 200, 570)] // pressed elsewhere, released on it
-    public void A_press_and_release_that_do_not_both_land_on_the_button_click_nothing(float downX, float downY, float upX, float upY)
+    public void APressAndReleaseThatDoNotBothLandOnTheButtonClickNothing(float downX, float downY, float upX, float upY)
     {
         _ui.Pointer(PointerPhase.Down, downX, downY);
         _ui.Pointer(PointerPhase.Move, upX, upY);
@@ -48,7 +48,7 @@ public sealed class PointerRoutingTests
     }
 
     [Fact]
-    public void Sliding_off_and_back_before_release_still_clicks_and_the_pressed_state_follows_the_pointer()
+    public void SlidingOffAndBackBeforeReleaseStillClicksAndThePressedStateFollowsThePointer()
     {
         _ui.Pointer(PointerPhase.Down, 200, 570);
         _ui.Frame();
@@ -66,7 +66,7 @@ public sealed class PointerRoutingTests
     }
 
     [Fact]
-    public void Holding_a_button_never_repeats_and_cancel_clicks_nothing()
+    public void HoldingAButtonNeverRepeatsAndCancelClicksNothing()
     {
         _ui.Pointer(PointerPhase.Down, 200, 570);
         _ui.Frame(120);
@@ -80,7 +80,7 @@ public sealed class PointerRoutingTests
     }
 
     [Fact]
-    public void Losing_focus_drops_a_held_press()
+    public void LosingFocusDropsAHeldPress()
     {
         _ui.Pointer(PointerPhase.Down, 200, 570);
         _ui.Frame();
@@ -93,7 +93,7 @@ public sealed class PointerRoutingTests
     }
 
     [Fact]
-    public void A_raycast_target_image_over_a_button_blocks_it_and_one_that_is_not_a_target_lets_it_through()
+    public void ARaycastTargetImageOverAButtonBlocksItAndOneThatIsNotATargetLetsItThrough()
     {
         var cover = _ui.Image("cover", _canvas.Object, 0, 0, 1280, 720);
         _ui.Tap(200, 570);
@@ -113,7 +113,7 @@ public sealed class PointerRoutingTests
     }
 
     [Fact]
-    public void A_press_on_a_child_of_a_button_presses_the_button()
+    public void APressOnAChildOfAButtonPressesTheButton()
     {
         var label = _ui.Runtime.CreateObject("label", _play.Object);
         label.AddComponent(new RectTransform().Stretch());
@@ -126,7 +126,7 @@ public sealed class PointerRoutingTests
     }
 
     [Fact]
-    public void Non_interactable_inactive_or_disabled_buttons_take_no_clicks()
+    public void NonInteractableInactiveOrDisabledButtonsTakeNoClicks()
     {
         _play.Button.Interactable = false;
         _ui.Tap(200, 570);
@@ -153,7 +153,7 @@ public sealed class PointerRoutingTests
     }
 
     [Fact]
-    public void A_non_interactable_button_over_another_swallows_the_press()
+    public void ANonInteractableButtonOverAnotherSwallowsThePress()
     {
         var cover = _ui.Button("Cover", _canvas.Object, 100, 100, 200, 100);
         cover.Button.Interactable = false;
@@ -163,7 +163,7 @@ public sealed class PointerRoutingTests
     }
 
     [Fact]
-    public void A_button_hidden_while_held_does_not_click_on_release_nor_come_back_pressed()
+    public void AButtonHiddenWhileHeldDoesNotClickOnReleaseNorComeBackPressed()
     {
         _ui.Pointer(PointerPhase.Down, 200, 570);
         _ui.Frame();
@@ -177,7 +177,7 @@ public sealed class PointerRoutingTests
     }
 
     [Fact]
-    public void Two_pointers_are_independent()
+    public void TwoPointersAreIndependent()
     {
         var other = _ui.Button("Other", _canvas.Object, 800, 100, 200, 100); // screen x 800–1000, y 520–620
         _ui.Pointer(PointerPhase.Down, 200, 570, id: 1);
@@ -205,7 +205,7 @@ public sealed class PointerRoutingTests
     }
 
     [Fact]
-    public void The_higher_sort_order_canvas_takes_the_press()
+    public void TheHigherSortOrderCanvasTakesThePress()
     {
         var top = _ui.Canvas("Top", sortOrder: 5);
         var overlay = _ui.Button("Overlay", top.Object, 100, 100, 200, 100);
@@ -222,7 +222,7 @@ public sealed class PointerRoutingTests
     }
 
     [Fact]
-    public void A_mask_hides_its_childrens_outside_part_from_the_pointer()
+    public void AMaskHidesItsChildrensOutsidePartFromThePointer()
     {
         var viewport = _ui.Element("viewport", _canvas.Object, Vector2.Zero, new Vector2(400, 100), new Vector2(200, 100));
         viewport.Object.AddComponent(new RectMask());
@@ -233,7 +233,7 @@ public sealed class PointerRoutingTests
     }
 
     [Fact]
-    public void A_click_listener_may_rebuild_the_ui_and_later_events_of_the_frame_see_the_new_state()
+    public void AClickListenerMayRebuildTheUiAndLaterEventsOfTheFrameSeeTheNewState()
     {
         var confirm = _ui.Button("Confirm", _canvas.Object, 100, 100, 200, 100);
         confirm.Object.SetActive(false);
@@ -249,7 +249,7 @@ public sealed class PointerRoutingTests
     }
 
     [Fact]
-    public void Find_and_click_by_name_pick_the_active_interactable_button()
+    public void FindAndClickByNamePickTheActiveInteractableButton()
     {
         var locked = _ui.Button("Level", _canvas.Object, 500, 500, 50, 50);
         locked.Button.Interactable = false;
@@ -268,7 +268,7 @@ public sealed class PointerRoutingTests
     }
 
     [Fact]
-    public void The_pressed_sprite_replaces_the_target_image_sprite_only_while_held()
+    public void ThePressedSpriteReplacesTheTargetImageSpriteOnlyWhileHeld()
     {
         var normal = new Sprite("normal", Vector2.One, new VectorDrawing());
         var pressed = new Sprite("pressed", Vector2.One, new VectorDrawing());

@@ -26,7 +26,7 @@ public sealed class ScrollbarTests
     [InlineData(ScrollbarDirection.RightToLeft, 680, 160, 80, 400)]
     [InlineData(ScrollbarDirection.BottomToTop, 440, 400, 400, 80)]
     [InlineData(ScrollbarDirection.TopToBottom, 440, 240, 400, 80)]
-    public void The_value_drives_the_handle_along_the_direction(ScrollbarDirection direction, float x, float y, float w, float h)
+    public void TheValueDrivesTheHandleAlongTheDirection(ScrollbarDirection direction, float x, float y, float w, float h)
     {
         var (bar, handle) = Bar(440, 160, 400, 400, direction);
         bar.Value = 0.25f;
@@ -37,7 +37,7 @@ public sealed class ScrollbarTests
     }
 
     [Fact]
-    public void A_press_on_the_track_centres_the_handle_there_and_dragging_follows_within_the_ends()
+    public void APressOnTheTrackCentresTheHandleThereAndDraggingFollowsWithinTheEnds()
     {
         // Track at screen x 440–840, y 340–380: the handle is 80 px, so its centre travels 480–800.
         var (bar, _) = Bar(440, 340, 400, 40, ScrollbarDirection.LeftToRight);
@@ -61,7 +61,7 @@ public sealed class ScrollbarTests
     }
 
     [Fact]
-    public void Grabbing_the_handle_off_centre_keeps_it_under_the_pointer()
+    public void GrabbingTheHandleOffCentreKeepsItUnderThePointer()
     {
         var (bar, _) = Bar(440, 340, 400, 40, ScrollbarDirection.LeftToRight);
         bar.Value = 0.5f; // handle at x 600–680
@@ -77,7 +77,7 @@ public sealed class ScrollbarTests
     [InlineData(550, 0f)] // near the bottom
     [InlineData(170, 1f)] // near the top
     [InlineData(360, 0.5f)]
-    public void A_bottom_to_top_bar_reads_the_pointer_from_the_bottom(float screenY, float expected)
+    public void ABottomToTopBarReadsThePointerFromTheBottom(float screenY, float expected)
     {
         var (bar, _) = Bar(440, 160, 40, 400, ScrollbarDirection.BottomToTop); // screen y 160–560
         _ui.Pointer(PointerPhase.Down, 460, screenY);
@@ -86,7 +86,7 @@ public sealed class ScrollbarTests
     }
 
     [Fact]
-    public void A_covered_or_non_interactable_bar_ignores_the_pointer()
+    public void ACoveredOrNonInteractableBarIgnoresThePointer()
     {
         var (bar, _) = Bar(440, 340, 400, 40, ScrollbarDirection.LeftToRight);
         bar.Interactable = false;
@@ -103,7 +103,7 @@ public sealed class ScrollbarTests
     }
 
     [Fact]
-    public void Track_and_handle_draw_as_ordinary_images_handle_on_top()
+    public void TrackAndHandleDrawAsOrdinaryImagesHandleOnTop()
     {
         var (bar, _) = Bar(440, 340, 400, 40, ScrollbarDirection.LeftToRight);
         bar.Value = 1f;

@@ -17,7 +17,7 @@ public sealed class ShortcutTests
     }
 
     [Fact]
-    public void A_key_that_goes_down_clicks_every_active_interactable_button_bound_to_it_once()
+    public void AKeyThatGoesDownClicksEveryActiveInteractableButtonBoundToItOnce()
     {
         var kickA = Button("KickA", Key.Space);
         var kickB = Button("KickB", Key.Space);
@@ -36,7 +36,7 @@ public sealed class ShortcutTests
     }
 
     [Fact]
-    public void Holding_the_key_clicks_once_and_the_click_lands_in_the_frames_input_step()
+    public void HoldingTheKeyClicksOnceAndTheClickLandsInTheFramesInputStep()
     {
         var kick = Button("Kick", Key.Space);
         var seenInTick = -1;
@@ -56,7 +56,7 @@ public sealed class ShortcutTests
     }
 
     [Fact]
-    public void A_button_that_a_shortcut_click_brings_up_waits_for_the_next_press()
+    public void AButtonThatAShortcutClickBringsUpWaitsForTheNextPress()
     {
         // "Back" on one panel opens another whose own "Back" shares the key: one press must move one step.
         var first = Button("Back1", Key.Escape);

@@ -28,7 +28,7 @@ public sealed class UiLayoutTests
 
     [Theory]
     [MemberData(nameof(SingleElementCases))]
-    public void An_element_is_placed_by_its_anchors_pivot_position_and_size(float[] p, float[] expected)
+    public void AnElementIsPlacedByItsAnchorsPivotPositionAndSize(float[] p, float[] expected)
     {
         var ui = new UiFixture();
         var canvas = ui.Canvas(match: 0.5f);
@@ -48,7 +48,7 @@ public sealed class UiLayoutTests
     }
 
     [Fact]
-    public void A_child_is_laid_out_inside_its_parent_rect_not_the_canvas()
+    public void AChildIsLaidOutInsideItsParentRectNotTheCanvas()
     {
         var ui = new UiFixture();
         var canvas = ui.Canvas();
@@ -66,7 +66,7 @@ public sealed class UiLayoutTests
     }
 
     [Fact]
-    public void An_object_without_a_rect_transform_passes_its_parents_rect_through()
+    public void AnObjectWithoutARectTransformPassesItsParentsRectThrough()
     {
         var ui = new UiFixture();
         var canvas = ui.Canvas();
@@ -78,7 +78,7 @@ public sealed class UiLayoutTests
     }
 
     [Fact]
-    public void Local_scale_scales_an_element_and_its_children_about_its_pivot()
+    public void LocalScaleScalesAnElementAndItsChildrenAboutItsPivot()
     {
         var ui = new UiFixture();
         var canvas = ui.Canvas();
@@ -105,7 +105,7 @@ public sealed class UiLayoutTests
     [InlineData(640, 720, 0.5f, 0.70710677f)]
     [InlineData(1280, 1440, 0.25f, 1.1892071f)] // 2^0.25
     [InlineData(0, 0, 0.5f, 1f)] // a minimised window: no division by zero
-    public void The_canvas_scales_its_reference_by_a_log_blend_of_the_ratios(int width, int height, float match, float expected)
+    public void TheCanvasScalesItsReferenceByALogBlendOfTheRatios(int width, int height, float match, float expected)
     {
         var ui = new UiFixture(width, height);
         var canvas = ui.Canvas(match: match);
@@ -120,7 +120,7 @@ public sealed class UiLayoutTests
     [InlineData(2560, 1080, 1.5f)] // 21:9: the height decides
     [InlineData(640, 1440, 0.5f)] // portrait
     [InlineData(0, 0, 1f)]
-    public void A_canvas_that_shrinks_to_fit_takes_the_smaller_ratio_whatever_its_match_factor(int width, int height, float expected)
+    public void ACanvasThatShrinksToFitTakesTheSmallerRatioWhateverItsMatchFactor(int width, int height, float expected)
     {
         var ui = new UiFixture(width, height);
         var canvas = ui.Canvas(match: 0.5f);
@@ -133,7 +133,7 @@ public sealed class UiLayoutTests
     }
 
     [Fact]
-    public void Corner_anchored_elements_follow_the_screen_edges_at_any_size()
+    public void CornerAnchoredElementsFollowTheScreenEdgesAtAnySize()
     {
         // 1920×1080 is 1.5× the reference both ways: the canvas stays 1280×720 units.
         var ui = new UiFixture(1920, 1080);
@@ -152,7 +152,7 @@ public sealed class UiLayoutTests
     }
 
     [Fact]
-    public void The_canvas_objects_own_rect_transform_always_covers_the_screen()
+    public void TheCanvasObjectsOwnRectTransformAlwaysCoversTheScreen()
     {
         var ui = new UiFixture(1920, 1080);
         var canvas = ui.Canvas();
@@ -163,7 +163,7 @@ public sealed class UiLayoutTests
     }
 
     [Fact]
-    public void Screen_rect_follows_a_screen_resize_without_anything_being_told()
+    public void ScreenRectFollowsAScreenResizeWithoutAnythingBeingTold()
     {
         var ui = new UiFixture(1280, 720);
         var canvas = ui.Canvas();
@@ -179,7 +179,7 @@ public sealed class UiLayoutTests
     [InlineData(0, 0, 0, 720)]
     [InlineData(1920, 1080, 1280, 0)]
     [InlineData(960, 540, 640, 360)]
-    public void Screen_points_map_to_canvas_units_and_back(float sx, float sy, float cx, float cy)
+    public void ScreenPointsMapToCanvasUnitsAndBack(float sx, float sy, float cx, float cy)
     {
         var ui = new UiFixture(1920, 1080);
         var canvas = ui.Canvas();
@@ -192,7 +192,7 @@ public sealed class UiLayoutTests
     }
 
     [Fact]
-    public void An_element_outside_any_canvas_is_laid_out_on_the_bare_screen()
+    public void AnElementOutsideAnyCanvasIsLaidOutOnTheBareScreen()
     {
         var ui = new UiFixture(800, 600);
         var root = ui.Runtime.CreateObject("loose").AddComponent(new RectTransform
