@@ -342,8 +342,12 @@ public class GoalReplayTests
         Assert.Equal(0, during.RealShown);
         Assert.True(during.StandInsShown >= 8, "the four bodies' parts and the ball stand in");
         var firstStep = replay.ShownStep;
+        // A kick of the live bodies behind the replay: its dust must not puff over the past.
+        var puff = host.Runtime.Instantiate(host.Runtime.Templates.Load(Content.Templates.BallTemplates.CloudDust)!, Vector2.Zero, 0f);
         host.RunRealSeconds(1f);
         Assert.True(replay.ShownStep > firstStep + 30, "the replay moves on");
+        Assert.False(puff.IsDestroyed, "at the slowed pace a puff outlives a second of real time");
+        Assert.False(puff.GetComponent<Engine.Rendering.SpriteRenderer>()!.IsVisible, "live dust shows in the replay");
 
         Assert.True(host.RunUntil(() => replay.State == GoalReplay.Phase.Done, 400));
         var after = Renderers(host);

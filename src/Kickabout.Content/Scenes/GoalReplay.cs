@@ -203,6 +203,7 @@ internal sealed class GoalReplay : Component
     private void Show(int step)
     {
         ShownStep = step;
+        HideLiveDust();
         // The oldest step sits at the head once the buffer has wrapped, at 0 before.
         var index = (_count < Capacity ? step : (_head + step) % Capacity);
         var present = _present[index];
@@ -214,6 +215,23 @@ internal sealed class GoalReplay : Component
             if (!shown) continue;
             var f = _frames[index * Slots + s];
             standIn.Transform.SetPositionAndRotation(new Vector2(f.X, f.Y), f.Z);
+        }
+    }
+
+    /// <summary>
+    /// The hidden bodies still kick behind the replay; their dust would puff over the past. A puff lives a second, so
+    /// one made invisible is never needed again. Tint, not the enabled flag, so the renderer list is not changed while
+    /// it is walked.
+    /// </summary>
+    private void HideLiveDust()
+    {
+        var dust = Art.GameArt.Shared.Dust;
+        // By index: walking the list through its interface would box an enumerator every frame of the replay.
+        var renderers = Runtime.Rendering.SortedRenderers();
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (ReferenceEquals(r.Sprite, dust) && r.Tint.A > 0) r.Tint = r.Tint.WithAlpha(0);
         }
     }
 
