@@ -108,7 +108,10 @@ public sealed class MenuNetworkTests : IDisposable
 
         Type(key);
         Assert.Equal(key + "_", FieldValue(_guest, "keyField"));
-        Assert.True(_guest.Click("ConnectButton"));
+        // Enter on the field being typed sends the form, as the Connect button does (the other test clicks it).
+        Assert.Same(_guest.Find("keyField")!.GetComponent<Button>(), _guest.Runtime.Ui.Focused);
+        _guest.PressKey(Key.Enter);
+        _guest.Step();
 
         // The host's panel starts the two-player match once the guest is in; the guest draws it.
         Assert.True(StepUntil(() => _host.Runtime.ActiveSceneName == "MainGame" && _guest.Runtime.ActiveSceneName == GuestSession.MirrorScene));

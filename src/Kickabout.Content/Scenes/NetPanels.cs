@@ -237,7 +237,9 @@ internal sealed class JoinMatchForm : Component
         foreach (var key in Runtime.Input.KeysDownThisFrame)
         {
             typed = true;
-            if (key == Key.Tab) _focus = (_focus + 1) % fields.Length;
+            // Enter on a field (the keyboard focus sits on one while typing) sends the form, as a player expects.
+            if (key == Key.Enter && FieldHasFocus()) Connect();
+            else if (key == Key.Tab) _focus = (_focus + 1) % fields.Length;
             else if (key == Key.Backspace && _values[_focus].Length > 0) _values[_focus] = _values[_focus][..^1];
             else if (Typed(key, _focus) is { } c && _values[_focus].Length < MaxLengths[_focus]) _values[_focus] += c;
         }
@@ -245,6 +247,15 @@ internal sealed class JoinMatchForm : Component
         ShowHosts();
         if (Runtime.Services.Get<INetworkPlay>() is { } net && net.Status.Length > 0) _shownStatus = net.Status;
         if (status is not null && status.Content != _shownStatus) status.Content = _shownStatus;
+    }
+
+    private bool FieldHasFocus()
+    {
+        var focused = Runtime.Ui.Focused;
+        if (focused is null) return false;
+        foreach (var field in fields)
+            if (ReferenceEquals(field, focused.Object)) return true;
+        return false;
     }
 
     /// <summary>What a key types into a field: an address takes a host name's characters, a port digits, a key its alphabet.</summary>
