@@ -48,10 +48,10 @@ public class MatchButtonTests
             {
                 // The real layout's names and keys, bound and handed to the controller as the match scene does.
                 var objects = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
-                foreach (var spec in Content.Scenes.MatchHud.Controls)
+                foreach (var control in Content.Scenes.MatchHud.Controls)
                 {
-                    var o = objects[spec.Name] = Fixture.Runtime.CreateObject(spec.Name);
-                    o.AddComponent(new Button { Shortcut = spec.Key });
+                    var o = objects[control.Name] = Fixture.Runtime.CreateObject(control.Name);
+                    o.AddComponent(new Button { Shortcut = control.Key });
                 }
                 var bindings = Content.Scenes.ControlBindings.Bind(objects);
                 foreach (var (name, binding) in bindings.All) Buttons[name] = binding;

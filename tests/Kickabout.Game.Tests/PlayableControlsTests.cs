@@ -113,11 +113,11 @@ public class PlayableControlsTests
         var kits = host.Runtime.FindObjectOfType<MatchKits>()!;
         var shirt = left ? kits.LeftShirt : kits.RightShirt;
         Assert.NotEqual(kits.LeftShirt, kits.RightShirt);
-        var spec = MatchHud.Controls.Single(c => c.Name == name);
+        var control = MatchHud.Controls.Single(c => c.Name == name);
         var button = host.Object(name).GetComponent<Button>()!;
         Assert.Equal(shirt, button.EffectiveTarget!.Color);
         var icon = host.Object(name).FindChild(MatchHud.IconName)!.GetComponent<Image>()!;
-        Assert.Same(Content.Art.GameArt.Shared.ControlGlyphs[(spec.Icon, Content.Templates.KitClash.IsLight(shirt))], icon.Sprite);
+        Assert.Same(Content.Art.GameArt.Shared.ControlGlyphs[(control.Icon, Content.Templates.KitClash.IsLight(shirt))], icon.Sprite);
         if (left) Assert.True(Content.Templates.KitClash.IsLight(shirt));
     }
 

@@ -32,15 +32,15 @@ internal sealed class ControlBindings
     public static ControlBindings Attach(MatchHud hud)
     {
         var result = Bind(hud.ControlButtons.ToDictionary(b => b.Key, b => b.Value.Object, StringComparer.Ordinal));
-        foreach (var spec in MatchHud.Controls)
+        foreach (var control in MatchHud.Controls)
         {
-            var button = hud.ControlButtons[spec.Name];
+            var button = hud.ControlButtons[control.Name];
             var o = button.Object;
             result._colours.Add(o.AddComponent(new SideColour
             {
                 Button = button,
-                Icon = spec.Icon,
-                Slot = result._slots[spec.Name],
+                Icon = control.Icon,
+                Slot = result._slots[control.Name],
                 IconImage = o.FindChild(MatchHud.IconName)!.GetComponent<Engine.UI.Image>()!,
                 Badge = o.FindChild(MatchHud.BadgeName)?.GetComponent<Engine.UI.Image>(),
                 Role = o.FindChild(MatchHud.RoleName)?.GetComponent<Engine.UI.Text>(),
@@ -53,29 +53,29 @@ internal sealed class ControlBindings
     public static ControlBindings Bind(IReadOnlyDictionary<string, SceneObject> buttons)
     {
         var result = new ControlBindings();
-        foreach (var spec in MatchHud.Controls)
+        foreach (var control in MatchHud.Controls)
         {
-            var o = buttons[spec.Name];
+            var o = buttons[control.Name];
             PlayerButton binding;
-            switch (spec.Icon)
+            switch (control.Icon)
             {
                 case Art.ControlIcon.Kick:
-                    var kick = result._kicks[spec.Name] = o.AddComponent(new ButtonSetup { playerTag = (ButtonSetup.PlayerTag)spec.Slot });
-                    result._slots[spec.Name] = () => (int)kick.playerTag;
+                    var kick = result._kicks[control.Name] = o.AddComponent(new ButtonSetup { playerTag = (ButtonSetup.PlayerTag)control.Slot });
+                    result._slots[control.Name] = () => (int)kick.playerTag;
                     binding = kick;
                     break;
                 case Art.ControlIcon.Right:
-                    var right = result._rights[spec.Name] = o.AddComponent(new MoveButtonSetup { playerTag = (MoveButtonSetup.PlayerTag)spec.Slot });
-                    result._slots[spec.Name] = () => (int)right.playerTag;
+                    var right = result._rights[control.Name] = o.AddComponent(new MoveButtonSetup { playerTag = (MoveButtonSetup.PlayerTag)control.Slot });
+                    result._slots[control.Name] = () => (int)right.playerTag;
                     binding = right;
                     break;
                 default:
-                    var left = result._lefts[spec.Name] = o.AddComponent(new MoveLeftButtonSetup { playerTag = (MoveLeftButtonSetup.PlayerTag)spec.Slot });
-                    result._slots[spec.Name] = () => (int)left.playerTag;
+                    var left = result._lefts[control.Name] = o.AddComponent(new MoveLeftButtonSetup { playerTag = (MoveLeftButtonSetup.PlayerTag)control.Slot });
+                    result._slots[control.Name] = () => (int)left.playerTag;
                     binding = left;
                     break;
             }
-            result._all[spec.Name] = binding;
+            result._all[control.Name] = binding;
         }
         return result;
     }

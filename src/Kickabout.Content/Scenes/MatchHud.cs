@@ -98,7 +98,7 @@ internal sealed class MatchHud
         var back = Button(scene, "BackButton", canvasObject, Anchor.TopLeft, new(10, -10), new(34, 34), art.Back);
 
         var controls = new Dictionary<string, Button>(StringComparer.Ordinal);
-        foreach (var spec in Controls) controls[spec.Name] = Control(scene, art, canvasObject, spec);
+        foreach (var control in Controls) controls[control.Name] = Control(scene, art, canvasObject, control);
 
         // Parked above the top edge of any window up to a square one (the canvas shrinks to fit, so a narrow window
         // shows more of it in height); a goal slides it down to the middle.
