@@ -123,6 +123,15 @@ public sealed class MenuNetworkTests : IDisposable
     public void ATypedAddressAndAWrongKeyAreRefusedOnTheJoinPanel()
     {
         var (key, port) = HostFromTheMenu();
+        // The ring and the typing cursor show the same field.
+        Assert.Same(_guest.Find("addressField")!.GetComponent<Button>(), _guest.Runtime.Ui.Focused);
+        Assert.Equal("_", FieldValue(_guest, "addressField"));
+        Assert.DoesNotContain("_", FieldValue(_guest, "keyField"), StringComparison.Ordinal);
+        _guest.PressKey(Key.Down);
+        _guest.Step();
+        _guest.Step();
+        Assert.Same(_guest.Find("portField")!.GetComponent<Button>(), _guest.Runtime.Ui.Focused);
+        Assert.EndsWith("_", FieldValue(_guest, "portField"), StringComparison.Ordinal);
         Assert.True(_guest.Click("addressField"));
         _guest.Step();
         Type("127.0.0.1");

@@ -28,7 +28,7 @@ internal static class NetPanels
     {
         [ChoicePanel] = ["HostMatchButton"],
         [HostPanel] = ["BackToNetworkButton"],
-        [JoinPanel] = ["keyField", "FindHostsButton"],
+        [JoinPanel] = ["addressField", "FindHostsButton"],
     };
 
     private static INetworkPlay? Service(MenuContext ctx) => ctx.Scene.Runtime.Services.Get<INetworkPlay>();
@@ -207,9 +207,12 @@ internal sealed class JoinMatchForm : Component
         Search();
     }
 
+    /// <summary>The field that takes the typed keys; the keyboard focus ring moves with it, so both show one field.</summary>
     public void Focus(int field)
     {
         _focus = Math.Clamp(field, 0, fields.Length - 1);
+        if (fields[_focus].GetComponent<Button>() is { } button && UiLayout.CanvasOf(button.Object)?.GetComponent<FocusNavigator>() is { } navigator)
+            navigator.Focus(button);
         Show();
     }
 
@@ -233,13 +236,19 @@ internal sealed class JoinMatchForm : Component
 
     protected override void OnTick()
     {
+        // The arrows may have moved the ring onto another field: the typing follows it.
         var typed = false;
+        if (FocusedField() is var ring && ring >= 0 && ring != _focus)
+        {
+            _focus = ring;
+            typed = true;
+        }
         foreach (var key in Runtime.Input.KeysDownThisFrame)
         {
             typed = true;
             // Enter on a field (the keyboard focus sits on one while typing) sends the form, as a player expects.
-            if (key == Key.Enter && FieldHasFocus()) Connect();
-            else if (key == Key.Tab) _focus = (_focus + 1) % fields.Length;
+            if (key == Key.Enter && FocusedField() >= 0) Connect();
+            else if (key == Key.Tab) Focus((_focus + 1) % fields.Length);
             else if (key == Key.Backspace && _values[_focus].Length > 0) _values[_focus] = _values[_focus][..^1];
             else if (Typed(key, _focus) is { } c && _values[_focus].Length < MaxLengths[_focus]) _values[_focus] += c;
         }
@@ -249,13 +258,14 @@ internal sealed class JoinMatchForm : Component
         if (status is not null && status.Content != _shownStatus) status.Content = _shownStatus;
     }
 
-    private bool FieldHasFocus()
+    /// <summary>The field the keyboard focus ring sits on, or -1.</summary>
+    private int FocusedField()
     {
         var focused = Runtime.Ui.Focused;
-        if (focused is null) return false;
-        foreach (var field in fields)
-            if (ReferenceEquals(field, focused.Object)) return true;
-        return false;
+        if (focused is null) return -1;
+        for (var i = 0; i < fields.Length; i++)
+            if (ReferenceEquals(fields[i], focused.Object)) return i;
+        return -1;
     }
 
     /// <summary>What a key types into a field: an address takes a host name's characters, a port digits, a key its alphabet.</summary>
