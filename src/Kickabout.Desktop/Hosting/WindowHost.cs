@@ -294,9 +294,8 @@ public sealed class WindowHost : IGameDriver, IDisposable
         var altEnter = Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt));
         if (!Raylib.IsKeyPressed(KeyboardKey.F11) && !altEnter) return;
         _input.Swallow(altEnter ? Engine.Key.Enter : Engine.Key.F11);
-        if (_memory is null) Raylib.ToggleBorderlessWindowed();
-        else _memory.ToggleFullscreen();
-        Runtime.Log.Info(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "window: fullscreen" : "window: windowed");
+        // The switch is stored; the window follows it (and says so) later in the frame, as for the settings' switch.
+        _memory!.ToggleFullscreen();
     }
 
     private void UpdateScreenSize()

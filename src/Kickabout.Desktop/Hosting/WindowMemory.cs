@@ -62,7 +62,11 @@ public sealed class WindowMemory(IPreferenceStore store, LaunchOptions options, 
     /// <summary>Puts the stored switches on the window, and remembers the windowed place and size.</summary>
     public void Follow()
     {
-        if (PlayerSettings.Fullscreen.Read(store) != IsFullscreen) Raylib.ToggleBorderlessWindowed();
+        if (PlayerSettings.Fullscreen.Read(store) != IsFullscreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+            log.Info(IsFullscreen ? "window: fullscreen" : "window: windowed");
+        }
         var vsync = PlayerSettings.Vsync.Read(store);
         if (options.Fps is null && vsync != _vsync)
         {
