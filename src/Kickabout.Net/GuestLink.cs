@@ -60,11 +60,7 @@ public sealed class GuestLink : NetLink
 
     public bool Connect(string address, int port, string key, bool loopbackOnly = false)
     {
-        if (!Manager.IsRunning && !Manager.Start(BindAddress(loopbackOnly), System.Net.IPAddress.IPv6Any, 0))
-        {
-            Log.Error("net: cannot open a UDP socket");
-            return false;
-        }
+        if (!EnsureStarted(loopbackOnly)) return false;
         _target = (address, port, key, loopbackOnly);
         State = GuestState.Connecting;
         EndReason = null;
@@ -73,6 +69,14 @@ public sealed class GuestLink : NetLink
         payload.Put(Protocol.ConnectPayload(key, AnnouncedVersion));
         Manager.Connect(address, port, payload);
         return true;
+    }
+
+    /// <summary>Opens the socket the first time a connection or a discovery needs it.</summary>
+    private bool EnsureStarted(bool loopbackOnly)
+    {
+        if (Manager.IsRunning || Manager.Start(BindAddress(loopbackOnly), System.Net.IPAddress.IPv6Any, 0)) return true;
+        Log.Error("net: cannot open a UDP socket");
+        return false;
     }
 
     public void FrameDone()
@@ -101,11 +105,7 @@ public sealed class GuestLink : NetLink
     /// </summary>
     public bool Discover(int port, System.Net.IPEndPoint? only = null, bool loopbackOnly = false)
     {
-        if (!Manager.IsRunning && !Manager.Start(BindAddress(loopbackOnly), System.Net.IPAddress.IPv6Any, 0))
-        {
-            Log.Error("net: cannot open a UDP socket");
-            return false;
-        }
+        if (!EnsureStarted(loopbackOnly)) return false;
         var ask = Discovery.Ask();
         return only is null ? Manager.SendBroadcast(ask, port) : Manager.SendUnconnectedMessage(ask, only);
     }

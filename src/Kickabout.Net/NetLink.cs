@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Sockets;
 using Kickabout.Engine;
 using LiteNetLib;
 
@@ -121,6 +120,4 @@ public abstract class NetLink : IDisposable
 
     /// <summary>The address to bind: loopback for tests, any for a real match.</summary>
     internal static IPAddress BindAddress(bool loopbackOnly) => loopbackOnly ? IPAddress.Loopback : IPAddress.Any;
-
-    internal static bool IsBindFailure(Exception e) => e is SocketException;
 }

@@ -17,7 +17,6 @@ public static class Protocol
     public const int MaxBodies = 64;
     public const int MaxSounds = 8;
     public const int MaxScoreTextLength = 8;
-    public const int MaxHudFlags = 32;
 
     public const int MinKeyLength = 4, MaxKeyLength = 12;
 

@@ -62,30 +62,8 @@ public sealed class FontBook : IDisposable
         }
     }
 
-    /// <summary>Atlases loaded by a text's draw rather than by <see cref="PrepareNext"/>.</summary>
+    /// <summary>Atlases loaded by a text's draw rather than prepared ahead of it.</summary>
     public int LoadedOnDemand { get; private set; }
-
-    /// <summary>Atlases not loaded yet, each face and size once.</summary>
-    public int Unloaded => _boldPath is null ? 0 : Sizes.Length * 2 - _fonts.Count;
-
-    /// <summary>
-    /// Loads one atlas not loaded yet; false when all are. A text's first draw at a size would otherwise
-    /// rasterise the whole atlas while its frame waits (the goal banner's large bold one takes tens of ms).
-    /// </summary>
-    public bool PrepareNext()
-    {
-        if (_boldPath is null) return false;
-        foreach (var bold in new[] { true, false })
-        {
-            foreach (var size in Sizes)
-            {
-                if (_fonts.ContainsKey((bold, size))) continue;
-                Load(bold, size);
-                return true;
-            }
-        }
-        return false;
-    }
 
     /// <summary>
     /// Starts making the glyphs and the atlas image of every atlas not loaded yet on a worker thread (font files

@@ -133,7 +133,6 @@ public sealed class TextureCache : IDisposable
         if (_background is not null) throw new InvalidOperationException("the background preparation has already started");
         var seen = new HashSet<Sprite>(ReferenceEqualityComparer.Instance);
         var todo = sprites.Where(s => s is not null && !_world.ContainsKey(s) && seen.Add(s)).ToArray();
-        BackgroundTotal = todo.Length;
         _background = Task.Run(() =>
         {
             // One core fewer than there are, so the window's thread keeps one to itself.
@@ -154,9 +153,6 @@ public sealed class TextureCache : IDisposable
             });
         });
     }
-
-    /// <summary>Sprites handed to <see cref="PrepareInBackground"/>.</summary>
-    public int BackgroundTotal { get; private set; }
 
     /// <summary>True once every sprite of the background preparation has a texture.</summary>
     public bool BackgroundDone => _background is { IsCompleted: true } && _ready.IsEmpty;

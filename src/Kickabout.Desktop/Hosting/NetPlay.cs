@@ -69,8 +69,22 @@ internal sealed class NetPlay : INetworkPlay, IDisposable
 
     public int HostPort => _host is { Ended: false } h ? h.Link.LocalPort : 0;
 
-    public IReadOnlyList<FoundHost> FoundHosts =>
-        _finder is null ? [] : [.. _finder.FoundHosts.Select(e => new FoundHost(e.Address.ToString(), e.Port))];
+    /// <summary>
+    /// The hosts discovery found. The join panel reads it every frame and the finder's list only grows, so only the
+    /// newcomers are turned into entries.
+    /// </summary>
+    public IReadOnlyList<FoundHost> FoundHosts
+    {
+        get
+        {
+            if (_finder is null) return [];
+            var found = _finder.FoundHosts;
+            for (var i = _foundHosts.Count; i < found.Count; i++) _foundHosts.Add(new FoundHost(found[i].Address.ToString(), found[i].Port));
+            return _foundHosts;
+        }
+    }
+
+    private readonly List<FoundHost> _foundHosts = [];
 
     public string Status
     {
@@ -155,6 +169,7 @@ internal sealed class NetPlay : INetworkPlay, IDisposable
     {
         _finder?.Dispose();
         _finder = null;
+        _foundHosts.Clear();
         if (_fromCommandLine) return;
         _host?.Link.Dispose();
         _guest?.Link.Dispose();

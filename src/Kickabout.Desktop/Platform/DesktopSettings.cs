@@ -30,8 +30,6 @@ public sealed class DesktopSettings
         _environment = environment;
     }
 
-    /// <summary>Settings from the environment alone (no file).</summary>
-    public static DesktopSettings FromEnvironment(Func<string, string?> environment) => new([], environment);
 
     /// <summary>The settings file's path, or null when neither a config folder nor a home folder is known.</summary>
     public static string? LocateFile(Func<string, string?> environment)

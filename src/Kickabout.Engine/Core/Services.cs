@@ -17,6 +17,4 @@ public sealed class ServiceRegistry
 
     /// <summary>The service behind <typeparamref name="T"/>, or null when the host gave none.</summary>
     public T? Get<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
-
-    public bool Has<T>() where T : class => _services.ContainsKey(typeof(T));
 }

@@ -536,7 +536,7 @@ public sealed class UiSystem
         foreach (var b in _buttonScratch)
         {
             if (b.Shortcut == Key.None || !input.GetKeyDown(b.Shortcut) || _usedKeys.Contains(b.Shortcut) || b.Object.IsDestroyed) continue;
-            if (reachable is not null && !reachable.Contains(CanvasOf(b.Object)!)) continue;
+            if (reachable is not null && !reachable.Contains(UiLayout.CanvasOf(b.Object)!)) continue;
             if (b.Click()) _shortcutsClicked.Add(b.Shortcut);
         }
     }
@@ -562,14 +562,6 @@ public sealed class UiSystem
             for (var j = i; j < sorted.Count; j++) _keyCanvases.Add(sorted[j]);
             return _keyCanvases;
         }
-        return null;
-    }
-
-    /// <summary>The canvas whose layer an object is drawn in: the nearest one on it or above it.</summary>
-    private static Canvas? CanvasOf(SceneObject o)
-    {
-        for (var p = o; p is not null; p = p.Parent)
-            if (p.GetComponent<Canvas>() is { } c) return c;
         return null;
     }
 
@@ -634,7 +626,7 @@ public sealed class UiSystem
         foreach (var b in _buttonScratch)
         {
             if (b.Shortcut != Key.Escape || b.Object.IsDestroyed || !b.IsActiveAndEnabled) continue;
-            if (reachable is not null && !reachable.Contains(CanvasOf(b.Object)!)) continue;
+            if (reachable is not null && !reachable.Contains(UiLayout.CanvasOf(b.Object)!)) continue;
             if (b.Click()) _shortcutsClicked.Add(Key.Escape);
         }
     }

@@ -72,8 +72,6 @@ public class SettingsMenu : Component
         GameController.LoadSceneOrLog(Runtime, afterResetScene);
     }
 
-    public bool IsAsking => resetConfirmPanel is { ActiveSelf: true };
-
     private void Cycle(FloatKey key)
     {
         key.Write(Prefs, PlayerSettings.NextVolume(key.Read(Prefs)));
@@ -81,7 +79,8 @@ public class SettingsMenu : Component
         Refresh();
     }
 
-    private string FullscreenCaption => "FULLSCREEN: " + (PlayerSettings.Fullscreen.Read(Prefs) ? "ON" : "OFF");
+    // Two whole literals, so the caption read every frame builds no string.
+    private string FullscreenCaption => PlayerSettings.Fullscreen.Read(Prefs) ? "FULLSCREEN: ON" : "FULLSCREEN: OFF";
 
     private void Refresh()
     {

@@ -112,6 +112,8 @@ public class PadControls : Component
     protected override void OnTick()
     {
         var seats = _seats ??= PadSeats.Of(Runtime);
+        // Most frames have no pad event at all.
+        if (Input.PadButtonsDownThisFrame.Count + Input.PadsConnectedThisFrame.Count + Input.PadsDisconnectedThisFrame.Count == 0) return;
         foreach (var pad in Input.PadsDisconnectedThisFrame)
         {
             var played = seats.Release(pad);
@@ -131,8 +133,7 @@ public class PadControls : Component
                 if (SideFor(seats, pad) is { } side) Tap(side, what.Body, what.Move);
             }
         }
-        // The line changes only with a pad event; most frames have none.
-        if (Input.PadButtonsDownThisFrame.Count + Input.PadsConnectedThisFrame.Count + Input.PadsDisconnectedThisFrame.Count > 0) ShowSeats();
+        ShowSeats();
     }
 
     private bool TwoPlayers => SavedKeys.Player.Read(Prefs) != 1;

@@ -22,7 +22,4 @@ public sealed record LinkSettings
     public string StoreWebLink { get; init; } = "https://play.google.com/store/apps/details?id=";
 
     public string PrivacyPolicyLink { get; init; } = "https://kickabout.game/privacy";
-
-    /// <summary>The "more games" / developer page a menu control may open.</summary>
-    public string MoreGamesLink { get; init; } = "https://kickabout.game";
 }

@@ -74,9 +74,10 @@ public partial class GameController : Component
     public static GameController? FindMatchController(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        foreach (var c in runtime.FindObjectsOfType<GameController>())
-            if (c.GetType() == typeof(GameController)) return c;
-        return null;
+        // The exact type is found before any goal post that derives from it, and without building a list: the network
+        // host and the replay ask every frame.
+        var c = runtime.FindObjectOfType<GameController>();
+        return c is not null && c.GetType() == typeof(GameController) ? c : null;
     }
 
     protected override void OnCreate()

@@ -253,14 +253,14 @@ public partial class Spawner : Component
     private Template[]? Left(string teamName)
     {
         var templates = getTeam(teamName, leftFlag);
-        LeftTeamId = templates is null ? null : Constants.GetTeam(teamName)!.TeamId;
+        LeftTeamId = templates is null ? null : teamName;
         return templates;
     }
 
     private Template[]? Right(string teamName)
     {
         var templates = getTeam(teamName, rightFlag);
-        RightTeamId = templates is null ? null : Constants.GetTeam(teamName)!.TeamId;
+        RightTeamId = templates is null ? null : teamName;
         return templates;
     }
 
