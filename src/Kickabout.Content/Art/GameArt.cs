@@ -54,8 +54,6 @@ internal sealed class GameArt
         MainMenu = UiArt.WideButton("mainMenuButton", Color.FromHex(0x5E35B1), UiArt.HomeIcon);
         Back = UiArt.BackButton();
         Coin = UiArt.Coin();
-        MenuButton = UiArt.MenuButton("menuButton", Color.FromHex(0x1E88E5));
-        MenuButtonPressed = UiArt.MenuButton("menuButtonPressed", Color.FromHex(0x1565C0));
         Balls =
         [
             WorldArt.Ball("ballClassic", Pitch.BallRadius * 2, Color.White, Color.FromHex(0x222222), panels: true),
@@ -77,7 +75,7 @@ internal sealed class GameArt
         IEnumerable<Sprite> singles =
         [
             KeyCap, Dim, Card, ScorePlate, GoalRibbon, YouWin, YouLose, RedWin, BlueWin, Rematch, NextLevel, MainMenu, Back, Coin,
-            MenuButton, MenuButtonPressed, Dust, NetLeft, NetRight, RoofLeft, RoofRight,
+            Dust, NetLeft, NetRight, RoofLeft, RoofRight,
             NeutralControlFace, KeeperBadge, StrikerBadge, CuePlate,
         ];
         return Flags.Values.Concat(Skies).Concat(Lands).Concat(ReflectLands).Concat(Controls.Values).Concat(ControlGlyphs.Values)
@@ -124,8 +122,6 @@ internal sealed class GameArt
     public Sprite MainMenu { get; }
     public Sprite Back { get; }
     public Sprite Coin { get; }
-    public Sprite MenuButton { get; }
-    public Sprite MenuButtonPressed { get; }
     public Sprite[] Balls { get; }
     public Sprite Dust { get; }
     public Sprite NetLeft { get; }

@@ -192,8 +192,5 @@ internal static class UiArt
 
     public static Sprite Coin() => Make("coin", new VectorDrawing().Circle(0.5f, 0.5f, 0.48f, Color.FromHex(0xB28704)).Circle(0.5f, 0.5f, 0.4f, Gold).Star(0.5f, 0.5f, 0.22f, Color.FromHex(0xFFE082)));
 
-    public static Sprite MenuButton(string name, Color face) =>
-        Make(name, new VectorDrawing().RoundedRect(0, 0, 1, 1, 0.25f, Color.Lerp(face, Color.Black, 0.35f)).RoundedRect(0.015f, 0.08f, 0.97f, 0.86f, 0.22f, face), 4, 1);
-
     public static Sprite Flat(string name, Color color) => new(name, Square, new VectorDrawing().Rect(0, 0, 1, 1, color));
 }

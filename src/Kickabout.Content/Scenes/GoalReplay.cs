@@ -43,7 +43,6 @@ internal sealed class GoalReplay : Component
     private readonly bool[] _emojiWasShown = new bool[8];
     private int _head, _count;
     private bool _recording = true;
-    private bool _goalSeen;
     private float _sinceGoal, _playing;
     private float _playSize, _playX, _goalSize, _goalX;
     private bool _bannerWasShown;
@@ -128,7 +127,6 @@ internal sealed class GoalReplay : Component
             case Phase.Recording:
                 if (!GameController.gameOver) return;
                 _recording = false;
-                _goalSeen = true;
                 // A deciding goal opens the game-over panel at once; there is nothing to replay behind it.
                 if (GameController.FindMatchController(Runtime) is { IsMatchDecided: true } || _count == 0)
                 {
@@ -258,7 +256,4 @@ internal sealed class GoalReplay : Component
         var p = Camera.Transform.Position;
         Camera.Transform.Position = new Vector2(x, p.Y);
     }
-
-    /// <summary>True once a goal of this scene was seen, replayed or not.</summary>
-    public bool GoalSeen => _goalSeen;
 }

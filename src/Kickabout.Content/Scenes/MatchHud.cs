@@ -33,7 +33,6 @@ internal sealed class MatchHud
     /// <summary>Arrows for balls and bodies out of view: two balls and four bodies at most.</summary>
     public const int EdgeMarkerCount = 6;
 
-    private static readonly Anchor Bottom = new(new(0.5f, 0), new(0.5f, 0));
 
     /// <summary>
     /// The left player's sets sit at the bottom-left (goalkeeper outermost), the right player's at the

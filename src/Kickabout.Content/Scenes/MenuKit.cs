@@ -151,23 +151,28 @@ internal sealed class ShownTeamCaption : Component
     public SceneObject[] teams = [];
     public Text? label;
 
+    // Each button's highlighter, flag name and shown name, found once: the caption is checked every frame.
+    private (SceneObject? Highlighter, string Flag, string Shown)[]? _buttons;
+
     /// <summary>The flag name of the highlighted button, or null when none is.</summary>
-    public string? ShownFlag
-    {
-        get
-        {
-            foreach (var team in teams)
-                if (team.FindChild(MenuScene.HighlighterName) is { ActiveSelf: true })
-                    return team.Name[..^MenuScene.FlagSuffix.Length];
-            return null;
-        }
-    }
+    public string? ShownFlag => Highlighted()?.Flag;
 
     protected override void OnTick()
     {
         if (label is null) return;
-        var flag = ShownFlag;
-        var text = flag is null ? "" : MenuKit.ShownName(flag);
+        var text = Highlighted()?.Shown ?? "";
         if (label.Content != text) label.Content = text;
+    }
+
+    private (SceneObject? Highlighter, string Flag, string Shown)? Highlighted()
+    {
+        _buttons ??= [.. teams.Select(t =>
+        {
+            var flag = t.Name[..^MenuScene.FlagSuffix.Length];
+            return (t.FindChild(MenuScene.HighlighterName), flag, MenuKit.ShownName(flag));
+        })];
+        foreach (var b in _buttons)
+            if (b.Highlighter is { ActiveSelf: true }) return b;
+        return null;
     }
 }

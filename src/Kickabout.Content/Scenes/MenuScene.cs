@@ -38,7 +38,7 @@ internal static class MenuScene
 
     public static void Build(Scene scene)
     {
-        var camera = MenuKit.Backdrop(scene, SoundBank.Shared.Music);
+        MenuKit.Backdrop(scene, SoundBank.Shared.Music);
         var audio = MenuKit.Audio(scene);
         SceneLogic.Wallet(scene);
         ServiceObjects.AddToMenu(scene);
@@ -50,7 +50,6 @@ internal static class MenuScene
         var levels = scene.CreateObject(nameof(LevelLockSystem)).AddComponent<LevelLockSystem>();
         var leagues = scene.CreateObject(nameof(UnlockTournament)).AddComponent<UnlockTournament>();
         var ids = scene.CreateObject(nameof(IDs)).AddComponent<IDs>();
-        _ = camera;
 
         var canvas = MenuKit.Canvas(scene);
         var navigator = MenuKit.Navigable(canvas);

@@ -243,15 +243,18 @@ internal sealed class JoinMatchForm : Component
             _focus = ring;
             typed = true;
         }
-        foreach (var key in Runtime.Input.KeysDownThisFrame)
-        {
-            typed = true;
-            // Enter on a field (the keyboard focus sits on one while typing) sends the form, as a player expects.
-            if (key == Key.Enter && FocusedField() >= 0) Connect();
-            else if (key == Key.Tab) Focus((_focus + 1) % fields.Length);
-            else if (key == Key.Backspace && _values[_focus].Length > 0) _values[_focus] = _values[_focus][..^1];
-            else if (Typed(key, _focus) is { } c && _values[_focus].Length < MaxLengths[_focus]) _values[_focus] += c;
-        }
+        // Walking the keys through their interface costs an enumerator, so a frame without keys skips it.
+        var keys = Runtime.Input.KeysDownThisFrame;
+        if (keys.Count > 0)
+            foreach (var key in keys)
+            {
+                typed = true;
+                // Enter on a field (the keyboard focus sits on one while typing) sends the form, as a player expects.
+                if (key == Key.Enter && FocusedField() >= 0) Connect();
+                else if (key == Key.Tab) Focus((_focus + 1) % fields.Length);
+                else if (key == Key.Backspace && _values[_focus].Length > 0) _values[_focus] = _values[_focus][..^1];
+                else if (Typed(key, _focus) is { } c && _values[_focus].Length < MaxLengths[_focus]) _values[_focus] += c;
+            }
         if (typed) Show();
         ShowHosts();
         if (Runtime.Services.Get<INetworkPlay>() is { } net && net.Status.Length > 0) _shownStatus = net.Status;

@@ -38,7 +38,7 @@ internal static class TeamTemplates
             foreach (var (_, left, keeper) in Slots)
             {
                 var look = keeper ? kit.Keeper : kit.Striker;
-                var tuning = keeper ? Keeper : BodyTuning.Default;
+                var tuning = TuningOf(keeper);
                 yield return BodyPictures.BodySprite(look, left, keeper, tuning);
                 yield return BodyPictures.LegSprite(look, left, tuning);
                 if (left) continue;
@@ -62,7 +62,7 @@ internal static class TeamTemplates
             foreach (var (slot, left, keeper) in Slots)
             {
                 var look = keeper ? kit.Keeper : kit.Striker;
-                runtime.Templates.Register($"{team.Folder}/{slot}", new Template(slot, slot, root => PlayerBodyFactory.Build(root, look, left, keeper, keeper ? Keeper : BodyTuning.Default)));
+                runtime.Templates.Register($"{team.Folder}/{slot}", new Template(slot, slot, root => PlayerBodyFactory.Build(root, look, left, keeper, TuningOf(keeper))));
             }
         }
     }
