@@ -4,8 +4,6 @@ namespace Kickabout.Game.Tests;
 
 public class RulesFieldExitTests
 {
-    private static readonly RulesSceneOptions WithField = new() { WithField = true };
-
     private static Action<IPreferenceStore> Resume(int left, int right, Action<IPreferenceStore>? more = null) => s =>
     {
         s.SetInt("Playing", 1);
@@ -17,7 +15,7 @@ public class RulesFieldExitTests
     [Fact]
     public void ABallLeavingTheFieldRestartsAtOnceWithTheScoreKept()
     {
-        var f = new RulesFixture(Resume(2, 1), WithField);
+        var f = new RulesFixture(Resume(2, 1));
         var before = f.Controller;
 
         f.ShootBallOut();
@@ -32,7 +30,7 @@ public class RulesFieldExitTests
     [Fact]
     public void AFieldExitBehindTheGameOverPanelDoesNotRestartTheDecidedMatch()
     {
-        var f = new RulesFixture(Resume(4, 2), WithField);
+        var f = new RulesFixture(Resume(4, 2));
         f.GoalFor(ScoreManager.Team.left);
         var decided = f.Controller;
         Assert.True(decided.IsMatchDecided);
@@ -53,7 +51,7 @@ public class RulesFieldExitTests
             s.SetInt("challenge_mode", 1);
             s.SetString("challenge_mode_state", "challenge_mode_usa_fight");
             s.SetFloat("runtime_play_time", 20f);
-        }, WithField);
+        });
         f.RunReal(10f);
         var before = f.Controller;
 

@@ -1,32 +1,33 @@
 using System.Numerics;
+using Kickabout.Content;
+using Kickabout.Content.Audio;
+using Kickabout.Content.Scenes;
 using Kickabout.Engine;
-using Kickabout.Engine.Audio;
 using Kickabout.Engine.Hosting;
 using Kickabout.Engine.Physics;
 using Kickabout.Engine.Prefs;
-using Kickabout.Engine.UI;
 
 namespace Kickabout.Game.Tests;
 
-/// <summary>How the small match scene of the rules tests is put together.</summary>
+/// <summary>What the rules tests add to the real match scene.</summary>
 internal sealed record RulesSceneOptions
 {
-    /// <summary>Builds the stand-in spawner before the controller, so its start runs first.</summary>
-    public bool SpawnerFirst { get; init; } = true;
-
-    /// <summary>Adds the field trigger (20 by 10 around the centre spot) with the real field-exit component.</summary>
-    public bool WithField { get; init; }
+    /// <summary>
+    /// Lets the spawner's start run before the controller's (the real scene starts the controller first), by holding
+    /// the controller's object back until the spawner has fielded the bodies.
+    /// </summary>
+    public bool SpawnerFirst { get; init; }
 }
 
 /// <summary>
-/// A match scene with only what the rules touch: the controller with its panel, twelve buttons (bound and handed to
-/// it as the real scene does) and timer, the score keeper (built by the real scene's builder) with texts, banner and
-/// emoji, two goal posts (built before the controller, so a lookup by type meets a post
-/// first), the nets, a sound manager, and a stand-in spawner that places four bodies and runs the level check as the
-/// real spawner does. Goals are fed to the posts as the physics step would.
+/// The real match scene, built by the real builder with the real content, and two stand-ins that only watch or quiet
+/// it: no ball drops at kick-off (a test puts in the balls it needs, so nothing scores or leaves the field by
+/// chance), and a watcher ticking after the scene's own components notes the goal flag. Goals are fed to the posts as
+/// the physics step would, or rolled in with a real ball.
 /// </summary>
 internal sealed class RulesFixture
 {
+    /// <summary>The twelve control buttons in the order of the controller's fields.</summary>
     public static readonly string[] ButtonNames =
     [
         "lGkButton", "lStrikerButton", "rGkButton", "rStrikerButton",
@@ -34,17 +35,17 @@ internal sealed class RulesFixture
         "LeftmovelGkButton", "LeftmovelStrikerButton", "LeftmoverGkButton", "LeftmoverStrikerButton",
     ];
 
-    public static readonly Vector2 NetScale = new(1f, 1f);
-    public static readonly Vector2 NetPosition = new(8f, 1f);
-
     public RulesFixture(Action<IPreferenceStore>? setUp = null, RulesSceneOptions? options = null, ulong seed = 7)
     {
         Options = options ?? new RulesSceneOptions();
         TestStatics.Reset();
         Store = new MemoryPreferenceStore();
-        // A match started from the menu: a new match, two players unless the test says otherwise.
+        // A match started from the menu: a new match, two players unless the test says otherwise, the player's team
+        // chosen, and the wallet's first-start gift long since given.
         Store.SetInt("Playing", 0);
         Store.SetInt("Player", 2);
+        Store.SetString("singel_player_team", "team_brazil");
+        Store.SetInt("first_game", 1);
         setUp?.Invoke(Store);
         Host = new HeadlessHost(Register, seed, Store);
         Host.Load(SceneNames.MainGame);
@@ -71,10 +72,16 @@ internal sealed class RulesFixture
 
     public int Right => ScoreManager.GetRightTeamScore;
 
+    /// <summary>The goal jingle the real scene hands the score keeper.</summary>
+    public static string JingleName => SoundBank.Shared.GoalJingle.Name;
+
     /// <summary>Objects active in the scene right now, panel children included.</summary>
     public bool IsActive(string name) => Runtime.Find(name) is not null;
 
     public SceneObject Object(string name) => Runtime.FindIncludingInactive(name) ?? throw new InvalidOperationException("no object " + name);
+
+    /// <summary>The body the spawner fielded in a slot ("rGK", "lStriker", …).</summary>
+    public SceneObject Body(string slot) => Runtime.FindWithTag(slot) ?? throw new InvalidOperationException("no body in slot " + slot);
 
     /// <summary>A ball enters the goal that <paramref name="post"/> names, as a trigger report would deliver it.</summary>
     public void BallInto(GoalDetection.GoalPost post) =>
@@ -87,148 +94,73 @@ internal sealed class RulesFixture
     /// <summary>Runs real seconds (frames of the host's fixed delta), whatever the time scale.</summary>
     public void RunReal(float seconds) => Host.RunRealSeconds(seconds);
 
+    /// <summary>
+    /// A real ball (the scene's first ball template) rolled along the grass from just in front of the goal that
+    /// <paramref name="post"/> names, so no keeper stands between it and the line; tagged <paramref name="tag"/>.
+    /// </summary>
+    public SceneObject RollBallInto(GoalDetection.GoalPost post, string tag = Tags.Ball)
+    {
+        var side = post == GoalDetection.GoalPost.left ? -1f : 1f;
+        var ball = NewBall(new Vector2(side * (Pitch.GoalMouthX - 0.5f), Pitch.GroundY + Pitch.BallRadius + 0.05f), new Vector2(side * 6f, 0f));
+        ball.Tag = tag;
+        return ball;
+    }
+
+    /// <summary>A real ball near the top of the field, shot straight up out of it (clear of both goal mouths).</summary>
+    public SceneObject ShootBallOut()
+    {
+        var ball = NewBall(new Vector2(0f, Pitch.FieldTop - 1f), new Vector2(0f, 40f));
+        ball.GetComponent<Rigidbody2D>()!.GravityScale = 0f;
+        return ball;
+    }
+
+    private SceneObject NewBall(Vector2 at, Vector2 velocity)
+    {
+        var ball = Runtime.Instantiate(Runtime.Templates.LoadAll(Spawner.BallFolder)[0], at, 0f);
+        ball.GetComponent<Rigidbody2D>()!.Velocity = velocity;
+        return ball;
+    }
+
     private void Register(Runtime runtime)
     {
+        ContentRegistry.RegisterAll(runtime);
         runtime.Scenes.Register(SceneNames.MainGame, BuildMatch);
-        runtime.Scenes.Register(SceneNames.MainMenu, scene => scene.CreateObject("MenuMarker"));
     }
 
     private void BuildMatch(Scene scene)
     {
-        Post(scene, "GoalPost_L", GoalDetection.GoalPost.left);
-        Post(scene, "GoalPost_R", GoalDetection.GoalPost.right);
-        scene.CreateObject("AudioManager").AddComponent<AudioManager>();
-        foreach (var name in new[] { "Net_L", "Net_R" })
+        MatchScene.Build(scene);
+        scene.CreateObject("NoKickOffBall").AddComponent<NoKickOffBall>();
+        if (Options.SpawnerFirst)
         {
-            var net = scene.CreateObject(name);
-            net.Transform.LocalScale = NetScale;
-            net.Transform.LocalPosition = NetPosition;
+            var controller = scene.Runtime.FindIncludingInactive("GameController")!;
+            // Inactive, its components are created (and started) only when the stand-in below wakes it, after the
+            // spawner's start has fielded the bodies.
+            controller.SetActive(false);
+            scene.CreateObject("LateController").AddComponent(new LateController { Controller = controller });
         }
-
-        if (Options.WithField)
-        {
-            var field = scene.CreateObject("Field");
-            field.AddComponent(new BoxCollider2D { IsTrigger = true, Size = new Vector2(20f, 10f) });
-            field.AddComponent<OutSideCollider>();
-        }
-
-        var canvas = scene.CreateObject("Canvas");
-        canvas.AddComponent<Canvas>();
-
-        var spawner = new StandInSpawner();
-        if (Options.SpawnerFirst) scene.CreateObject("Spawner").AddComponent(spawner);
-        spawner._controller = BuildController(scene, canvas);
-        if (!Options.SpawnerFirst) scene.CreateObject("Spawner").AddComponent(spawner);
-
-        BuildScoreKeeper(scene, canvas);
         // Last of all: it sees the flag only if the controller's tick order puts the controller after it.
         scene.CreateObject("FlagWatcher").AddComponent<FlagWatcher>();
     }
+}
 
-    /// <summary>Where a post's trigger region sits: left of the pitch for the left goal.</summary>
-    public static Vector2 GoalMouth(GoalDetection.GoalPost post) => new(post == GoalDetection.GoalPost.left ? -8f : 8f, 0f);
-
-    private static void Post(Scene scene, string name, GoalDetection.GoalPost post)
+/// <summary>Calls off the kick-off's ball (and a level's second one) once the spawner has scheduled them.</summary>
+internal sealed class NoKickOffBall : Component
+{
+    protected override void OnStart()
     {
-        var o = scene.CreateObject(name);
-        o.Transform.Position = GoalMouth(post);
-        o.AddComponent(new BoxCollider2D { IsTrigger = true, Size = new Vector2(2f, 2f) });
-        o.AddComponent(new GoalDetection { goalPost = post });
-    }
-
-    /// <summary>Drops a real ball (tag "Ball") just above the goal mouth; gravity carries it into the trigger.</summary>
-    public SceneObject DropBall(GoalDetection.GoalPost post, string tag = Tags.Ball)
-    {
-        var ball = Runtime.CreateObject("Ball");
-        ball.Tag = tag;
-        ball.Transform.Position = GoalMouth(post) + new Vector2(0f, 2.5f);
-        ball.AddComponent(new Rigidbody2D { Mass = 0.4f });
-        ball.AddComponent(new CircleCollider2D { Radius = 0.3f });
-        return ball;
-    }
-
-    /// <summary>A ball at the centre spot, shot straight up out of the field (clear of both goal mouths).</summary>
-    public SceneObject ShootBallOut()
-    {
-        var ball = Runtime.CreateObject("Ball");
-        ball.Tag = Tags.Ball;
-        ball.AddComponent(new Rigidbody2D { Mass = 0.4f, GravityScale = 0f, Velocity = new Vector2(0f, 40f) });
-        ball.AddComponent(new CircleCollider2D { Radius = 0.3f });
-        return ball;
-    }
-
-    private GameController BuildController(Scene scene, SceneObject canvas)
-    {
-        var panel = UiObject(scene, "gameOverPanel", canvas);
-        SceneObject Child(string name, bool active = true)
-        {
-            var o = UiObject(scene, name, panel);
-            o.SetActive(active);
-            return o;
-        }
-
-        var timer = UiObject(scene, "timerText", canvas).AddComponent<Text>();
-        var gc = new GameController
-        {
-            gameOverPanel = panel,
-            rematchBtn = Child("rematchBtn"),
-            nextLevelBtn = Child("nextLevelBtn", active: false),
-            mainMenuBtn = Child("mainMenuBtn"),
-            youLoseImg = Child("youLoseImg"),
-            youWinImg = Child("youWinImg"),
-            redWinImage = Child("redWinImage").AddComponent<Image>(),
-            blueWinImage = Child("blueWinImage").AddComponent<Image>(),
-            rewardTitleText = Child("rewardTitleText", active: false).AddComponent<Text>(),
-            rewardText = Child("rewardText", active: false).AddComponent<Text>(),
-            rewardIcon = Child("rewardIcon", active: false).AddComponent<Image>(),
-            timerText = timer,
-        };
-
-        var buttons = Content.Scenes.ControlBindings.Bind(ButtonNames.ToDictionary(n => n, n => UiObject(scene, n, canvas), StringComparer.Ordinal));
-        buttons.Wire(gc);
-
-        return scene.CreateObject("GameController").AddComponent(gc);
-    }
-
-    private static void BuildScoreKeeper(Scene scene, SceneObject canvas)
-    {
-        SceneObject[] Emoji(string prefix) => Enumerable.Range(0, 3).Select(i =>
-        {
-            var o = UiObject(scene, prefix + i, canvas);
-            o.SetActive(false);
-            return o;
-        }).ToArray();
-
-        Content.Scenes.MatchScene.ScoreKeeper(scene, UiObject(scene, "leftTeamScoreText", canvas).AddComponent<Text>(),
-            UiObject(scene, "rightTeamScoreText", canvas).AddComponent<Text>(), UiObject(scene, "goalTextBG", canvas).GetComponent<RectTransform>(),
-            Jingle, Emoji("EmojiPlayer"), Emoji("EmojiAI"));
-    }
-
-    internal static readonly AudioClip Jingle = new("goalJingle", new float[64]);
-
-    private static SceneObject UiObject(Scene scene, string name, SceneObject parent)
-    {
-        var o = scene.CreateObject(name, parent);
-        o.AddComponent(new RectTransform { AnchoredPosition = new Vector2(10f, -200f) });
-        return o;
+        var spawner = FindObjectOfType<Spawner>();
+        spawner?.CancelInvoke(nameof(Spawner.BallSpawn));
+        spawner?.StopAllRoutines();
     }
 }
 
-/// <summary>Places four bodies tagged by slot and runs the level check twice, as the spawner does at every kick-off.</summary>
-internal sealed class StandInSpawner : Component
+/// <summary>Wakes the held-back controller from a start that runs after the spawner's.</summary>
+internal sealed class LateController : Component
 {
-    public GameController? _controller;
+    public required SceneObject Controller { get; init; }
 
-    protected override void OnStart()
-    {
-        foreach (var tag in Tags.Slots)
-        {
-            var body = Runtime.CreateObject(tag + "Body");
-            body.Tag = tag;
-        }
-        _controller?.CheckLevel(2);
-        _controller?.CheckLevel(6);
-    }
+    protected override void OnStart() => Controller.SetActive(true);
 }
 
 /// <summary>Ticks at the default order and notes whether it saw the goal flag raised, as a button or the camera would.</summary>

@@ -259,7 +259,7 @@ public class RulesGameOverTests
         Assert.Equal(SceneNames.MainMenu, g.Runtime.ActiveSceneName);
 
         var h = new RulesFixture();
-        h.Runtime.CreateObject("BackButton").AddComponent<InGameUI>().BackToMain();
+        h.Object("BackButton").GetComponent<InGameUI>()!.BackToMain();
         h.Host.Step();
         Assert.Equal(SceneNames.MainMenu, h.Runtime.ActiveSceneName);
         Assert.Equal(0, h.Store.GetInt("nextlevel"));

@@ -22,14 +22,14 @@ public class RulesGoalAndScoreTests
     [Theory]
     [InlineData(GoalDetection.GoalPost.right, 1, 0)]
     [InlineData(GoalDetection.GoalPost.left, 0, 1)]
-    public void ARealBallFallingIntoAGoalTriggerCountsIt(GoalDetection.GoalPost post, int left, int right)
+    public void ARealBallRollingIntoAGoalTriggerCountsIt(GoalDetection.GoalPost post, int left, int right)
     {
         var f = new RulesFixture();
-        f.DropBall(post, tag: "Player");
+        f.RollBallInto(post, tag: "Player");
         f.RunReal(1.5f);
         Assert.Equal((0, 0), (f.Left, f.Right));
 
-        f.DropBall(post);
+        f.RollBallInto(post);
         f.Host.RunUntil(() => f.Left + f.Right > 0, maxFrames: 120);
 
         Assert.Equal((left, right), (f.Left, f.Right));
@@ -114,7 +114,7 @@ public class RulesGoalAndScoreTests
         Assert.Single(shown);
         Assert.Equal(-75f, shown[0].GetComponent<RectTransform>()!.AnchoredPosition.Y, 3);
         Assert.DoesNotContain(f.Scores._EmojiAI, e => e.ActiveSelf);
-        Assert.Equal(1, f.Host.Audio.Count(RulesFixture.Jingle.Name));
+        Assert.Equal(1, f.Host.Audio.Count(RulesFixture.JingleName));
     }
 
     [Theory]
@@ -129,14 +129,15 @@ public class RulesGoalAndScoreTests
             s.SetInt("challenge_mode", challenge ? 1 : 0);
             s.SetString("challenge_mode_state", "challenge_mode_turkey_war");
         });
+        var parked = f.Scores.goalTextBG!.AnchoredPosition.Y;
 
         f.GoalFor(ScoreManager.Team.left);
         f.RunReal(2f);
 
         Assert.Equal(5, f.Left);
-        Assert.Equal(-200f, f.Scores.goalTextBG!.AnchoredPosition.Y, 3);
+        Assert.Equal(parked, f.Scores.goalTextBG!.AnchoredPosition.Y, 3);
         Assert.DoesNotContain(f.Scores._EmojiPlayer, e => e.ActiveSelf);
-        Assert.Equal(0, f.Host.Audio.Count(RulesFixture.Jingle.Name));
+        Assert.Equal(0, f.Host.Audio.Count(RulesFixture.JingleName));
         // Five decides only outside a challenge; a challenge runs to its own total.
         Assert.Equal(!challenge, f.Controller.IsMatchDecided);
     }

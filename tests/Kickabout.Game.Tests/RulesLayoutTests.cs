@@ -27,6 +27,9 @@ public class RulesLayoutTests
 
     private static RectTransform Rect(RulesFixture f, string name) => f.Object(name).GetComponent<RectTransform>()!;
 
+    /// <summary>A button's rectangle as the scene lays it out before any level moves it.</summary>
+    private static RectTransform AsBuilt(string name) => Rect(new RulesFixture(Level(1)), name);
+
     [Fact]
     public void OnePlayerSteersBothLeftBodiesWithSixButtons()
     {
@@ -64,9 +67,9 @@ public class RulesLayoutTests
         Assert.Equal((new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-75, 10)),
             (kick.AnchorMin, kick.AnchorMax, kick.Pivot, kick.AnchoredPosition));
         var moveLeft = Rect(f, "LeftmovelGkButton");
-        Assert.Equal((new Vector2(0.5f, 0.5f), new Vector2(75, 20)), (moveLeft.AnchorMin, moveLeft.AnchoredPosition));
+        Assert.Equal((AsBuilt("LeftmovelGkButton").AnchorMin, new Vector2(75, 20)), (moveLeft.AnchorMin, moveLeft.AnchoredPosition));
         var moveRight = Rect(f, "movelGkButton");
-        Assert.Equal((new Vector2(0.5f, 0.5f), new Vector2(100, 58.7f)), (moveRight.AnchorMin, moveRight.AnchoredPosition));
+        Assert.Equal((AsBuilt("movelGkButton").AnchorMin, new Vector2(100, 58.7f)), (moveRight.AnchorMin, moveRight.AnchoredPosition));
     }
 
     [Fact]
@@ -80,7 +83,7 @@ public class RulesLayoutTests
             (moveRight.AnchorMin, moveRight.AnchorMax, moveRight.Pivot, moveRight.AnchoredPosition));
         var moveLeft = Rect(f, "LeftmoverGkButton");
         Assert.Equal((Vector2.Zero, new Vector2(75, 20)), (moveLeft.AnchorMin, moveLeft.AnchoredPosition));
-        Assert.Equal(new Vector2(10, -200), Rect(f, "rGkButton").AnchoredPosition);
+        Assert.Equal(AsBuilt("rGkButton").AnchoredPosition, Rect(f, "rGkButton").AnchoredPosition);
     }
 
     [Theory]
@@ -96,20 +99,23 @@ public class RulesLayoutTests
 
         Assert.Equal("lGkButton,rGkButton,movelGkButton,moverGkButton,LeftmovelGkButton,LeftmoverGkButton", Visible(f));
         Assert.Equal(1f, f.Runtime.Time.TimeScale);
-        Assert.Equal(Vector2.One, f.Object("rGKBody").Transform.LocalScale);
+        Assert.Equal(Vector2.One, f.Body("rGK").Transform.LocalScale);
     }
 
     [Fact]
     public void LevelThreeRaisesAndStretchesBothNetsInAllFourRuns()
     {
+        var plain = new RulesFixture(Level(1));
+        var nets = new[] { "Net_L", "Net_R" }.ToDictionary(n => n, n => (plain.Object(n).Transform.LocalScale, plain.Object(n).Transform.LocalPosition));
+
         var f = new RulesFixture(Level(3));
 
-        foreach (var net in new[] { "Net_L", "Net_R" })
+        foreach (var (net, (scale, position)) in nets)
         {
             var t = f.Object(net).Transform;
-            Assert.Equal(RulesFixture.NetScale.Y + 0.4f, t.LocalScale.Y, 4);
-            Assert.Equal(RulesFixture.NetPosition.Y + 1.16f, t.LocalPosition.Y, 4);
-            Assert.Equal(RulesFixture.NetScale.X, t.LocalScale.X);
+            Assert.Equal(scale.Y + 0.4f, t.LocalScale.Y, 4);
+            Assert.Equal(position.Y + 1.16f, t.LocalPosition.Y, 4);
+            Assert.Equal(scale.X, t.LocalScale.X);
         }
     }
 
@@ -127,9 +133,9 @@ public class RulesLayoutTests
     {
         var f = new RulesFixture(Level(2), new RulesSceneOptions { SpawnerFirst = spawnerFirst });
 
-        Assert.Equal(new Vector2(1.5f, 1.5f), f.Object("rGKBody").Transform.LocalScale);
-        Assert.Equal(new Vector2(1.5f, 1.5f), f.Object("rStrikerBody").Transform.LocalScale);
-        Assert.Equal(Vector2.One, f.Object("lGKBody").Transform.LocalScale);
+        Assert.Equal(new Vector2(1.5f, 1.5f), f.Body("rGK").Transform.LocalScale);
+        Assert.Equal(new Vector2(1.5f, 1.5f), f.Body("rStriker").Transform.LocalScale);
+        Assert.Equal(Vector2.One, f.Body("lGK").Transform.LocalScale);
         Assert.Equal(2, f.Host.Logs.Lines.Count(l => l == "current level   :2"));
     }
 
@@ -137,8 +143,8 @@ public class RulesLayoutTests
     public void LevelTwoChangesNothingWhenAnOpponentIsMissing()
     {
         var f = new RulesFixture(Level(2));
-        var goalkeeper = f.Object("rGKBody");
-        f.Object("rStrikerBody").SetActive(false);
+        var goalkeeper = f.Body("rGK");
+        f.Body("rStriker").SetActive(false);
 
         f.Controller.CheckLevel(2);
 
