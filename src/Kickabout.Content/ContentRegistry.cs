@@ -24,6 +24,6 @@ public static class ContentRegistry
         runtime.Scenes.Register(SceneNames.Splash, SplashScene.Build);
         runtime.Scenes.Register(SceneNames.MainMenu, MenuScene.Build);
         SandboxScene.Register(runtime);
-        SpriteCatalogue.Register(typeof(ContentRegistry).FullName!, Sprites);
+        runtime.SpriteCatalogue.Register(typeof(ContentRegistry).FullName!, Sprites);
     }
 }

@@ -20,7 +20,7 @@ public sealed class GuestSession
     public const string MirrorScene = "NetMatchMirror";
 
     private readonly Runtime _runtime;
-    private readonly MatchTables _tables = new();
+    private readonly MatchTables _tables;
     private readonly Snapshot _previous = new();
     private readonly Snapshot _current = new();
     private int _taken;
@@ -40,6 +40,7 @@ public sealed class GuestSession
     public GuestSession(Runtime runtime, Log log, LineSimulation? simulation = null, ReconnectSettings? reconnect = null)
     {
         _runtime = runtime;
+        _tables = new MatchTables(runtime.SpriteCatalogue);
         reconnect ??= ReconnectSettings.Default;
         Link = new GuestLink(log, MatchTables.Scenes.Length, knownSounds: 0, _tables.Sprites.Count, simulation) { SilenceTimeoutMs = reconnect.SilenceTimeoutMs };
         Link.Clock = () => runtime.Time.UnscaledTime;

@@ -13,7 +13,7 @@ namespace Kickabout.Net;
 public sealed class HostSession
 {
     private readonly Runtime _runtime;
-    private readonly MatchTables _tables = new();
+    private readonly MatchTables _tables;
     private readonly Snapshot _snapshot = new();
     private string _announcedScene = "";
     private bool _overSent;
@@ -22,6 +22,7 @@ public sealed class HostSession
     public HostSession(Runtime runtime, HostLink link, ReconnectSettings? reconnect = null)
     {
         _runtime = runtime;
+        _tables = new MatchTables(runtime.SpriteCatalogue);
         Link = link;
         reconnect ??= ReconnectSettings.Default;
         link.SilenceTimeoutMs = reconnect.SilenceTimeoutMs;

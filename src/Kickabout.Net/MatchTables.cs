@@ -19,15 +19,15 @@ internal sealed class MatchTables
     /// <summary>The right side's buttons, in the order of the layout table: the guest's button index is a place here.</summary>
     public static readonly ControlDef[] GuestButtons = [.. MatchHud.Controls.Where(c => c.Slot is Slot.rGK or Slot.rStriker)];
 
-    public MatchTables()
+    public MatchTables(SpriteCatalogue catalogue)
     {
-        Sprites = SpriteCatalogue.All();
+        Sprites = catalogue.All();
         for (var i = 0; i < Sprites.Count && i < ushort.MaxValue; i++) _spriteIndex.TryAdd(Sprites[i], (ushort)i);
     }
 
     private readonly Dictionary<Sprite, ushort> _spriteIndex = new(ReferenceEqualityComparer.Instance);
 
-    /// <summary>Every sprite of the registered content, in the catalogue's order (the same in both games).</summary>
+    /// <summary>Every sprite of the content registered with the session's runtime, in the catalogue's order (the same in both games).</summary>
     public IReadOnlyList<Sprite> Sprites { get; }
 
     public bool TryIndex(Sprite sprite, out ushort index) => _spriteIndex.TryGetValue(sprite, out index);

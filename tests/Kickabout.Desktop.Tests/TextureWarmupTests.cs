@@ -21,7 +21,7 @@ public sealed class TextureWarmupTests
     public void EverySpriteThatASceneOrATemplateHoldsIsInTheCatalogue()
     {
         var host = new HeadlessHost(ContentRegistry.RegisterAll, seed: 7);
-        var catalogue = new HashSet<Sprite>(SpriteCatalogue.All(), ReferenceEqualityComparer.Instance);
+        var catalogue = new HashSet<Sprite>(host.Runtime.SpriteCatalogue.All(), ReferenceEqualityComparer.Instance);
         var missing = new SortedSet<string>(StringComparer.Ordinal);
         void Check(string where)
         {

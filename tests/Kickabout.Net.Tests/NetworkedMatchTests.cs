@@ -87,7 +87,7 @@ public sealed class NetworkedMatchTests : IDisposable
         _host.Runtime.Pause();
         var pausedAt = (uint)_host.Runtime.Time.FrameCount;
         Assert.True(StepUntil(() => _guestSession.Link.Latest!.HostFrame >= pausedAt + 2));
-        var drawn = _host.Runtime.Rendering.VisibleRenderers().Where(r => SpriteCatalogue.All().Contains(r.Sprite!)).Take(Protocol.MaxBodies).ToList();
+        var drawn = _host.Runtime.Rendering.VisibleRenderers().Where(r => _host.Runtime.SpriteCatalogue.All().Contains(r.Sprite!)).Take(Protocol.MaxBodies).ToList();
         List<SpriteRenderer> Mirrored() => [.. _guestSession.StandIns.Where(s => s.Object.ActiveSelf)];
         // On a loaded machine the snapshots of the still host may land a few frames apart; the blend settles on them.
         StepUntil(() => Mirrored().Count == drawn.Count && drawn.Select((d, i) => Vector2Near(d.Transform.Position, Mirrored()[i].Transform.Position)).All(near => near), 300);

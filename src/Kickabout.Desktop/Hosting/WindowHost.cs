@@ -170,7 +170,7 @@ public sealed class WindowHost : IGameDriver, IDisposable
         }
         _startedBackground = true;
         Runtime.Log.Info($"textures: {made} sprites and {atlases} font atlases for the first scene ready in {clock.Elapsed.TotalMilliseconds:0} ms (the atlases {fontMs:0} ms)");
-        _textures.PrepareInBackground(SpriteCatalogue.All());
+        _textures.PrepareInBackground(Runtime.SpriteCatalogue.All());
         _fonts!.PrepareInBackground();
     }
 

@@ -97,6 +97,9 @@ public sealed class Runtime
     public SceneRegistry Scenes { get; } = new();
     public TemplateRegistry Templates { get; } = new();
 
+    /// <summary>Every sprite the content registered with this runtime can show; see <see cref="Rendering.SpriteCatalogue"/>.</summary>
+    public SpriteCatalogue SpriteCatalogue { get; } = new();
+
     /// <summary>The outside services the host provides; see <see cref="ServiceRegistry"/>.</summary>
     public ServiceRegistry Services { get; } = new();
 
