@@ -20,6 +20,7 @@ public static class Program
         new("match-play", "50 headless matches each: random taps vs computer, idle vs computer, two players", MatchBenchmarks.Matches),
         new("match-skill", "the chaser bot vs an idle side and the computer, the random tapper beside it, and the chaser in every level", MatchBenchmarks.Skill),
         new("match-replay", "the goal replay: its buffer's cost per physics step and memory, a frame during the replay next to a normal one", ReplayBenchmarks.Run),
+        new("match-input-replay", "a two-player match's input log recorded, then replayed in a fresh runtime: whether the hashes match, and the time per replayed frame", InputReplayBenchmarks.Run),
         new("match-speed", "headless match speed in game seconds per wall second, next to raw Aether", MatchBenchmarks.Speed),
         new("soak-kickoffs", "10000 kick-offs on one headless runtime: exceptions, managed heap and RSS at start, middle, end", SoakBenchmarks.KickOffs),
         new("soak-matches", "1000 matches vs the computer from a stored 4-4 on one headless runtime: exceptions, heap and RSS", SoakBenchmarks.Matches),
