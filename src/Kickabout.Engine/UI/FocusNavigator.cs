@@ -47,14 +47,7 @@ public sealed class FocusNavigator : Component
     public Canvas? Canvas => Object.GetComponent<Canvas>();
 
     /// <summary>The focused button, placed afresh first if the one it held is no longer eligible; null when none is eligible.</summary>
-    public Button? Focused
-    {
-        get
-        {
-            Settle();
-            return _focused;
-        }
-    }
+    public Button? Focused => Settle();
 
     /// <summary>Moves the focus to <paramref name="button"/>; false (the focus unchanged) when it is not eligible here.</summary>
     public bool Focus(Button button)
@@ -80,11 +73,12 @@ public sealed class FocusNavigator : Component
 
     protected internal override void OnDeactivate() => Runtime.Ui.RemoveNavigator(this);
 
-    /// <summary>Keeps the focus on an eligible button, placing it afresh when it is not.</summary>
-    internal void Settle()
+    /// <summary>Keeps the focus on an eligible button, placing it afresh when it is not; the focus it settled on.</summary>
+    internal Button? Settle()
     {
-        if (_focused is not null && IsEligible(_focused)) return;
+        if (_focused is not null && IsEligible(_focused)) return _focused;
         _focused = Preferred is not null && IsEligible(Preferred) ? Preferred : FirstEligiblePreference() ?? TopLeftMost();
+        return _focused;
     }
 
     private Button? FirstEligiblePreference()
@@ -119,8 +113,14 @@ public sealed class FocusNavigator : Component
     private List<Button> Candidates()
     {
         _candidates.Clear();
-        if (Canvas is { } canvas) UiSystem.CollectButtons(canvas, _candidates);
-        _candidates.RemoveAll(b => !IsEligible(b));
+        // With the navigator or its canvas off nothing is eligible: no walk, no hit tests.
+        if (!IsActiveAndEnabled || Canvas is not { IsActiveAndEnabled: true } canvas) return _candidates;
+        UiSystem.CollectButtons(canvas, _candidates);
+        // Kept in place, in draw order, without a predicate to allocate.
+        var kept = 0;
+        for (var i = 0; i < _candidates.Count; i++)
+            if (IsEligible(_candidates[i])) _candidates[kept++] = _candidates[i];
+        _candidates.RemoveRange(kept, _candidates.Count - kept);
         return _candidates;
     }
 

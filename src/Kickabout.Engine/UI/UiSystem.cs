@@ -142,8 +142,7 @@ public sealed class UiSystem
         var screen = _runtime.Screen;
         // Settled before the canvases are walked: a panel switched after the input step moves the focus now, and
         // the hit tests this may take must not run inside the walk (they share its sorted list).
-        var navigator = NavigatorInCharge();
-        _drawFocus = navigator?.Focused;
+        var navigator = NavigatorInCharge(out _drawFocus);
         foreach (var canvas in SortedCanvases())
         {
             var scale = UiLayout.CanvasScale(canvas, screen);
@@ -568,7 +567,14 @@ public sealed class UiSystem
     // ---- keyboard focus ----------------------------------------------------------------------
 
     /// <summary>The focused button of the navigator that takes the keys, or null when no canvas has one.</summary>
-    public Button? Focused => NavigatorInCharge()?.Focused;
+    public Button? Focused
+    {
+        get
+        {
+            NavigatorInCharge(out var focused);
+            return focused;
+        }
+    }
 
     private static readonly (Key Key, Vector2 Direction)[] Arrows =
     [
@@ -580,12 +586,19 @@ public sealed class UiSystem
 
     private void Navigate(InputState input, HashSet<Canvas>? reachable)
     {
-        var navigator = NavigatorInCharge();
+        var navigator = NavigatorInCharge(out var focused);
         // Under a modal canvas (a video break) the menu's focus must not click through it.
         if (navigator is null || (reachable is not null && !reachable.Contains(navigator.Canvas!))) return;
+        var moved = false;
         foreach (var (key, direction) in Arrows)
-            if (input.GetKeyDown(key) && navigator.Move(direction)) _usedKeys.Add(key);
-        if (input.GetKeyDown(Key.Enter) && navigator.Focused is { } focused && focused.Click()) _usedKeys.Add(Key.Enter);
+        {
+            if (!input.GetKeyDown(key) || !navigator.Move(direction)) continue;
+            _usedKeys.Add(key);
+            moved = true;
+        }
+        // Settled just now unless an arrow moved it (a move lands on an eligible button, a click may change that).
+        if (moved) focused = navigator.Focused;
+        if (input.GetKeyDown(Key.Enter) && focused is not null && focused.Click()) _usedKeys.Add(Key.Enter);
     }
 
     private static readonly (PadButton Button, Vector2 Direction)[] PadArrows =
@@ -609,7 +622,7 @@ public sealed class UiSystem
 
     private void NavigateByPad(InputState input)
     {
-        var navigator = NavigatorInCharge();
+        var navigator = NavigatorInCharge(out _);
         var reachable = KeyReachableCanvases();
         if (navigator is null || (reachable is not null && !reachable.Contains(navigator.Canvas!))) return;
         PadsNavigatedThisFrame = true;
@@ -631,9 +644,13 @@ public sealed class UiSystem
         }
     }
 
-    /// <summary>The active navigator on the top-most canvas (sort order, then activation) that has an eligible button.</summary>
-    private FocusNavigator? NavigatorInCharge()
+    /// <summary>
+    /// The active navigator on the top-most canvas (sort order, then activation) that has an eligible button, with
+    /// that button, settled once here so the caller need not hit-test it again.
+    /// </summary>
+    private FocusNavigator? NavigatorInCharge(out Button? focused)
     {
+        focused = null;
         if (_navigators.Count == 0) return null;
         _navigatorScratch.Clear();
         foreach (var n in _navigators)
@@ -645,7 +662,10 @@ public sealed class UiSystem
             _navigatorScratch.Insert(i, n);
         }
         foreach (var n in _navigatorScratch)
-            if (n.Focused is not null) return n;
+        {
+            focused = n.Settle();
+            if (focused is not null) return n;
+        }
         return null;
     }
 
