@@ -43,8 +43,7 @@ internal sealed class GameOverPanel
         var panel = Stretch(scene, "gameOverPanel", canvas).Object;
         var dim = Stretch(scene, "Dim", panel).Object;
         dim.AddComponent(new Image { Sprite = art.Dim, RaycastTarget = true });
-        var card = Image(scene, "Card", panel, Anchor.Center, Vector2.Zero, new(360, 252), art.Card).Object;
-        card.GetComponent<Image>()!.PreserveAspect = false;
+        var card = Image(scene, "Card", panel, Anchor.Center, Vector2.Zero, new(360, 252), art.Card, preserveAspect: false).Object;
 
         var youWin = Picture(scene, card, "youWinImg", art.YouWin, "YOU WIN!", UiArt.Gold).Object;
         var youLose = Picture(scene, card, "youLoseImg", art.YouLose, "YOU LOSE", LoseGrey).Object;
@@ -94,8 +93,7 @@ internal sealed class GameOverPanel
     private static KeyedButton Keyed(Scene scene, GameArt art, SceneObject card, string name, Vector2 at, Sprite face, string caption, float captionSize, Key letter)
     {
         var button = Button(scene, name, card, Anchor.Center, at, new(102, 34), face, caption: caption, captionSize: captionSize, shortcut: letter, captionShift: 10);
-        var cap = Image(scene, "KeyCap", button.Object, Anchor.TopRight, new(8, 9), new(36, 17), art.KeyCap).Object;
-        cap.GetComponent<Image>()!.PreserveAspect = false;
+        var cap = Image(scene, "KeyCap", button.Object, Anchor.TopRight, new(8, 9), new(36, 17), art.KeyCap, preserveAspect: false).Object;
         var label = Label(scene, "Key", cap, Anchor.Center, new(0, 1), new(36, 17), letter.ToString(), 11f);
         return new KeyedButton(button, letter, label);
     }

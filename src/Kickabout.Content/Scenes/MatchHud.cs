@@ -108,30 +108,25 @@ internal sealed class MatchHud
         var emojiAI = Emoji(scene, canvasObject, "_EmojiAI", art.RightEmoji, goalSide: -1);
 
         // The level card above the middle, the kick-off cue under it: both clear of the scores and of the buttons.
-        var levelCard = Image(scene, "LevelCard", canvasObject, Anchor.Center, new(0, 62), new(300, 72), art.CuePlate).Object;
-        levelCard.GetComponent<Image>()!.PreserveAspect = false;
+        var levelCard = Image(scene, "LevelCard", canvasObject, Anchor.Center, new(0, 62), new(300, 72), art.CuePlate, preserveAspect: false).Object;
         var levelTitle = Label(scene, "LevelCardTitle", levelCard, Anchor.Center, new(0, 12), new(280, 34), "LEVEL 1", 30f, UiArt.Gold);
         var levelLine = Label(scene, "LevelCardLine", levelCard, Anchor.Center, new(0, -18), new(280, 20), "", 15f);
         levelCard.SetActive(false);
-        var cue = Image(scene, "KickoffCue", canvasObject, Anchor.Center, new(0, -16), new(250, 66), art.CuePlate).Object;
-        cue.GetComponent<Image>()!.PreserveAspect = false;
+        var cue = Image(scene, "KickoffCue", canvasObject, Anchor.Center, new(0, -16), new(250, 66), art.CuePlate, preserveAspect: false).Object;
         Label(scene, "KickoffText", cue, Anchor.Center, new(-26, 10), new(180, 30), "KICK-OFF", 26f);
         var opponent = Label(scene, "KickoffOpponent", cue, Anchor.Center, new(-26, -16), new(190, 18), "", 12f, UiArt.Gold);
         var count = Label(scene, "KickoffCount", cue, Anchor.Center, new(92, 0), new(56, 50), "2", 34f, UiArt.Gold);
         cue.SetActive(false);
-        var badge = Image(scene, "LevelBadge", canvasObject, Anchor.TopLeft, new(52, -10), new(58, 34), art.ScorePlate).Object;
-        badge.GetComponent<Image>()!.PreserveAspect = false;
+        var badge = Image(scene, "LevelBadge", canvasObject, Anchor.TopLeft, new(52, -10), new(58, 34), art.ScorePlate, preserveAspect: false).Object;
         var badgeText = Label(scene, "LevelBadgeText", badge, Anchor.Center, new(0, 1), new(58, 34), "LV 1", 16f, UiArt.Gold);
         badge.SetActive(false);
         // Under the score, clear of the cards and of the ball dropping onto the centre spot.
-        var hint = Image(scene, "FirstMatchHint", canvasObject, Anchor.Top, new(0, -52), new(430, 24), art.CuePlate).Object;
-        hint.GetComponent<Image>()!.PreserveAspect = false;
+        var hint = Image(scene, "FirstMatchHint", canvasObject, Anchor.Top, new(0, -52), new(430, 24), art.CuePlate, preserveAspect: false).Object;
         Label(scene, "FirstMatchHintText", hint, Anchor.Center, new(0, 0), new(420, 22), FirstMatchHint.Words, 12f);
         hint.SetActive(false);
         // In the corner under the back button, as television marks a replay: the middle of the sky is where the
         // ball drops at the kick-off and flies after a kick, and a plate there hid the very play being replayed.
-        var replay = Image(scene, "ReplayMark", canvasObject, Anchor.TopLeft, new(10, -54), new(150, 40), art.CuePlate).Object;
-        replay.GetComponent<Image>()!.PreserveAspect = false;
+        var replay = Image(scene, "ReplayMark", canvasObject, Anchor.TopLeft, new(10, -54), new(150, 40), art.CuePlate, preserveAspect: false).Object;
         Label(scene, "ReplayText", replay, Anchor.Center, new(0, 6), new(140, 24), "REPLAY", 20f, UiArt.RedSide);
         Label(scene, "ReplaySkip", replay, Anchor.Center, new(0, -11), new(140, 12), "any key skips", 9f);
         replay.SetActive(false);

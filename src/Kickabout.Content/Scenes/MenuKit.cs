@@ -85,12 +85,8 @@ internal static class MenuKit
     }
 
     /// <summary>The game-over panel's card, stretched to the given size.</summary>
-    public static Image Card(Scene scene, SceneObject parent, string name, Vector2 position, Vector2 size, Sprite? sprite = null)
-    {
-        var card = Image(scene, name, parent, Anchor.Center, position, size, sprite ?? GameArt.Shared.Card);
-        card.PreserveAspect = false;
-        return card;
-    }
+    public static Image Card(Scene scene, SceneObject parent, string name, Vector2 position, Vector2 size, Sprite? sprite = null) =>
+        Image(scene, name, parent, Anchor.Center, position, size, sprite ?? GameArt.Shared.Card, preserveAspect: false);
 
     public static Text Title(Scene scene, SceneObject panel, string text, float y = 154) =>
         Label(scene, "Title", panel, Anchor.Center, new(0, y), new(420, 36), text, 26f, UiArt.Gold);

@@ -42,8 +42,7 @@ internal sealed class TeamPickPanel
             var flag = teams[i].FlagName;
             var position = new Vector2(-262 + i % Columns * 56, gridTop - i / Columns * 42);
             var button = Button(scene, flag + MenuScene.FlagSuffix, panel, Anchor.Center, position, FlagSize, game.Flags[flag]);
-            var frame = Image(scene, MenuScene.HighlighterName, button.Object, Anchor.Center, Vector2.Zero, FlagSize + new Vector2(10, 8), art.FlagHighlight);
-            frame.PreserveAspect = false;
+            var frame = Image(scene, MenuScene.HighlighterName, button.Object, Anchor.Center, Vector2.Zero, FlagSize + new Vector2(10, 8), art.FlagHighlight, preserveAspect: false);
             frame.Object.SetActive(false);
             flags[i] = button;
         }
@@ -219,8 +218,7 @@ internal sealed class ChallengePanels
             {
                 Label(scene, "Reward", o, Anchor.Center, new(0, -36), new(134, 22), "KUNG FU TEAM", 14f, UiArt.Gold);
             }
-            var watch = Image(scene, "WatchStrip", o, Anchor.Center, new(0, -76), new(112, 30), art.Video);
-            watch.PreserveAspect = false;
+            var watch = Image(scene, "WatchStrip", o, Anchor.Center, new(0, -76), new(112, 30), art.Video, preserveAspect: false);
             Label(scene, "Caption", watch.Object, Anchor.Center, new(8, 0), new(100, 28), "WATCH", 14f);
             ctx.On(card, () =>
             {

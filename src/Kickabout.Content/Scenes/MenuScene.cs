@@ -137,8 +137,7 @@ internal static class MenuScene
             var (name, caption, cup) = cups[i];
             var button = Button(ctx.Scene, name, panel, Anchor.Center, new(-222 + i * 90, 110), new(84, 36), art.Plate, caption: caption, captionSize: 12f, captionShift: 12);
             Image(ctx.Scene, "Cup", button.Object, Anchor.Center, new(-28, 1), new(28, 28), cup);
-            var frame = Image(ctx.Scene, "LeagueHighlighter", button.Object, Anchor.Center, Vector2.Zero, new(90, 42), art.FlagHighlight);
-            frame.PreserveAspect = false;
+            var frame = Image(ctx.Scene, "LeagueHighlighter", button.Object, Anchor.Center, Vector2.Zero, new(90, 42), art.FlagHighlight, preserveAspect: false);
             frame.Object.SetActive(false);
             result[i] = button.Object;
         }
@@ -194,8 +193,7 @@ internal static class MainMenuPanel
         Label(scene, "GameTitle", panel, Anchor.Center, new(0, 110), new(420, 64), "KICKABOUT", 52f, UiArt.Gold);
         Image(scene, "TitleBall", panel, Anchor.Center, new(200, 104), new(30, 30), game.Balls[0]);
 
-        var plate = Image(scene, "BalancePlate", panel, Anchor.Center, new(196, 154), new(120, 34), art.Plate).Object;
-        plate.GetComponent<Image>()!.PreserveAspect = false;
+        var plate = Image(scene, "BalancePlate", panel, Anchor.Center, new(196, 154), new(120, 34), art.Plate, preserveAspect: false).Object;
         Image(scene, "CoinIcon", plate, Anchor.Center, new(-40, 0), new(24, 24), game.Coin);
         var balance = Label(scene, "balanceText", plate, Anchor.Center, new(14, 0), new(80, 30), "0", 18f, UiArt.Gold);
         ctx.Balance = balance;
@@ -269,8 +267,7 @@ internal static class LevelPanelBuilder
             var button = Button(scene, $"Level{level}Button", strip.Object, Anchor.Center, new(ButtonPitch * (i + 0.5f) - ButtonPitch * MenuScene.LevelCount / 2, 0), new(96, 110), art.LevelTile);
             Label(scene, "Number", button.Object, Anchor.Center, new(0, 16), new(90, 50), level.ToString(System.Globalization.CultureInfo.InvariantCulture), 40f);
             Label(scene, "Caption", button.Object, Anchor.Center, new(0, -16), new(90, 20), "LEVEL", 13f);
-            var lockImage = Image(scene, "lock_Img" + i, button.Object, Anchor.Center, Vector2.Zero, new(96, 110), art.Lock);
-            lockImage.PreserveAspect = false;
+            var lockImage = Image(scene, "lock_Img" + i, button.Object, Anchor.Center, Vector2.Zero, new(96, 110), art.Lock, preserveAspect: false);
             ctx.On(button, () =>
             {
                 ctx.Ids.CurrentLevel(level);
@@ -280,10 +277,8 @@ internal static class LevelPanelBuilder
             lockImages[i] = lockImage.Object;
         }
 
-        var track = Image(scene, "level_Scroll", panel, Anchor.Center, new(0, -82), new(320, 16), art.Plate, catchesPointer: true);
-        track.PreserveAspect = false;
-        var handle = Image(scene, "Handle", track.Object, Anchor.Center, Vector2.Zero, Vector2.Zero, art.ScrollHandle);
-        handle.PreserveAspect = false;
+        var track = Image(scene, "level_Scroll", panel, Anchor.Center, new(0, -82), new(320, 16), art.Plate, catchesPointer: true, preserveAspect: false);
+        var handle = Image(scene, "Handle", track.Object, Anchor.Center, Vector2.Zero, Vector2.Zero, art.ScrollHandle, preserveAspect: false);
         var bar = track.Object.AddComponent(new Scrollbar { HandleSize = 0.5f, Direction = ScrollbarDirection.LeftToRight });
         bar.Handle = handle.Object.GetComponent<RectTransform>();
         view.AddComponent(new ScrollView { Content = strip, Scrollbar = bar });

@@ -58,10 +58,15 @@ internal static class SceneKit
         return o.AddComponent(new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero });
     }
 
-    public static Image Image(Scene scene, string name, SceneObject parent, Anchor anchor, Vector2 position, Vector2 size, Sprite? sprite, bool catchesPointer = false)
+    /// <summary>
+    /// An image in a rectangle. A picture keeps its proportions inside it by default; plates, cards, frames and
+    /// bars pass <paramref name="preserveAspect"/> false to stretch over the whole rectangle.
+    /// </summary>
+    public static Image Image(Scene scene, string name, SceneObject parent, Anchor anchor, Vector2 position, Vector2 size, Sprite? sprite,
+        bool catchesPointer = false, bool preserveAspect = true)
     {
         var rect = Rect(scene, name, parent, anchor, position, size);
-        return rect.Object.AddComponent(new Image { Sprite = sprite, RaycastTarget = catchesPointer, PreserveAspect = true });
+        return rect.Object.AddComponent(new Image { Sprite = sprite, RaycastTarget = catchesPointer, PreserveAspect = preserveAspect });
     }
 
     public static Text Label(Scene scene, string name, SceneObject parent, Anchor anchor, Vector2 position, Vector2 size, string content, float fontSize, Color? color = null, bool bold = true)
@@ -77,8 +82,7 @@ internal static class SceneKit
     public static Button Button(Scene scene, string name, SceneObject parent, Anchor anchor, Vector2 position, Vector2 size,
         Sprite face, Sprite? pressed = null, string? caption = null, float captionSize = 18f, Key shortcut = Key.None, float captionShift = 0f)
     {
-        var image = Image(scene, name, parent, anchor, position, size, face, catchesPointer: true);
-        image.PreserveAspect = false;
+        var image = Image(scene, name, parent, anchor, position, size, face, catchesPointer: true, preserveAspect: false);
         var button = image.Object.AddComponent(new Button { TargetGraphic = image, PressedSprite = pressed, Shortcut = shortcut });
         if (caption is not null) Label(scene, "Caption", image.Object, Anchor.Center, new Vector2(captionShift, 0), size, caption, captionSize);
         return button;

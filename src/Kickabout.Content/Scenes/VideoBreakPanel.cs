@@ -57,8 +57,7 @@ public static class VideoBreakPanel
         Image(scene, "Screen", card, Anchor.Center, new(0, 30), new(192, 120), art.Screen);
         var countdown = Label(scene, "Countdown", card, Anchor.Center, new(0, -44), new(300, 20), "", 14f, bold: false);
 
-        var track = Image(scene, "ProgressTrack", card, Anchor.Center, new(0, -66), new(300, 14), art.Track);
-        track.PreserveAspect = false;
+        var track = Image(scene, "ProgressTrack", card, Anchor.Center, new(0, -66), new(300, 14), art.Track, preserveAspect: false);
         var fill = Stretch(scene, "ProgressFill", track.Object);
         fill.Object.AddComponent(new Image { Sprite = art.Fill, RaycastTarget = false });
 
@@ -83,8 +82,7 @@ public static class VideoBreakPanel
         root.AddComponent(new Canvas { ReferenceResolution = new Vector2(640, 360), ScaleMode = CanvasScaleMode.ShrinkToFit, SortOrder = sortOrder, BlocksInputBelow = true });
         var panel = Stretch(scene, panelName, root).Object;
         panel.AddComponent(new Image { Sprite = art.Dim, RaycastTarget = true });
-        var card = Image(scene, "Card", panel, Anchor.Center, Vector2.Zero, cardSize, art.Card).Object;
-        card.GetComponent<Image>()!.PreserveAspect = false;
+        var card = Image(scene, "Card", panel, Anchor.Center, Vector2.Zero, cardSize, art.Card, preserveAspect: false).Object;
         Label(scene, "Title", card, Anchor.Top, new(0, -15), new(cardSize.X - 40, 28), title, 20f, UiArt.Gold);
         return (root, panel, card);
     }
