@@ -22,12 +22,8 @@ internal sealed class GameArt
         Skies = [.. Scenery.Select(s => s.Sky)];
         Lands = [.. Scenery.Select(s => s.Land)];
         ReflectLands = [.. Scenery.Select(s => s.ReflectLand)];
-        var controls = new Dictionary<(ControlIcon, bool, bool), Sprite>();
-        foreach (var icon in Enum.GetValues<ControlIcon>())
-            foreach (var red in new[] { true, false })
-                foreach (var pressed in new[] { false, true })
-                    controls[(icon, red, pressed)] = UiArt.Control(icon, red, pressed);
-        Controls = controls;
+        PageArrows = [UiArt.PageArrow(right: false, pressed: false), UiArt.PageArrow(right: false, pressed: true),
+            UiArt.PageArrow(right: true, pressed: false), UiArt.PageArrow(right: true, pressed: true)];
         NeutralControlFace = UiArt.NeutralControlFace();
         var glyphs = new Dictionary<(ControlIcon, bool), Sprite>();
         foreach (var icon in Enum.GetValues<ControlIcon>())
@@ -78,7 +74,7 @@ internal sealed class GameArt
             Dust, NetLeft, NetRight, RoofLeft, RoofRight,
             NeutralControlFace, KeeperBadge, StrikerBadge, CuePlate,
         ];
-        return Flags.Values.Concat(Skies).Concat(Lands).Concat(ReflectLands).Concat(Controls.Values).Concat(ControlGlyphs.Values)
+        return Flags.Values.Concat(Skies).Concat(Lands).Concat(ReflectLands).Concat(PageArrows).Concat(ControlGlyphs.Values)
             .Concat(EdgeArrows).Concat(LeftEmoji).Concat(RightEmoji).Concat(Balls).Concat(singles);
     }
 
@@ -92,8 +88,8 @@ internal sealed class GameArt
     public Sprite[] Lands { get; }
     public Sprite[] ReflectLands { get; }
 
-    /// <summary>(icon, red side, pressed) to the control button's face.</summary>
-    public IReadOnlyDictionary<(ControlIcon Icon, bool Red, bool Pressed), Sprite> Controls { get; }
+    /// <summary>The level strip's page arrows: left, left pressed, right, right pressed.</summary>
+    public Sprite[] PageArrows { get; }
 
     /// <summary>The match's control face, tinted with the side's shirt colour.</summary>
     public Sprite NeutralControlFace { get; }

@@ -17,7 +17,6 @@ internal enum ControlIcon
 internal static class UiArt
 {
     public static readonly Color RedSide = Color.FromHex(0xE53935);
-    public static readonly Color RedRim = Color.FromHex(0x8E1C1A);
     public static readonly Color BlueSide = Color.FromHex(0x1E88E5);
     public static readonly Color BlueRim = Color.FromHex(0x0D3C78);
     public static readonly Color Gold = Color.FromHex(0xFFC107);
@@ -27,24 +26,18 @@ internal static class UiArt
 
     private static Sprite Make(string name, VectorDrawing d, float w = 1, float h = 1) => new(name, new Vector2(w, h), d) { PixelsPerUnit = 128 };
 
-    /// <summary>A round control button of a side's colour with its icon; pressed is darker.</summary>
-    public static Sprite Control(ControlIcon icon, bool redSide, bool pressed)
+    /// <summary>A round blue button with a white arrow, left or right; pressed is darker.</summary>
+    public static Sprite PageArrow(bool right, bool pressed)
     {
-        var face = redSide ? RedSide : BlueSide;
-        var rim = redSide ? RedRim : BlueRim;
+        var face = BlueSide;
+        var rim = BlueRim;
         if (pressed)
         {
             face = Color.Lerp(face, Color.Black, 0.3f);
             rim = Color.Lerp(rim, Color.Black, 0.3f);
         }
-        var d = new VectorDrawing().ButtonFace(face, rim);
-        switch (icon)
-        {
-            case ControlIcon.Left: d.Arrow(-1, 0, Color.White); break;
-            case ControlIcon.Right: d.Arrow(1, 0, Color.White); break;
-            default: Boot(d, Color.White); break;
-        }
-        return Make($"control{icon}{(redSide ? "Red" : "Blue")}{(pressed ? "Pressed" : "")}", d);
+        var d = new VectorDrawing().ButtonFace(face, rim).Arrow(right ? 1 : -1, 0, Color.White);
+        return Make($"control{(right ? "Right" : "Left")}Blue{(pressed ? "Pressed" : "")}", d);
     }
 
     /// <summary>

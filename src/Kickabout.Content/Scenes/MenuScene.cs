@@ -284,8 +284,8 @@ internal static class LevelPanelBuilder
         view.AddComponent(new ScrollView { Content = strip, Scrollbar = bar });
 
         var game = GameArt.Shared;
-        var left = Button(scene, "LeftControlButton", panel, Anchor.Center, new(-300, 12), new(36, 36), game.Controls[(ControlIcon.Left, false, false)], game.Controls[(ControlIcon.Left, false, true)]);
-        var right = Button(scene, "RightControlButton", panel, Anchor.Center, new(300, 12), new(36, 36), game.Controls[(ControlIcon.Right, false, false)], game.Controls[(ControlIcon.Right, false, true)]);
+        var left = Button(scene, "LeftControlButton", panel, Anchor.Center, new(-300, 12), new(36, 36), game.PageArrows[0], game.PageArrows[1]);
+        var right = Button(scene, "RightControlButton", panel, Anchor.Center, new(300, 12), new(36, 36), game.PageArrows[2], game.PageArrows[3]);
         ctx.On(left, locks.LeftControl);
         ctx.On(right, locks.RightControl);
         Label(scene, "Hint", panel, Anchor.Center, new(0, -118), new(500, 22), "EVERY WIN OPENS THE NEXT LEVEL", 13f);
