@@ -4,7 +4,10 @@ using static Kickabout.Content.Art.Shapes;
 
 namespace Kickabout.Content.Art;
 
-/// <summary>The pictures of the video break and the rating prompt, in the game-over panel's style.</summary>
+/// <summary>
+/// The pictures of the video break and the rating prompt, in the game-over panel's style (their card is that
+/// panel's, <see cref="GameArt.Card"/>).
+/// </summary>
 internal sealed class ServiceArt
 {
     private static readonly Lazy<ServiceArt> Instance = new(() => new ServiceArt(), LazyThreadSafetyMode.ExecutionAndPublication);
@@ -17,7 +20,6 @@ internal sealed class ServiceArt
     private ServiceArt()
     {
         Dim = new Sprite("serviceDim", new(1, 1), new VectorDrawing().Rect(0, 0, 1, 1, Night.WithAlpha(215)));
-        Card = UiArt.Panel("serviceCard", Color.FromHex(0x263248), UiArt.Gold);
         Screen = BuildScreen();
         Track = new Sprite("videoBreakTrack", new(6, 1), new VectorDrawing().RoundedRect(0, 0, 1, 1, 0.5f, Night).RoundedRect(0.004f, 0.1f, 0.992f, 0.8f, 0.45f, Color.FromHex(0x37415C))) { PixelsPerUnit = 128 };
         Fill = new Sprite("videoBreakFill", new(6, 1), new VectorDrawing().RoundedRect(0, 0, 1, 1, 0.5f, Color.FromHex(0xB28704)).RoundedRect(0, 0.3f, 1, 0.7f, 0.45f, UiArt.Gold)) { PixelsPerUnit = 128 };
@@ -30,7 +32,6 @@ internal sealed class ServiceArt
     }
 
     public Sprite Dim { get; }
-    public Sprite Card { get; }
     public Sprite Screen { get; }
     public Sprite Track { get; }
     public Sprite Fill { get; }
@@ -41,7 +42,7 @@ internal sealed class ServiceArt
     public Sprite Never { get; }
     public Sprite Stars { get; }
 
-    public IEnumerable<Sprite> All() => [Dim, Card, Screen, Track, Fill, Skip, Close, Rate, Later, Never, Stars];
+    public IEnumerable<Sprite> All() => [Dim, Screen, Track, Fill, Skip, Close, Rate, Later, Never, Stars];
 
     /// <summary>Width over height of the screen picture: round things are drawn this much narrower in its unit square.</summary>
     private const float Wide = 1.6f;

@@ -43,7 +43,7 @@ internal sealed class GameOverPanel
         var panel = Stretch(scene, "gameOverPanel", canvas).Object;
         var dim = Stretch(scene, "Dim", panel).Object;
         dim.AddComponent(new Image { Sprite = art.Dim, RaycastTarget = true });
-        var card = Image(scene, "Card", panel, Anchor.Center, Vector2.Zero, new(360, 252), art.Card, preserveAspect: false).Object;
+        var card = MenuKit.Card(scene, panel, "Card", Vector2.Zero, new(360, 252)).Object;
 
         var youWin = Picture(scene, card, "youWinImg", art.YouWin, "YOU WIN!", UiArt.Gold).Object;
         var youLose = Picture(scene, card, "youLoseImg", art.YouLose, "YOU LOSE", LoseGrey).Object;

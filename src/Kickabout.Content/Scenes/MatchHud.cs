@@ -82,10 +82,9 @@ internal sealed class MatchHud
     public static MatchHud Build(Scene scene)
     {
         var art = GameArt.Shared;
-        var canvasObject = scene.CreateObject("Canvas");
-        // Shrunk to fit: the two players' button sets share the bottom edge, and a blend would widen them past each
-        // other in a window narrower than 16:9.
-        canvasObject.AddComponent(new Canvas { ReferenceResolution = new Vector2(640, 360), ScaleMode = CanvasScaleMode.ShrinkToFit });
+        // Shrunk to fit, as the menus: the two players' button sets share the bottom edge, and a blend would widen them
+        // past each other in a window narrower than 16:9.
+        var canvasObject = MenuKit.Canvas(scene);
 
         var leftFlag = Image(scene, "leftFlag", canvasObject, Anchor.Top, new(-112, -10), new(54, 36), art.Flags["Brazil"]);
         var rightFlag = Image(scene, "rightFlag", canvasObject, Anchor.Top, new(112, -10), new(54, 36), art.Flags["Mexico"]);

@@ -26,11 +26,27 @@ internal static class MenuKit
     /// The canvas of a menu scene. Shrunk to fit, so whatever lies inside the reference rectangle stays on screen
     /// and clear of its neighbours on a 4:3, square or 21:9 window as on 16:9.
     /// </summary>
-    public static SceneObject Canvas(Scene scene)
+    public static SceneObject Canvas(Scene scene, string name = "Canvas", int sortOrder = 0, bool blocksInputBelow = false)
     {
-        var canvas = scene.CreateObject("Canvas");
-        canvas.AddComponent(new Canvas { ReferenceResolution = Reference, ScaleMode = CanvasScaleMode.ShrinkToFit });
+        var canvas = scene.CreateObject(name);
+        canvas.AddComponent(new Canvas { ReferenceResolution = Reference, ScaleMode = CanvasScaleMode.ShrinkToFit, SortOrder = sortOrder, BlocksInputBelow = blocksInputBelow });
         return canvas;
+    }
+
+    /// <summary>
+    /// A modal layer: a canvas of its own at <paramref name="sortOrder"/>, keeping the pointer and the keys from
+    /// everything under it, with a dimmed screen and a titled card in the game-over panel's style. The pause panel
+    /// and its layers, the settings' layers, the rating prompt and the video break are each one.
+    /// </summary>
+    public static (SceneObject Root, SceneObject Panel, SceneObject Card) ModalCard(Scene scene, string canvasName, int sortOrder, string panelName, Vector2 cardSize, string title)
+    {
+        var root = Canvas(scene, canvasName, sortOrder, blocksInputBelow: true);
+        root.AddComponent(new RectTransform());
+        var panel = Stretch(scene, panelName, root).Object;
+        panel.AddComponent(new Image { Sprite = ServiceArt.Shared.Dim, RaycastTarget = true });
+        var card = Card(scene, panel, "Card", Vector2.Zero, cardSize).Object;
+        Label(scene, "Title", card, Anchor.Top, new(0, -15), new(cardSize.X - 40, 28), title, 20f, UiArt.Gold);
+        return (root, panel, card);
     }
 
     /// <summary>Keyboard focus for the canvas's buttons: the arrows move it, Enter clicks.</summary>

@@ -26,7 +26,7 @@ internal static class PausePanel
         var logic = scene.CreateObject("PauseMenu");
         var pause = logic.AddComponent(new PauseMenu { controller = controller });
 
-        var (root, _, card) = VideoBreakPanel.ModalCard(scene, "PauseCanvas", SortOrder, PanelName, new(300, 250), "PAUSED");
+        var (root, _, card) = MenuKit.ModalCard(scene, "PauseCanvas", SortOrder, PanelName, new(300, 250), "PAUSED");
         root.AddComponent(new FocusNavigator());
         SceneLogic.OnClick(Wide(scene, card, "ResumeButton", 58, "RESUME", art.Play), audio, pause.Resume);
         SceneLogic.OnClick(Wide(scene, card, "RestartMatchButton", 18, "RESTART MATCH", art.Fight), audio, pause.RestartMatch);
@@ -36,14 +36,14 @@ internal static class PausePanel
         Label(scene, "PadLegend", root, Anchor.Center, new(0, -150), new(620, 16), PadControls.Legend, 10f, bold: false);
         pause.pausePanel = root;
 
-        var (confirmRoot, _, confirmCard) = VideoBreakPanel.ModalCard(scene, "PauseConfirmCanvas", SortOrder + 5, ConfirmPanelName, new(340, 160), "LEAVE THE MATCH?");
+        var (confirmRoot, _, confirmCard) = MenuKit.ModalCard(scene, "PauseConfirmCanvas", SortOrder + 5, ConfirmPanelName, new(340, 160), "LEAVE THE MATCH?");
         confirmRoot.AddComponent(new FocusNavigator());
         Label(scene, "Question", confirmCard, Anchor.Center, new(0, 16), new(320, 18), "THE SCORE OF THIS MATCH IS LOST.", 12f, bold: false);
         SceneLogic.OnClick(MenuKit.Wide(scene, confirmCard, "ConfirmMainMenuButton", new(-78, -40), new(140, 34), art.Stop, "MAIN MENU", 13f), audio, pause.ConfirmMainMenu);
         SceneLogic.OnClick(Button(scene, "CancelMainMenuButton", confirmCard, Anchor.Center, new(78, -40), new(140, 34), art.Wide, caption: "STAY", captionSize: 13f, shortcut: Key.Escape), audio, pause.CancelMainMenu);
         pause.confirmPanel = confirmRoot;
 
-        var (settingsRoot, _, settingsCard) = VideoBreakPanel.ModalCard(scene, "PauseSettingsCanvas", SortOrder + 10, MenuScene.SettingsPanel, SettingsCard.CardSize + new Vector2(0, 40), "SETTINGS");
+        var (settingsRoot, _, settingsCard) = MenuKit.ModalCard(scene, "PauseSettingsCanvas", SortOrder + 10, MenuScene.SettingsPanel, SettingsCard.CardSize + new Vector2(0, 40), "SETTINGS");
         settingsRoot.AddComponent(new FocusNavigator());
         var content = Rect(scene, "SettingsContent", settingsCard, Anchor.Center, new(0, -16), SettingsCard.CardSize).Object;
         var parts = SettingsCard.Build(scene, content, audio);

@@ -24,7 +24,7 @@ public static class RatingPanel
     {
         ArgumentNullException.ThrowIfNull(scene);
         var art = ServiceArt.Shared;
-        var (root, _, card) = VideoBreakPanel.ModalCard(scene, "RatingCanvas", SortOrder, PanelName, new(360, 220), "ENJOYING KICKABOUT?");
+        var (root, _, card) = MenuKit.ModalCard(scene, "RatingCanvas", SortOrder, PanelName, new(360, 220), "ENJOYING KICKABOUT?");
         Image(scene, "Stars", card, Anchor.Center, new(0, 30), new(180, 36), art.Stars);
         Label(scene, "Ask", card, Anchor.Center, new(0, -10), new(320, 20), "A few stars in the store help a lot.", 13f, bold: false);
 

@@ -83,7 +83,7 @@ internal static class SettingsCard
 
     private static SceneObject Modal(Scene scene, string canvas, int order, string panel, Vector2 size, string title, out SceneObject card)
     {
-        var (root, _, c) = VideoBreakPanel.ModalCard(scene, canvas, order, panel, size, title);
+        var (root, _, c) = MenuKit.ModalCard(scene, canvas, order, panel, size, title);
         root.AddComponent(new FocusNavigator());
         root.SetActive(false);
         card = c;

@@ -53,7 +53,7 @@ public static class VideoBreakPanel
     {
         ArgumentNullException.ThrowIfNull(scene);
         var art = ServiceArt.Shared;
-        var (root, panel, card) = ModalCard(scene, "VideoBreakCanvas", SortOrder, PanelName, new(380, 266), "VIDEO BREAK");
+        var (root, panel, card) = MenuKit.ModalCard(scene, "VideoBreakCanvas", SortOrder, PanelName, new(380, 266), "VIDEO BREAK");
         Image(scene, "Screen", card, Anchor.Center, new(0, 30), new(192, 120), art.Screen);
         var countdown = Label(scene, "Countdown", card, Anchor.Center, new(0, -44), new(300, 20), "", 14f, bold: false);
 
@@ -68,22 +68,5 @@ public static class VideoBreakPanel
         var view = new VideoBreakView { Root = root, Panel = panel, Skip = skip, Close = close, Fill = fill, Countdown = countdown };
         view.ShowProgress(0f, 1f);
         return view;
-    }
-
-    /// <summary>
-    /// A canvas of its own above the scene's, keeping the pointer and the keys from everything under it, with a
-    /// dimmed screen and a titled card in the game-over panel's style.
-    /// </summary>
-    internal static (SceneObject Root, SceneObject Panel, SceneObject Card) ModalCard(Scene scene, string canvasName, int sortOrder, string panelName, Vector2 cardSize, string title)
-    {
-        var art = ServiceArt.Shared;
-        var root = scene.CreateObject(canvasName);
-        root.AddComponent(new RectTransform());
-        root.AddComponent(new Canvas { ReferenceResolution = new Vector2(640, 360), ScaleMode = CanvasScaleMode.ShrinkToFit, SortOrder = sortOrder, BlocksInputBelow = true });
-        var panel = Stretch(scene, panelName, root).Object;
-        panel.AddComponent(new Image { Sprite = art.Dim, RaycastTarget = true });
-        var card = Image(scene, "Card", panel, Anchor.Center, Vector2.Zero, cardSize, art.Card, preserveAspect: false).Object;
-        Label(scene, "Title", card, Anchor.Top, new(0, -15), new(cardSize.X - 40, 28), title, 20f, UiArt.Gold);
-        return (root, panel, card);
     }
 }
