@@ -61,6 +61,10 @@ public class SceneryCover : Component
     private (Vector2 Position, Vector2 Scale, Vector2 Size) _sky;
     private (Vector2 Position, Vector2 Scale, Vector2 Size) _reflect;
 
+    // The view and camera centre the scenery was last fitted to: the camera stands still for most frames, and
+    // nothing else moves the sky or the reflection.
+    private (Vector2 View, Vector2 Centre)? _coveredFor;
+
     protected override void OnStart()
     {
         _sky = Original(sky);
@@ -78,6 +82,8 @@ public class SceneryCover : Component
         if (viewCamera is null) return;
         var view = viewCamera.ViewSize(Runtime.Screen);
         var centre = viewCamera.Transform.Position;
+        if (_coveredFor == (view, centre)) return;
+        _coveredFor = (view, centre);
         // A small overlap, so no pixel row of the background shows at the edge.
         const float margin = 0.2f;
         var width = view.X + 2 * (Math.Abs(centre.X) + margin);
