@@ -299,6 +299,32 @@ public class MatchPresentationTests
             Assert.True(ReferenceEquals(Content.Bodies.BodyPictures.BodySprite(look, leftSide, keeper, tuning), body.Sprite), $"{left} v {right}: {tag} is not drawn in its dress facing its way");
         }
     }
+
+    [Theory]
+    [InlineData(0, 4)]
+    [InlineData(6, 3)] // the left striker switched off: the bodies after it in the spawner's list keep their arrows
+    [InlineData(8, 3)] // the right striker switched off (levels 4, 7 and 10 bring a ball at once, which has an arrow too)
+    public void EveryBodyBesideTheViewHasOneArrowOnItsSideFrameAfterFrameAndAfterAKickOff(int level, int bodies)
+    {
+        var host = Start(SceneFixture.NewMatch(1, level > 0 ? Level(level) : null));
+        for (var kickOff = 0; kickOff < 2; kickOff++)
+        {
+            // A view narrower than the gap between any two bodies at the kick-off, before the ball drops.
+            host.Runtime.FindObjectOfType<Engine.Rendering.Camera>()!.OrthographicSize = 0.2f;
+            foreach (var frames in new[] { 1, 5 })
+            {
+                host.Step(frames);
+                var centres = host.Runtime.FindObjectOfType<Spawner>()!.Bodies.Where(b => b.ActiveInHierarchy).Select(b => b.FindChild("Body")!.Transform.Position.X).ToList();
+                var arrows = Enumerable.Range(0, MatchHud.EdgeMarkerCount).Select(i => host.Object("EdgeMarker" + i))
+                    .Where(m => m.ActiveInHierarchy).Select(m => m.GetComponent<Image>()!.Sprite!.Name).Order(StringComparer.Ordinal);
+                var expected = centres.Select(x => x < 0 ? "edgeArrowLeft" : "edgeArrowRight").Order(StringComparer.Ordinal);
+                Assert.Equal(bodies, centres.Count);
+                Assert.Equal(expected, arrows);
+            }
+            host.Runtime.LoadScene(SceneFixture.Match);
+            host.Step(2);
+        }
+    }
 }
 
 /// <summary>The goal replay in the real scene: recorded every step, shown on stand-ins, skippable, timing untouched.</summary>
@@ -391,4 +417,5 @@ public class GoalReplayTests
         Assert.Equal(GoalReplay.Phase.Done, replay.State);
         Assert.False(host.Object("ReplayMark").ActiveInHierarchy);
     }
+
 }

@@ -26,6 +26,10 @@ internal sealed class EdgeMarkers : Component
     private readonly RectTransform?[] _rects = new RectTransform?[MatchHud.EdgeMarkerCount];
     private int _used;
 
+    // Each body's centre part, found once: a scene's bodies keep their parts, and a body that is not the one cached
+    // at its place in the spawner's list (or whose part is gone) is looked up afresh. A reload makes a new component.
+    private readonly List<(SceneObject? Body, SceneObject? Centre)> _centres = new(4);
+
     protected override void OnStart()
     {
         for (var i = 0; i < Markers.Length; i++) _rects[i] = Markers[i].Object.GetComponent<RectTransform>();
@@ -42,11 +46,20 @@ internal sealed class EdgeMarkers : Component
         {
             var body = bodies[i];
             if (body.IsDestroyed || !body.ActiveInHierarchy) continue;
-            var centre = body.FindChild(Bodies.PlayerBodyFactory.BodyName);
-            if (centre is not null) Mark(centre.Transform.Position);
+            if (CentreOf(i, body) is { } centre) Mark(centre.Transform.Position);
         }
         for (var i = _used; i < Markers.Length; i++)
             if (Markers[i].Object.ActiveSelf) Markers[i].Object.SetActive(false);
+    }
+
+    private SceneObject? CentreOf(int index, SceneObject body)
+    {
+        while (_centres.Count <= index) _centres.Add((null, null));
+        var (cached, centre) = _centres[index];
+        if (cached == body && centre is not { IsDestroyed: true }) return centre;
+        centre = body.FindChild(Bodies.PlayerBodyFactory.BodyName);
+        _centres[index] = (body, centre);
+        return centre;
     }
 
     // The spawner names the ball it placed last; two balls at most come to one kick-off.
