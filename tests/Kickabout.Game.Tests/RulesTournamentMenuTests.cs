@@ -175,6 +175,7 @@ public sealed class RulesTournamentMenuTests : IDisposable
     [InlineData("SemiFinal", Tournament.TournamentState.SemiFinal)]
     [InlineData("QuarterFinal", Tournament.TournamentState.QuarterFinal)]
     [InlineData("final", Tournament.TournamentState.QuarterFinal)]
+    [InlineData("2", Tournament.TournamentState.QuarterFinal)] // the enum's number is not a round's name
     [InlineData("", Tournament.TournamentState.QuarterFinal)]
     public void TheBracketsRoundComesFromTheStoredRound(string stored, Tournament.TournamentState expected)
     {

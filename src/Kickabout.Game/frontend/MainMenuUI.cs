@@ -230,7 +230,7 @@ public class MainMenuUI : Component
             SavedKeys.Music.Write(Prefs, true);
             SavedKeys.SoundFX.Write(Prefs, true);
             SavedKeys.UnlockedLeague.Write(Prefs, 0);
-            SavedKeys.TournamentState.Write(Prefs, nameof(Tournament.TournamentState.QuarterFinal));
+            Tournament.StoreRound(Prefs, Tournament.TournamentState.QuarterFinal);
         }
 
         // A challenge is a challenge only for the match started from its details panel.
@@ -264,8 +264,7 @@ public class MainMenuUI : Component
     {
         if (level_Scroll is not null) level_Scroll.Value = 0f;
 
-        var round = SavedKeys.TournamentState.Read(Prefs);
-        if (round is nameof(Tournament.TournamentState.Final) or nameof(Tournament.TournamentState.SemiFinal))
+        if (Tournament.StoredRound(Prefs) is Tournament.TournamentState.Final or Tournament.TournamentState.SemiFinal)
         {
             OpenPanel(MatchTreePanel);
             SceneTournament()?.RandomTeamSelect();

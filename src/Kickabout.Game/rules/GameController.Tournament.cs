@@ -8,20 +8,21 @@ public partial class GameController
         Log.Info("Tournament Check Call");
         if (!SavedKeys.Tournament.Read(Prefs)) return;
         Log.Info("Tournament Check working");
-        switch (SavedKeys.TournamentState.Read(Prefs))
+        // An unknown stored round starts the bracket again rather than counting as a won quarter-final.
+        switch (Tournament.StoredRound(Prefs))
         {
-            case "QuarterFinal":
-                SavedKeys.TournamentState.Write(Prefs, "SemiFinal");
+            case Tournament.TournamentState.QuarterFinal:
+                Tournament.StoreRound(Prefs, Tournament.TournamentState.SemiFinal);
                 break;
-            case "SemiFinal":
-                SavedKeys.TournamentState.Write(Prefs, "Final");
+            case Tournament.TournamentState.SemiFinal:
+                Tournament.StoreRound(Prefs, Tournament.TournamentState.Final);
                 break;
-            case "Final":
-                SavedKeys.TournamentState.Write(Prefs, "QuarterFinal");
+            case Tournament.TournamentState.Final:
+                Tournament.StoreRound(Prefs, Tournament.TournamentState.QuarterFinal);
                 UnlockLeague();
                 break;
             default:
-                SavedKeys.TournamentState.Write(Prefs, "QuarterFinal");
+                Tournament.StoreRound(Prefs, Tournament.TournamentState.QuarterFinal);
                 break;
         }
     }

@@ -1,4 +1,5 @@
 using Kickabout.Engine;
+using Kickabout.Engine.Prefs;
 using Kickabout.Engine.Rendering;
 using Kickabout.Engine.UI;
 
@@ -27,16 +28,23 @@ public class Tournament : Component
     /// <summary>The bracket's play control; disabled when a draw found nobody.</summary>
     public Button? playButton;
 
-    /// <summary>The round the bracket shows, from the stored round; anything unknown counts as the quarter-final.</summary>
-    public void InitilizedTournamentState()
+    /// <summary>
+    /// The stored round, read the one way every caller reads it: exactly one of the three names, anything else
+    /// (empty, another case, a number) null. Each caller says what an unknown round means to it.
+    /// </summary>
+    public static TournamentState? StoredRound(IPreferenceStore prefs) => SavedKeys.TournamentState.Read(prefs) switch
     {
-        state = SavedKeys.TournamentState.Read(Prefs) switch
-        {
-            nameof(TournamentState.Final) => TournamentState.Final,
-            nameof(TournamentState.SemiFinal) => TournamentState.SemiFinal,
-            _ => TournamentState.QuarterFinal,
-        };
-    }
+        nameof(TournamentState.QuarterFinal) => TournamentState.QuarterFinal,
+        nameof(TournamentState.SemiFinal) => TournamentState.SemiFinal,
+        nameof(TournamentState.Final) => TournamentState.Final,
+        _ => null,
+    };
+
+    /// <summary>Stores <paramref name="round"/> under its name.</summary>
+    public static void StoreRound(IPreferenceStore prefs, TournamentState round) => SavedKeys.TournamentState.Write(prefs, round.ToString());
+
+    /// <summary>The round the bracket shows, from the stored round; anything unknown counts as the quarter-final.</summary>
+    public void InitilizedTournamentState() => state = StoredRound(Prefs) ?? TournamentState.QuarterFinal;
 
     public void SetLeague(string leagueName) => SavedKeys.CurrentLeague.Write(Prefs, leagueName);
 
@@ -58,13 +66,13 @@ public class Tournament : Component
             else teams.Add(id);
         }
 
-        switch (SavedKeys.TournamentState.Read(Prefs))
+        switch (StoredRound(Prefs))
         {
-            case nameof(TournamentState.Final):
+            case TournamentState.Final:
                 teams.Remove(SavedKeys.AgainstFlagInSemiFinal.Read(Prefs));
                 teams.Remove(SavedKeys.AgainstFlagInQuarterFinal.Read(Prefs));
                 break;
-            case nameof(TournamentState.SemiFinal):
+            case TournamentState.SemiFinal:
                 teams.Remove(SavedKeys.AgainstFlagInQuarterFinal.Read(Prefs));
                 break;
         }
