@@ -89,36 +89,12 @@ public static class DesktopApp
         HandOver(bootLog, host.Logs);
         host.Runtime.Screen.Width = options.Width;
         host.Runtime.Screen.Height = options.Height;
-        RegisterServices(host.Runtime, options, folder);
         var driver = new HeadlessDriver(host);
-        if (!Prepare(options, driver, bootLog, out var scene, out var runner, out var code)) return code;
-        if (!NetPlay.TryStart(options, host.Runtime, out var net)) return ExitCodes.Failure;
+        if (!Start(options, driver, bootLog, folder, out var scene, out var runner, out var net, out var code)) return code;
         using var netPlay = net;
-        if (runner is not null) runner.Net = net;
 
         host.Load(scene);
-        long frames = 0;
-        while (!stop.Requested)
-        {
-            if (runner is not null)
-            {
-                runner.BeforeFrame();
-                if (runner.Finished) return runner.ExitCode ?? ExitCodes.Ok;
-            }
-            net?.BeforeFrame();
-            driver.Step();
-            net?.AfterFrame();
-            net?.Pace(host.FrameDelta);
-            frames++;
-            if (QuitAfterFrame(host.Runtime)) return ExitCodes.Ok;
-            if (options.Frames is { } limit && frames >= limit)
-            {
-                host.Runtime.Log.Info($"kickabout: stopping after {frames} frames");
-                return ExitCodes.Ok;
-            }
-        }
-        host.Runtime.Log.Info($"kickabout: stopped by {stop.Signal}");
-        return ExitCodes.Ok;
+        return Loop(host.Runtime, options, stop, runner, net, driver.Step, closed: () => false, paceSeconds: host.FrameDelta);
     }
 
     private static int RunWindow(LaunchOptions options, ILogSink sink, IPreferenceStore preferences, Log bootLog, Action<Runtime> registerContent, StopRequest stop, string folder)
@@ -136,45 +112,70 @@ public static class DesktopApp
         });
         HandOver(bootLog, logs);
         registerContent(runtime);
-        RegisterServices(runtime, options, folder);
         using var window = new WindowHost(runtime, logs, audio, options);
-        if (!Prepare(options, window, bootLog, out var scene, out var runner, out var code)) return code;
-        if (options.FrameStatsPath is not null) window.Stats = new FrameStats();
-        if (!NetPlay.TryStart(options, runtime, out var net)) return ExitCodes.Failure;
+        if (!Start(options, window, bootLog, folder, out var scene, out var runner, out var net, out var code)) return code;
         using var netPlay = net;
-        if (runner is not null) runner.Net = net;
+        if (options.FrameStatsPath is not null) window.Stats = new FrameStats();
 
         window.Open();
         runtime.LoadSceneNow(scene);
-        long frames = 0;
-        var exitCode = ExitCodes.Ok;
-        while (!window.ShouldClose && !stop.Requested)
-        {
-            if (runner is { Finished: false })
-            {
-                runner.BeforeFrame();
-                if (runner.ExitCode is { } scriptCode)
-                {
-                    exitCode = scriptCode;
-                    break;
-                }
-            }
-            net?.BeforeFrame();
-            window.RunFrame();
-            net?.AfterFrame();
-            frames++;
-            if (QuitAfterFrame(runtime)) break;
-            if (options.Frames is { } limit && frames >= limit)
-            {
-                runtime.Log.Info($"kickabout: stopping after {frames} frames");
-                break;
-            }
-        }
-        if (stop.Requested) runtime.Log.Info($"kickabout: stopped by {stop.Signal}");
+        var exitCode = Loop(runtime, options, stop, runner, net, window.RunFrame, closed: () => window.ShouldClose, paceSeconds: null);
         if (options.FrameStatsPath is { } statsPath) WriteFrameStats(window.Stats, statsPath, runtime.Log);
         runtime.Log.Info($"textures: {window.TexturesMadeWhileDrawing} made and {window.FontsLoadedWhileDrawing} font atlases loaded while a frame waited");
         runtime.Log.Info("kickabout: window closed");
         return exitCode;
+    }
+
+    /// <summary>
+    /// What both hosts do once their runtime and driver exist: the outside services, the start scene and the script,
+    /// then the network play the options ask for (the script may wait on it).
+    /// </summary>
+    private static bool Start(LaunchOptions options, IGameDriver driver, Log bootLog, string folder, out string scene, out ScriptRunner? runner, out NetPlay? net, out int code)
+    {
+        net = null;
+        RegisterServices(driver.Runtime, options, folder);
+        if (!Prepare(options, driver, bootLog, out scene, out runner, out code)) return false;
+        if (!NetPlay.TryStart(options, driver.Runtime, out net))
+        {
+            code = ExitCodes.Failure;
+            return false;
+        }
+        if (runner is not null) runner.Net = net;
+        return true;
+    }
+
+    /// <summary>
+    /// The frame loop of both hosts: the script's next steps, the network's presses, one frame, the snapshot out (and,
+    /// headless with a network session, the wall-clock pace), then the ways a run ends: the script's verdict, the
+    /// game's quit, the frame limit, a stop signal, the window closing. Headless, a script whose steps have run out
+    /// ends the run; a window stays open for the player.
+    /// </summary>
+    private static int Loop(Runtime runtime, LaunchOptions options, StopRequest stop, ScriptRunner? runner, NetPlay? net, Action frame, Func<bool> closed, double? paceSeconds)
+    {
+        long frames = 0;
+        while (!closed() && !stop.Requested)
+        {
+            if (runner is not null)
+            {
+                // Nothing once the script has finished.
+                runner.BeforeFrame();
+                if (runner.ExitCode is { } scriptCode) return scriptCode;
+                if (runner.Finished && options.Headless) return ExitCodes.Ok;
+            }
+            net?.BeforeFrame();
+            frame();
+            net?.AfterFrame();
+            if (paceSeconds is { } seconds) net?.Pace(seconds);
+            frames++;
+            if (QuitAfterFrame(runtime)) return ExitCodes.Ok;
+            if (options.Frames is { } limit && frames >= limit)
+            {
+                runtime.Log.Info($"kickabout: stopping after {frames} frames");
+                return ExitCodes.Ok;
+            }
+        }
+        if (stop.Requested) runtime.Log.Info($"kickabout: stopped by {stop.Signal}");
+        return ExitCodes.Ok;
     }
 
     /// <summary>
