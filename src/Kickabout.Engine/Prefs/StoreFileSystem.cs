@@ -172,8 +172,7 @@ internal sealed class UnixFileSystem : IStoreFileSystem
         }
     }
 
-    // FileMode.CreateNew is O_CREAT | O_EXCL, which refuses any existing name, links included.
-    public Stream CreateNew(string path) => new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16);
+    public Stream CreateNew(string path) => ManagedFileSystem.CreateExclusive(path);
 
     public void FlushToDisk(Stream stream)
     {
@@ -280,7 +279,7 @@ internal sealed class ManagedFileSystem : IStoreFileSystem
 
     public StoreRead Read(string path, int limit) => ReadManaged(path, limit);
 
-    public Stream CreateNew(string path) => new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16);
+    public Stream CreateNew(string path) => CreateExclusive(path);
 
     public void FlushToDisk(Stream stream)
     {
@@ -298,6 +297,10 @@ internal sealed class ManagedFileSystem : IStoreFileSystem
     public void FlushFolder(string folder)
     {
     }
+
+    // FileMode.CreateNew is O_CREAT | O_EXCL on Unix and CREATE_NEW on Windows: either refuses any existing name,
+    // links included.
+    internal static Stream CreateExclusive(string path) => new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16);
 
     internal static StoreEntryKind KindOf(string path)
     {
