@@ -97,6 +97,11 @@ public partial class SceneMenuTests
         // The settings' layers are canvases of their own, shown and hidden whole.
         (nameof(SettingsMenu), nameof(SettingsMenu.resetConfirmPanel)) => "ResetCanvas",
         (nameof(ControlsMenu), nameof(ControlsMenu.prompt)) => "KeyPromptCanvas",
+        // The join form's fields and found hosts are named for what the player sees.
+        (nameof(JoinMatchForm), nameof(JoinMatchForm.fields)) => new[] { "addressField", "portField", "keyField" }[index],
+        (nameof(JoinMatchForm), nameof(JoinMatchForm.foundHosts)) => "FoundHost" + index,
+        (nameof(JoinMatchForm), nameof(JoinMatchForm.noHosts)) => "NoHostsText",
+        (nameof(JoinMatchForm), nameof(JoinMatchForm.status)) => "joinStatusText",
         _ => index < 0 ? field : field + index,
     };
 

@@ -11,6 +11,9 @@ public readonly record struct FoundHost(string Address, int Port);
 /// </summary>
 public interface INetworkPlay
 {
+    /// <summary>What the network panels say in a run that registered no network play.</summary>
+    public const string Unavailable = "Network play is not available in this run";
+
     /// <summary>The port a hosted match listens on unless told otherwise, and the one discovery asks on.</summary>
     int DefaultPort { get; }
 
