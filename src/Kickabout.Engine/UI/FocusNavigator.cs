@@ -76,6 +76,9 @@ public sealed class FocusNavigator : Component
     /// <summary>Keeps the focus on an eligible button, placing it afresh when it is not; the focus it settled on.</summary>
     internal Button? Settle()
     {
+        // Under a modal layer (a video break over the menu) no press reaches this canvas, so no button of it is
+        // eligible: the answer every hit test below would give, without one per button each frame.
+        if (Canvas is { } canvas && Runtime.Ui.IsUnderModal(canvas)) return _focused = null;
         if (_focused is not null && IsEligible(_focused)) return _focused;
         _focused = Preferred is not null && IsEligible(Preferred) ? Preferred : FirstEligiblePreference() ?? TopLeftMost();
         return _focused;

@@ -312,6 +312,19 @@ public sealed class UiSystem
         return _sortedCanvases;
     }
 
+    /// <summary>True when an active modal canvas lies above <paramref name="canvas"/>: no press reaches anything on it.</summary>
+    internal bool IsUnderModal(Canvas canvas)
+    {
+        // The order the hit test walks, top first: it stops at the first modal canvas.
+        var sorted = SortedCanvases();
+        for (var i = sorted.Count - 1; i >= 0; i--)
+        {
+            if (sorted[i] == canvas) return false;
+            if (sorted[i].BlocksInputBelow) return true;
+        }
+        return false;
+    }
+
     // ---- hit testing -------------------------------------------------------------------------
 
     /// <summary>The top-most active, enabled graphic with <see cref="Graphic.RaycastTarget"/> under a screen point, or null.</summary>

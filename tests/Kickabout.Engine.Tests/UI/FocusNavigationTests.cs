@@ -54,6 +54,34 @@ public sealed class FocusNavigationTests
     }
 
     [Fact]
+    public void UnderAModalCanvasNothingHereHasTheFocusOrIsClickedAndTheFocusComesBackWhenItCloses()
+    {
+        _navigator.Focus(B("B2"));
+        // A modal canvas under this one takes nothing from it.
+        _ui.Canvas("ModalBelow", sortOrder: -5).BlocksInputBelow = true;
+        _ui.Frame();
+        Assert.Equal("B2", FocusedName);
+
+        var modal = _ui.Canvas("Modal", sortOrder: 10);
+        modal.BlocksInputBelow = true;
+        _ui.Image("Notice", modal.Object, 540, 20, 200, 60); // a small card, clear of the grid: the canvas alone blocks
+        _ui.Frame();
+
+        Press(Key.Enter);
+        Press(Key.Right);
+        Assert.Null(_navigator.Focused);
+        Assert.Null(_ui.Runtime.Ui.Focused);
+        Assert.DoesNotContain(_ui.Runtime.Ui.DrawList(), i => i.Kind == UiDrawKind.Focus);
+        Assert.All(_grid.Values, b => Assert.Equal(0, b.Clicks));
+
+        modal.Object.SetActive(false);
+        _ui.Frame();
+        Assert.NotNull(_navigator.Focused);
+        Press(Key.Enter);
+        Assert.Equal(1, _grid.Values.Sum(b => b.Clicks));
+    }
+
+    [Fact]
     public void TheNextButtonInTheSameRowBeatsANearerOneOffIt()
     {
         // Just below and right of A1, closer to it than A2 is, but in neither its row nor its column.
