@@ -144,14 +144,18 @@ internal sealed class RulesFixture
     }
 }
 
-/// <summary>Calls off the kick-off's ball (and a level's second one) once the spawner has scheduled them.</summary>
+/// <summary>
+/// Calls off the kick-off's ball once the spawner has scheduled it, and takes away the second ball levels 4, 7 and 10
+/// place with the bodies.
+/// </summary>
 internal sealed class NoKickOffBall : Component
 {
     protected override void OnStart()
     {
-        var spawner = FindObjectOfType<Spawner>();
-        spawner?.CancelInvoke(nameof(Spawner.BallSpawn));
-        spawner?.StopAllRoutines();
+        if (FindObjectOfType<Spawner>() is not { } spawner) return;
+        spawner.CancelInvoke(nameof(Spawner.BallSpawn));
+        spawner.StopAllRoutines();
+        foreach (var ball in spawner.Balls) Runtime.Destroy(ball);
     }
 }
 
