@@ -128,8 +128,8 @@ internal sealed class MatchPlay : IDisposable
     /// of the nearest ball (behind it, seen from the goal it attacks) drives it on and kicks when it is within
     /// reach; a body on the wrong side goes round it first, hopping when the ball is close, because pushing
     /// straight at it from there plays it toward its own goal, unless its team-mate is already on the ball from
-    /// behind: then it waits ahead. The keeper chases only in its own half and otherwise goes home, and stands rather
-    /// than jumps in front of a ball flying at its goal. A body whose slot is empty (a level handicap) is passed.
+    /// behind: then it waits ahead. The keeper chases only near its goal (a still ball in its own half) and otherwise goes
+    /// home, and stands rather than jumps in front of a ball flying at its goal. A body whose slot is empty (a level handicap) is passed.
     /// </summary>
     private double Chase(ButtonSet[] sets)
     {
@@ -153,8 +153,14 @@ internal sealed class MatchPlay : IDisposable
     /// <summary>How far behind the ball (in metres along the attack) a body lines up before it drives the ball on.</summary>
     private const float LineUp = 0.3f;
 
-    /// <summary>How far out from its goal line the keeper goes for the ball: its own half.</summary>
-    private const float KeeperRange = -OwnGoalLineX;
+    /// <summary>
+    /// How far out from its goal line a keeper with a team-mate goes for a ball in play. Further out, a ball its
+    /// striker or it kicked into a body came back over its head into the open goal behind it.
+    /// </summary>
+    private const float KeeperRange = 3f;
+
+    /// <summary>How far out a keeper goes for a ball lying still: its own half, as nobody else would fetch it.</summary>
+    private const float OwnHalf = -OwnGoalLineX;
 
     /// <summary>Where a keeper waits while the ball is out of its range.</summary>
     private const float KeeperHomeX = OwnGoalLineX + 1.2f;
@@ -163,7 +169,7 @@ internal sealed class MatchPlay : IDisposable
     private const float OutnumberedKeeperRange = 2f;
 
     /// <summary>How close to the ball a team-mate is when it is taken to be going for it.</summary>
-    private const float MateOnBall = 2f;
+    private const float MateOnBall = 3f;
 
     /// <summary>How far ahead of the ball a body waits while its team-mate plays it from behind.</summary>
     private const float WaitAhead = 2.5f;
@@ -171,9 +177,9 @@ internal sealed class MatchPlay : IDisposable
     private static readonly string[] Opponents = ["rGK", "rStriker"];
 
     /// <summary>
-    /// A keeper with a team-mate stays in its own half; one whose striker was taken away (<paramref name="mate"/>
-    /// null) goes anywhere against a lone opponent, and, <paramref name="outnumbered"/> by two, stays near its goal
-    /// while the ball is in play; a ball lying still in its half it fetches, as nobody else would.
+    /// A keeper with a team-mate stays near its goal while the ball is in play; one whose striker was taken away
+    /// (<paramref name="mate"/> null) goes anywhere against a lone opponent and, <paramref name="outnumbered"/> by
+    /// two, stays nearer still. Either fetches a ball lying still in its own half, as nobody else would.
     /// </summary>
     private static string ChaseButton(ButtonSet set, SceneObject body, SceneObject ball, SceneObject? mate, bool outnumbered)
     {
@@ -181,7 +187,7 @@ internal sealed class MatchPlay : IDisposable
         var to = ball.Transform.Position;
         var ahead = (to.X - at.X) * Attack;
         var keeper = set.Body == "lGK";
-        var range = mate is not null ? KeeperRange : !outnumbered ? float.MaxValue : Resting(ball) ? KeeperRange : OutnumberedKeeperRange;
+        var range = mate is null && !outnumbered ? float.MaxValue : Resting(ball) ? OwnHalf : mate is not null ? KeeperRange : OutnumberedKeeperRange;
         if (keeper && (to.X - OwnGoalLineX) * Attack > range) return PushToward(set, body, KeeperHomeX);
         if (ahead > -LineUp)
         {
