@@ -140,8 +140,7 @@ internal sealed class MatchPlay : IDisposable
             var ball = NearestBall(body);
             if (body is null || ball is null) continue;
             var mate = sets.Where(s => s.Body != set.Body).Select(s => _host.Runtime.FindWithTag(s.Body)?.FindChild("Body")).FirstOrDefault(m => m is not null);
-            var theirs = Opponents.Count(t => _host.Runtime.FindWithTag(t) is not null);
-            _host.Click(ChaseButton(set, body, ball, mate, outnumbered: mate is null && theirs > 1));
+            _host.Click(ChaseButton(set, body, ball, mate));
             break;
         }
         return _random.Range(0.1f, 0.4f);
@@ -165,8 +164,11 @@ internal sealed class MatchPlay : IDisposable
     /// <summary>Where a keeper waits while the ball is out of its range.</summary>
     private const float KeeperHomeX = OwnGoalLineX + 1.2f;
 
-    /// <summary>How far out a keeper left alone against two goes for a ball still in play: it guards its goal.</summary>
-    private const float OutnumberedKeeperRange = 2f;
+    /// <summary>
+    /// How far out a body alone on its side goes for a ball in play. With nobody behind it, every ball that got past
+    /// it up the pitch was a goal for the other side.
+    /// </summary>
+    private const float LoneRange = 2f;
 
     /// <summary>How close to the ball a team-mate is when it is taken to be going for it.</summary>
     private const float MateOnBall = 3f;
@@ -174,20 +176,18 @@ internal sealed class MatchPlay : IDisposable
     /// <summary>How far ahead of the ball a body waits while its team-mate plays it from behind.</summary>
     private const float WaitAhead = 2.5f;
 
-    private static readonly string[] Opponents = ["rGK", "rStriker"];
-
     /// <summary>
-    /// A keeper with a team-mate stays near its goal while the ball is in play; one whose striker was taken away
-    /// (<paramref name="mate"/> null) goes anywhere against a lone opponent and, <paramref name="outnumbered"/> by
-    /// two, stays nearer still. Either fetches a ball lying still in its own half, as nobody else would.
+    /// A keeper with a team-mate stays near its goal while the ball is in play; a body alone on its side
+    /// (<paramref name="mate"/> null, a level handicap took the other away) keeps goal whatever its slot, nearer
+    /// still. Either fetches a ball lying still in its own half, as nobody else would.
     /// </summary>
-    private static string ChaseButton(ButtonSet set, SceneObject body, SceneObject ball, SceneObject? mate, bool outnumbered)
+    private static string ChaseButton(ButtonSet set, SceneObject body, SceneObject ball, SceneObject? mate)
     {
         var at = body.Transform.Position;
         var to = ball.Transform.Position;
         var ahead = (to.X - at.X) * Attack;
-        var keeper = set.Body == "lGK";
-        var range = mate is null && !outnumbered ? float.MaxValue : Resting(ball) ? OwnHalf : mate is not null ? KeeperRange : OutnumberedKeeperRange;
+        var keeper = set.Body == "lGK" || mate is null;
+        var range = Resting(ball) ? OwnHalf : mate is null ? LoneRange : KeeperRange;
         if (keeper && (to.X - OwnGoalLineX) * Attack > range) return PushToward(set, body, KeeperHomeX);
         if (ahead > -LineUp)
         {
