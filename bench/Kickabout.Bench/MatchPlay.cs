@@ -127,9 +127,9 @@ internal sealed class MatchPlay : IDisposable
     /// One tap for the next of the side's bodies in turn (a thumb as busy as the random tapper's). A body goal-side
     /// of the nearest ball (behind it, seen from the goal it attacks) drives it on and kicks when it is within
     /// reach; a body on the wrong side goes round it first, hopping when the ball is close, because pushing
-    /// straight at it from there plays it toward its own goal. The keeper chases only in its own half and otherwise goes
-    /// home, and stands rather than jumps in front of a ball flying at its goal. A body whose slot is empty (a level
-    /// handicap) is passed.
+    /// straight at it from there plays it toward its own goal, unless its team-mate is already on the ball from
+    /// behind: then it waits ahead. The keeper chases only near its goal (a still ball in its own half) and otherwise goes
+    /// home, and stands rather than jumps in front of a ball flying at its goal. A body whose slot is empty (a level handicap) is passed.
     /// </summary>
     private double Chase(ButtonSet[] sets)
     {
@@ -139,7 +139,8 @@ internal sealed class MatchPlay : IDisposable
             var body = _host.Runtime.FindWithTag(set.Body)?.FindChild("Body");
             var ball = NearestBall(body);
             if (body is null || ball is null) continue;
-            _host.Click(ChaseButton(set, body, ball, alone: sets.Count(s => _host.Runtime.FindWithTag(s.Body) is not null) == 1));
+            var mate = sets.Where(s => s.Body != set.Body).Select(s => _host.Runtime.FindWithTag(s.Body)?.FindChild("Body")).FirstOrDefault(m => m is not null);
+            _host.Click(ChaseButton(set, body, ball, mate));
             break;
         }
         return _random.Range(0.1f, 0.4f);
@@ -151,20 +152,43 @@ internal sealed class MatchPlay : IDisposable
     /// <summary>How far behind the ball (in metres along the attack) a body lines up before it drives the ball on.</summary>
     private const float LineUp = 0.3f;
 
-    /// <summary>How far out from its goal line the keeper goes for the ball: its own half.</summary>
-    private const float KeeperRange = -OwnGoalLineX;
+    /// <summary>
+    /// How far out from its goal line a keeper with a team-mate goes for a ball in play. Further out, a ball its
+    /// striker or it kicked into a body came back over its head into the open goal behind it.
+    /// </summary>
+    private const float KeeperRange = 3f;
+
+    /// <summary>How far out a keeper goes for a ball lying still: its own half, as nobody else would fetch it.</summary>
+    private const float OwnHalf = -OwnGoalLineX;
 
     /// <summary>Where a keeper waits while the ball is out of its range.</summary>
     private const float KeeperHomeX = OwnGoalLineX + 1.2f;
 
-    /// <summary>A keeper <paramref name="alone"/> (its striker taken away) has nobody to leave the far half to.</summary>
-    private static string ChaseButton(ButtonSet set, SceneObject body, SceneObject ball, bool alone)
+    /// <summary>
+    /// How far out a body alone on its side goes for a ball in play. With nobody behind it, every ball that got past
+    /// it up the pitch was a goal for the other side.
+    /// </summary>
+    private const float LoneRange = 2f;
+
+    /// <summary>How close to the ball a team-mate is when it is taken to be going for it.</summary>
+    private const float MateOnBall = 3f;
+
+    /// <summary>How far ahead of the ball a body waits while its team-mate plays it from behind.</summary>
+    private const float WaitAhead = 2.5f;
+
+    /// <summary>
+    /// A keeper with a team-mate stays near its goal while the ball is in play; a body alone on its side
+    /// (<paramref name="mate"/> null, a level handicap took the other away) keeps goal whatever its slot, nearer
+    /// still. Either fetches a ball lying still in its own half, as nobody else would.
+    /// </summary>
+    private static string ChaseButton(ButtonSet set, SceneObject body, SceneObject ball, SceneObject? mate)
     {
         var at = body.Transform.Position;
         var to = ball.Transform.Position;
         var ahead = (to.X - at.X) * Attack;
-        var keeper = set.Body == "lGK";
-        if (keeper && !alone && (to.X - OwnGoalLineX) * Attack > KeeperRange) return PushToward(set, body, KeeperHomeX);
+        var keeper = set.Body == "lGK" || mate is null;
+        var range = Resting(ball) ? OwnHalf : mate is null ? LoneRange : KeeperRange;
+        if (keeper && (to.X - OwnGoalLineX) * Attack > range) return PushToward(set, body, KeeperHomeX);
         if (ahead > -LineUp)
         {
             // A keeper that jumps at a ball rolling in lifts it over itself into the net; standing, it blocks.
@@ -173,8 +197,14 @@ internal sealed class MatchPlay : IDisposable
         }
         // On the wrong side: hop over a near ball, then keep going round it toward the own goal.
         if (MathF.Abs(to.X - at.X) < Reach && to.Y < at.Y + 1.2f && Grounded(body)) return set.Kick;
+        // A team-mate already goal-side of the ball and on it: wait ahead, out of its line. Coming back round, the
+        // body stood where the team-mate's kick hit it, and the ball sprang back over the team-mate into its own goal.
+        if (mate is not null && (to.X - mate.Transform.Position.X) * Attack > -LineUp && Vector2.Distance(mate.Transform.Position, to) < MateOnBall)
+            return PushToward(set, body, to.X + Attack * WaitAhead);
         return PushToward(set, body, to.X - Attack * (LineUp + 0.6f));
     }
+
+    private static bool Resting(SceneObject ball) => (ball.GetComponent<Rigidbody2D>()?.Velocity.Length() ?? 0f) < 0.3f;
 
     /// <summary>The ball is flying at the own goal.</summary>
     private static bool Homing(SceneObject ball) => (ball.GetComponent<Rigidbody2D>()?.Velocity.X ?? 0f) * Attack < -2f;

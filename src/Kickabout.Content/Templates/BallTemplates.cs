@@ -17,13 +17,15 @@ internal static class BallTemplates
     private static readonly (string Name, int Art)[] Balls = [("Ball_Classic", 0), ("Ball_Beach", 1), ("Ball_Gold", 2)];
 
     /// <summary>
-    /// A light ball that floats a little: a body that bumps it sends it a long way. It keeps a bit over half its
-    /// speed at a bounce: a livelier ball that hit the far wall or roof came back the length of the pitch into the
-    /// shooter's own goal, which is how a side that never touched a button kept scoring. It has no air drag, so a
+    /// A light ball that floats a little: a body that bumps it sends it a long way. It keeps half its speed at a
+    /// bounce: a livelier ball that hit the far wall or roof came back the length of the pitch into the shooter's
+    /// own goal, which is how a side that never touched a button kept scoring, and at 0.6 a ball driven into a
+    /// team-mate standing in front still sprang back over the body behind into its own goal, about two goals a
+    /// match for a side that only ever played forward (the match-skill benchmark). It has no air drag, so a
     /// rolling ball rolls on until a body or a wall stops it instead of coming to rest behind bodies that only ever
     /// hop the other way (a computer side never walks back), which left some matches without an end.
     /// </summary>
-    private const float Bounce = 0.6f, Density = 0.9f, Gravity = 0.6f, Spin = 0.05f;
+    private const float Bounce = 0.5f, Density = 0.9f, Gravity = 0.6f, Spin = 0.05f;
 
     public static void Register(Runtime runtime)
     {
