@@ -40,6 +40,9 @@ public sealed class GuestSession
     /// <summary>Between tries at the host after a drop: often enough to be back quickly, rare enough not to flood.</summary>
     private static readonly TimeSpan RetryEvery = TimeSpan.FromMilliseconds(500);
 
+    /// <summary>Past this a sprite's move between two snapshots is a jump, not a motion to blend.</summary>
+    private const float MaxBlendMetres = 2f;
+
     /// <summary>The host's choices on the result panel: the guest never shows them.</summary>
     private static readonly string[] HostsOwn = ["rematchBtn", "nextLevelBtn"];
 
@@ -74,6 +77,9 @@ public sealed class GuestSession
 
     /// <summary>The host frame the stand-ins show now, between two snapshots' frames (the benchmark compares the two sides by it).</summary>
     public double DrawnHostFrame { get; private set; }
+
+    /// <summary>The host frames between the two snapshots blended now: the snapshot interval, or more after a loss.</summary>
+    public long BlendFrames => (long)_current.HostFrame - _previous.HostFrame;
 
     /// <summary>Sounds played for the host's match.</summary>
     public int SoundsPlayed { get; private set; }
@@ -216,8 +222,15 @@ public sealed class GuestSession
             if (renderer.Object.ActiveSelf != shown) renderer.Object.SetActive(shown);
             if (!shown) continue;
             var to = bodies[i];
-            // The same place in the list is the same object only while the sprite matches; else no blend.
+            // The same place in the list is the same object only while the sprite matches; else no blend. Nor across
+            // a jump no ball makes in a snapshot's gap (a kick-off's respawn, two like sprites swapping places): it
+            // shows the nearer of the two poses, each one the host drew, rather than a body sliding across the pitch.
             var from = i < _previous.Bodies.Count && _previous.Bodies[i].Sprite == to.Sprite ? _previous.Bodies[i] : to;
+            if (Vector2.DistanceSquared(from.Position, to.Position) > MaxBlendMetres * MaxBlendMetres)
+            {
+                if (t >= 0.5f) from = to;
+                else to = from;
+            }
             renderer.Sprite = _tables.Sprites[to.Sprite];
             renderer.SortingOrder = to.SortingOrder;
             renderer.Transform.SetPositionAndRotation(Vector2.Lerp(from.Position, to.Position, t), LerpAngle(from.Rotation, to.Rotation, t));

@@ -83,7 +83,10 @@ public sealed class HostSession
     public bool IsWaitingForGuest => _wait.Active;
 
     /// <summary>The guest never came back, or left, or the host left: the link is closed and the host is back on the menu.</summary>
-    public bool Ended { get; private set; }
+    public bool Ended => EndedBecause is not null;
+
+    /// <summary>Why the session ended, as the host panel says it; null while it runs.</summary>
+    public string? EndedBecause { get; private set; }
 
     /// <summary>Presses that reached a button, and those that found none (a panel over the match).</summary>
     public int PressesApplied { get; private set; }
@@ -100,12 +103,12 @@ public sealed class HostSession
         Link.Poll();
         if (_wait.Expired)
         {
-            End("net: the guest did not come back; back to the menu");
+            End("The guest did not come back", "net: the guest did not come back; back to the menu");
             return;
         }
         if (_farewell.Expired)
         {
-            End("net: the guest left; back to the menu");
+            End("The guest left the match", "net: the guest left; back to the menu");
             return;
         }
         while (Link.TryTakePress(out var press))
@@ -124,9 +127,9 @@ public sealed class HostSession
     /// The menu, with everything the match stored left as it is: the store is only ever written by the game's
     /// own rules, and a match left midway writes no more than one quit from the pause menu would.
     /// </summary>
-    private void End(string why)
+    private void End(string shown, string why)
     {
-        Ended = true;
+        EndedBecause = shown;
         _wait.End();
         _farewell.End();
         Link.Close();
@@ -160,7 +163,7 @@ public sealed class HostSession
             if (leftTheMatch)
             {
                 // The host left the match for its menu: the guest is told, rather than left looking at a still match.
-                Ended = true;
+                EndedBecause = "You left the match; the guest was told";
                 Link.SayBye();
                 Link.Close();
                 Detach();

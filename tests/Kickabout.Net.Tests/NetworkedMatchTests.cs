@@ -97,6 +97,25 @@ public sealed class NetworkedMatchTests : IDisposable
         Assert.Equal(0, _pair.GuestSession.Link.Drops.Total);
     }
 
+    [Fact]
+    public void AHostThatLeavesTheMatchForItsMenuSendsTheGuestToItsOwn()
+    {
+        Assert.True(_pair.StartMatch());
+        StepFrames(60);
+
+        Assert.True(_pair.Host.Click("BackButton"));
+        Assert.True(StepUntil(() => _pair.GuestSession.HostGone));
+        Assert.True(_pair.HostSession.Ended);
+        Assert.Equal(GuestState.HostLeft, _pair.GuestSession.Link.State);
+        // The guest says why before it goes, and the wait for a dropped line is never begun.
+        Assert.Equal("The host left the match", _pair.Guest.Find(DropWait.NoticeName)?.GetComponent<Text>()?.Content);
+        Assert.False(_pair.GuestSession.IsWaitingForHost);
+        var clock = Stopwatch.StartNew();
+        Assert.True(StepUntil(() => _pair.Guest.Runtime.ActiveSceneName == "MainMenu", maxFrames: 100_000));
+        Assert.InRange(clock.Elapsed.TotalSeconds, HostSession.FarewellSeconds - 0.5, 10);
+        Assert.False(_pair.Guest.Runtime.IsPaused);
+    }
+
     /// <summary>The HUD objects shown on each side, with the host at a standstill so its last snapshot has landed.</summary>
     private void AssertSameScreen()
     {

@@ -126,7 +126,7 @@ internal sealed class NetPlay : INetworkPlay, IDisposable
     {
         get
         {
-            if (_host is { } h) return h.Ended ? "The guest did not come back" : h.IsWaitingForGuest ? "The guest dropped: waiting" : h.Link.HasGuest ? "A guest has joined" : h.Link.LastRefusal is { } r ? "A guest was " + r : "Waiting for a guest";
+            if (_host is { } h) return h.EndedBecause is { } ended ? ended : h.IsWaitingForGuest ? "The guest dropped: waiting" : h.Link.HasGuest ? "A guest has joined" : h.Link.LastRefusal is { } r ? "A guest was " + r : "Waiting for a guest";
             if (_guest is { } g) return g.Link.State switch
             {
                 GuestState.Connecting => "Connecting…",
@@ -259,10 +259,12 @@ internal sealed class NetPlay : INetworkPlay, IDisposable
         _finder?.Poll();
         _host?.BeforeFrame();
         _guest?.BeforeFrame();
+        Trace?.NetworkDone();
     }
 
     public void AfterFrame()
     {
+        Trace?.StepDone();
         _host?.AfterFrame();
         _guest?.AfterFrame();
         Trace?.FrameEnds(_runtime, _host, _guest);
@@ -270,11 +272,12 @@ internal sealed class NetPlay : INetworkPlay, IDisposable
 
     /// <summary>
     /// A headless frame of a networked run waits for its place on the wall clock: the far side runs in real time,
-    /// and frame stamps and snapshots are judged against it. A local run keeps its own pace.
+    /// and frame stamps and snapshots are judged against it. A local run keeps its own pace, unless traced: then it
+    /// keeps to the wall clock too, so its frame times compare with a networked run's.
     /// </summary>
     public void Pace(double frameSeconds)
     {
-        if (_host is null && _guest is null) return;
+        if (_host is null && _guest is null && Trace is null) return;
         // The clock starts with the session: a match hosted from the menu is paced from then, not from launch.
         if (_paced++ == 0) _pace.Restart();
         var due = _paced * frameSeconds - _pace.Elapsed.TotalSeconds;

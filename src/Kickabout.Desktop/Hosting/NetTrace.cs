@@ -54,25 +54,44 @@ internal sealed class NetTrace : IDisposable
     private void Line(char kind, Press p) =>
         _out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{kind} {p.GuestFrame} {p.Button} {Stopwatch.GetTimestamp()}"));
 
+    private long _netBefore;
+
     public void FrameStarts() => _frameStart = Stopwatch.GetTimestamp();
 
-    /// <summary>The frame's time (the network's work before and after it included) and, in a match, its drawn poses.</summary>
+    /// <summary>The network's work before the frame is done; the game's frame starts.</summary>
+    public void NetworkDone() => _netBefore = Stopwatch.GetTimestamp() - _frameStart;
+
+    private long _stepEnd;
+
+    /// <summary>The game's frame is done; the network's work after it starts.</summary>
+    public void StepDone() => _stepEnd = Stopwatch.GetTimestamp();
+
+    /// <summary>The frame's time (the network's work before and after it included, and apart) and, in a match, its drawn poses.</summary>
     public void FrameEnds(Runtime runtime, HostSession? host, GuestSession? guest)
     {
+        // Read before this frame's own lines are written: the trace's cost is neither the game's nor the network's.
         var now = Stopwatch.GetTimestamp();
         var w = _out;
-        w.Write(string.Create(CultureInfo.InvariantCulture, $"F {now - _frameStart} {now}"));
+        NetLink? link = host is not null ? host.Link : guest?.Link;
+        var wire = link?.Wire;
+        w.Write(string.Create(CultureInfo.InvariantCulture,
+            $"F {now - _frameStart} {now} {link?.BytesSent ?? 0} {link?.BytesReceived ?? 0} {wire?.BytesSent ?? 0} {wire?.BytesReceived ?? 0} {wire?.PacketsSent ?? 0} {_netBefore + (now - _stepEnd)}"));
         if (host is { Ended: false } && runtime.ActiveSceneName == Game.SceneNames.MainGame)
         {
             host.DrawnPoses(_poses);
-            w.Write(string.Create(CultureInfo.InvariantCulture, $" H {runtime.Time.FrameCount}"));
+            w.Write(string.Create(CultureInfo.InvariantCulture, $" H {runtime.Time.FrameCount} 0"));
             Poses(w);
         }
         else if (guest is { Ended: false } && runtime.ActiveSceneName == GuestSession.MirrorScene && guest.Link.Latest is not null)
         {
             guest.DrawnPoses(_poses);
-            w.Write(string.Create(CultureInfo.InvariantCulture, $" G {guest.DrawnHostFrame:0.###}"));
+            w.Write(string.Create(CultureInfo.InvariantCulture, $" G {guest.DrawnHostFrame:0.###} {guest.BlendFrames}"));
             Poses(w);
+        }
+        else if (host is null && guest is null && runtime.ActiveSceneName == Game.SceneNames.MainGame)
+        {
+            // A local match: its frames are told apart from the menu's, for the comparison with a networked one.
+            w.Write(string.Create(CultureInfo.InvariantCulture, $" H {runtime.Time.FrameCount} 0"));
         }
         w.WriteLine();
     }
