@@ -50,7 +50,7 @@ public sealed class GuestSession
     {
         _runtime = runtime;
         reconnect ??= ReconnectSettings.Default;
-        var known = new Known(_tables.Sounds.Count, _tables.Sprites.Count, MatchTables.Hud.Length, MatchTables.Teams.Count);
+        var known = new Known(_tables.Sounds.Count, _tables.WireSprites, MatchTables.Hud.Length, MatchTables.Teams.Count);
         Link = new GuestLink(log, MatchTables.Scenes.Length, known, simulation) { SilenceTimeoutMs = reconnect.SilenceTimeoutMs };
         Link.Clock = () => runtime.Time.UnscaledTime;
         _wait = new DropWait(runtime, reconnect.WindowSeconds, InMirror);
@@ -210,6 +210,7 @@ public sealed class GuestSession
             _camera.OrthographicSize = _current.CameraSize;
         }
         var bodies = _current.Bodies;
+        DressAsTheHost(bodies);
         while (_standIns.Count < bodies.Count)
         {
             var o = _runtime.CreateObject("NetStandIn" + _standIns.Count);
@@ -218,7 +219,8 @@ public sealed class GuestSession
         for (var i = 0; i < _standIns.Count; i++)
         {
             var renderer = _standIns[i];
-            var shown = i < bodies.Count;
+            var sprite = i < bodies.Count ? _tables.SpriteAt(bodies[i].Sprite) : null;
+            var shown = sprite is not null;
             if (renderer.Object.ActiveSelf != shown) renderer.Object.SetActive(shown);
             if (!shown) continue;
             var to = bodies[i];
@@ -231,10 +233,21 @@ public sealed class GuestSession
                 if (t >= 0.5f) from = to;
                 else to = from;
             }
-            renderer.Sprite = _tables.Sprites[to.Sprite];
+            renderer.Sprite = sprite;
             renderer.SortingOrder = to.SortingOrder;
             renderer.Transform.SetPositionAndRotation(Vector2.Lerp(from.Position, to.Position, t), LerpAngle(from.Rotation, to.Rotation, t));
         }
+    }
+
+    /// <summary>The pictures a kit clash dresses players in, made as the host's match made them: from the teams and the sky.</summary>
+    private void DressAsTheHost(List<BodyPose> bodies)
+    {
+        Sprite? sky = null;
+        foreach (var b in bodies)
+            if (b.Sprite < _tables.Sprites.Count && MatchTables.IsSky(_tables.Sprites[b.Sprite])) sky = _tables.Sprites[b.Sprite];
+        var d = _current.Details;
+        _tables.Dress(d.LeftTeam < MatchTables.Teams.Count ? MatchTables.Teams[d.LeftTeam].TeamId : null,
+            d.RightTeam < MatchTables.Teams.Count ? MatchTables.Teams[d.RightTeam].TeamId : null, sky);
     }
 
     /// <summary>The match screen as the host shows it: the same objects shown, the banner at its height, the texts made from the details.</summary>

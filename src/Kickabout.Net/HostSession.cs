@@ -1,6 +1,7 @@
 using Kickabout.Content.Scenes;
 using Kickabout.Engine;
 using Kickabout.Engine.Audio;
+using Kickabout.Engine.Rendering;
 using Kickabout.Engine.UI;
 using Kickabout.Game;
 
@@ -36,7 +37,7 @@ public sealed class HostSession
     private RectTransform? _banner;
     private Text? _kickoffCount, _opponent;
     private Spawner? _spawner;
-    private bool _lookedUp;
+    private bool _lookedUp, _dressed;
     private static readonly int LevelBadgeBit = Array.IndexOf(MatchTables.Hud, "LevelBadge");
     private int _lookUpAgainIn;
 
@@ -70,6 +71,7 @@ public sealed class HostSession
         {
             _overSent = false;
             _lookedUp = false;
+            _dressed = false;
         };
         runtime.Audio.Started += Heard;
     }
@@ -208,6 +210,7 @@ public sealed class HostSession
     public void DrawnPoses(List<BodyPose> into)
     {
         into.Clear();
+        Dress();
         foreach (var renderer in _runtime.Rendering.VisibleRenderers())
         {
             if (into.Count == Protocol.MaxBodies) break;
@@ -262,6 +265,20 @@ public sealed class HostSession
         _kickoffCount = _runtime.FindIncludingInactive("KickoffCount")?.GetComponent<Text>();
         _opponent = _runtime.FindIncludingInactive("KickoffOpponent")?.GetComponent<Text>();
         _spawner = _runtime.FindObjectOfType<Spawner>();
+    }
+
+    /// <summary>
+    /// The pictures a kit clash dressed the players in, once the spawner has fielded the teams (its start, in the
+    /// frame after the load) and while the match dresses them.
+    /// </summary>
+    private void Dress()
+    {
+        if (_dressed || _spawner is not { LeftTeamId: not null, RightTeamId: not null } spawner) return;
+        _dressed = true;
+        Sprite? sky = null;
+        foreach (var renderer in _runtime.Rendering.VisibleRenderers())
+            if (MatchTables.IsSky(renderer.Sprite)) sky = renderer.Sprite;
+        _tables.Dress(spawner.LeftTeamId, spawner.RightTeamId, sky);
     }
 
     private string ScoreText(string name, string previous) =>

@@ -69,7 +69,40 @@ internal sealed class MatchTables
 
     public static IReadOnlyList<TeamEntry> Teams => Constants.Teams;
 
-    public bool TryIndex(Sprite sprite, out ushort index) => _spriteIndex.TryGetValue(sprite, out index);
+    /// <summary>
+    /// Past the catalogue, the wire's sprite indices name the pictures a match dresses its players in when kits
+    /// clash (<see cref="MatchKits.DressSlot"/>): made for the match, they are in no catalogue, and each side makes
+    /// them from the teams and the sky.
+    /// </summary>
+    public const int DressSlots = 8;
+
+    /// <summary>Sprite indices a snapshot may carry: the catalogue's and the dress slots.</summary>
+    public int WireSprites => Sprites.Count + DressSlots;
+
+    private Sprite[]? _dress;
+    private (string?, string?, Sprite?) _dressedFor;
+
+    /// <summary>Makes (or keeps) the dress slots' pictures for these teams under this sky.</summary>
+    public void Dress(string? leftTeamId, string? rightTeamId, Sprite? sky)
+    {
+        if (_dressedFor == (leftTeamId, rightTeamId, sky) && _dress is not null) return;
+        _dressedFor = (leftTeamId, rightTeamId, sky);
+        _dress = MatchKits.DressedSprites(leftTeamId, rightTeamId, sky);
+    }
+
+    public bool TryIndex(Sprite sprite, out ushort index)
+    {
+        if (_spriteIndex.TryGetValue(sprite, out index)) return true;
+        var slot = _dress is null ? -1 : Array.IndexOf(_dress, sprite);
+        index = (ushort)(Sprites.Count + slot);
+        return slot >= 0;
+    }
+
+    /// <summary>The sprite an index names, or null for a dress slot not made (no teams or no sky known yet).</summary>
+    public Sprite? SpriteAt(int index) => index < Sprites.Count ? Sprites[index] : _dress is { } d && index - Sprites.Count < d.Length ? d[index - Sprites.Count] : null;
+
+    /// <summary>The sky among the sprites drawn, which picks the kits a clash dresses players in.</summary>
+    public static bool IsSky(Sprite? sprite) => sprite is not null && Array.IndexOf(GameArt.Shared.Skies, sprite) >= 0;
 
     public int SoundIndex(AudioClip clip)
     {

@@ -48,7 +48,10 @@ public sealed class NetworkedMatchTests : IDisposable
         _pair.Host.Runtime.Pause();
         var pausedAt = (uint)_pair.Host.Runtime.Time.FrameCount;
         Assert.True(StepUntil(() => _pair.GuestSession.Link.Latest!.HostFrame >= pausedAt + 2));
-        var drawn = _pair.Host.Runtime.Rendering.VisibleRenderers().Where(r => SpriteCatalogue.All().Contains(r.Sprite!)).Take(Protocol.MaxBodies).ToList();
+        // Everything the host draws, the kit a clash dressed a player in included (at this seed the left keeper's
+        // shirt clashes, and its picture is made for the match, in no catalogue).
+        var drawn = _pair.Host.Runtime.Rendering.VisibleRenderers().ToList();
+        Assert.Contains(drawn, d => !SpriteCatalogue.All().Contains(d.Sprite!));
         List<SpriteRenderer> Mirrored() => [.. _pair.GuestSession.StandIns.Where(s => s.Object.ActiveSelf)];
         // On a loaded machine the snapshots of the still host may land a few frames apart; the blend settles on them.
         StepUntil(() => Mirrored().Count == drawn.Count && drawn.Select((d, i) => Vector2Near(d.Transform.Position, Mirrored()[i].Transform.Position)).All(near => near), 300);
