@@ -38,13 +38,15 @@ internal sealed class MatchTables
             "gameOverPanel", "youWinImg", "youLoseImg", "redWinImage", "blueWinImage", "rewardIcon", "rewardTitleText",
             "rewardText", "rematchBtn", "nextLevelBtn", "mainMenuBtn",
         ];
-        return
+        string[] hud =
         [
             .. fixedOnes,
             .. MatchHud.Controls.Select(c => c.Name),
             .. Enumerable.Range(0, art.LeftEmoji.Length).Select(i => "_EmojiPlayer" + i),
             .. Enumerable.Range(0, art.RightEmoji.Length).Select(i => "_EmojiAI" + i),
         ];
+        // A snapshot has 64 flags for them; a screen that outgrows it needs a new protocol version, not a silent wrap.
+        return hud.Length <= 64 ? hud : throw new InvalidOperationException($"the match screen has {hud.Length} objects to mirror, more than a snapshot's 64 flags");
     }
 
     public const string GoalBanner = "goalTextBG";
