@@ -29,6 +29,8 @@ public static class Program
         new("window-match", "the match scene in the game window under Xvfb, uncapped, next to a bare Raylib-cs loop drawing as much", WindowBenchmarks.MatchFrames),
         new("startup", "whole-process start-up from outside: process start to the first window frame, published, built and dotnet run, two cores and one", WindowBenchmarks.Startup),
         new("window-memory", "the windowed game's resident memory from outside over minutes of matches, goals, reloads, menu and splash", WindowBenchmarks.Memory),
+        new("net-match", "a whole match between a host and a guest process, headless, on loopback and over a simulated bad line: bandwidth, press latency, the mirror's error, frame times next to a local match", NetMatchBenchmarks.Run),
+        new("net-local", "a local match's frames with the network play the desktop host always registers, and without, in turn: time and allocation", NetLocalCostBenchmarks.Run),
         new("window-goals", "a played two-player match in the game window under Xvfb across its goals and reloads, uncapped: slow frames, swap apart", WindowBenchmarks.GoalFrames),
     ];
 

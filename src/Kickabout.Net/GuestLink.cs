@@ -10,6 +10,9 @@ public enum GuestState
     Connected,
     Refused,
     Lost,
+
+    /// <summary>The host said it leaves the match; it will not be back.</summary>
+    HostLeft,
 }
 
 /// <summary>
@@ -20,21 +23,28 @@ public sealed class GuestLink : NetLink
 {
     private readonly Queue<SceneLoad> _loads = new();
     private readonly Queue<GameOver> _overs = new();
-    private Snapshot _incoming = new();
+    private readonly Snapshot _incoming = new();
+    private readonly SnapshotRing _received = new();
+    private readonly Queue<byte> _sounds = new();
+    private ushort _lastSound;
+    private bool _heardAny;
+    private double _lastAckAt = double.NegativeInfinity;
+    private bool _hostSaidBye;
     private NetPeer? _host;
     private (string Address, int Port, string Key, bool LoopbackOnly)? _target;
 
-    public GuestLink(Log log, int knownScenes, int knownSounds, int knownSprites, LineSimulation? simulation = null)
+    public GuestLink(Log log, int knownScenes, Known known, LineSimulation? simulation = null)
         : base(log, simulation, new RateLimit(perSecond: 240, burst: 480))
     {
         KnownScenes = knownScenes;
-        KnownSounds = knownSounds;
-        KnownSprites = knownSprites;
+        Known = known;
     }
 
     public int KnownScenes { get; }
-    public int KnownSounds { get; }
-    public int KnownSprites { get; }
+    public Known Known { get; }
+
+    /// <summary>Acks go out at most this often: enough to keep the host's base recent, few enough to stay far under its rate limit.</summary>
+    private const double AckEvery = 0.06;
 
     public GuestState State { get; private set; }
 
@@ -52,8 +62,6 @@ public sealed class GuestLink : NetLink
 
     /// <summary>Frames since the connection, stamped on each press.</summary>
     public uint Frame { get; private set; }
-
-    private Snapshot _latest = new();
 
     /// <summary>The version this guest announces; only a test speaks another.</summary>
     internal ushort AnnouncedVersion { get; set; } = Protocol.Version;
@@ -84,15 +92,23 @@ public sealed class GuestLink : NetLink
         if (State == GuestState.Connected) Frame++;
     }
 
+    /// <summary>Called with each press as it goes out (the benchmark times the trip to the host).</summary>
+    public Action<Press>? PressSent { get; set; }
+
     public void SendPress(int button)
     {
         if (_host is null || button is < 0 or >= Protocol.GuestButtonCount) return;
-        Send(_host, Codec.WritePress(SendBuffer, new Press(Frame, (byte)button)), DeliveryMethod.ReliableOrdered);
+        var press = new Press(Frame, (byte)button);
+        Send(_host, Codec.WritePress(SendBuffer, press), DeliveryMethod.ReliableOrdered);
+        PressSent?.Invoke(press);
     }
 
     public bool TryTakeSceneLoad(out SceneLoad load) => _loads.TryDequeue(out load);
 
     public bool TryTakeGameOver(out GameOver over) => _overs.TryDequeue(out over);
+
+    /// <summary>The next sound the host's match started that this guest has not yet played (an index into the sound table).</summary>
+    public bool TryTakeSound(out byte sound) => _sounds.TryDequeue(out sound);
 
     private readonly List<System.Net.IPEndPoint> _found = [];
 
@@ -121,9 +137,24 @@ public sealed class GuestLink : NetLink
     /// <summary>Tries the last host again with the same key; false before any <see cref="Connect"/>.</summary>
     public bool Reconnect() => _target is { } t && Connect(t.Address, t.Port, t.Key, t.LoopbackOnly);
 
+    /// <summary>
+    /// Leaving on purpose: a reliable bye, then the disconnect carrying it again, so the host goes on at once
+    /// instead of waiting for a return.
+    /// </summary>
     public void Leave()
     {
-        if (_host is not null) Manager.DisconnectPeer(_host);
+        _target = null;
+        if (_host is not { } host) return;
+        Send(host, Codec.WriteBye(SendBuffer), DeliveryMethod.ReliableOrdered);
+        _host = null;
+        State = GuestState.Idle;
+        Manager.DisconnectPeer(host, Protocol.ByePayload());
+    }
+
+    public override void Dispose()
+    {
+        Leave();
+        base.Dispose();
     }
 
     /// <summary>
@@ -143,13 +174,18 @@ public sealed class GuestLink : NetLink
         switch (type)
         {
             case MessageType.Snapshot:
-                var reason = Codec.ReadSnapshot(packet, KnownSounds, KnownSprites, _incoming);
+                var reason = Codec.ReadSnapshot(packet, Known, _received, _incoming);
                 if (reason != DropReason.None) return reason;
-                // Only a snapshot read whole replaces the one the scene draws from.
-                (_latest, _incoming) = (_incoming, _latest);
-                Latest = _latest;
+                // Only a snapshot read whole replaces the one the scene draws from, and only it may be a base.
+                Latest = _received.Keep(_incoming);
                 SnapshotsTaken++;
+                Hear(Latest);
+                Acknowledge(peer, Latest.HostFrame);
                 return DropReason.None;
+            case MessageType.Bye:
+                reason = Codec.ReadBye(packet);
+                if (reason == DropReason.None) _hostSaidBye = true;
+                return reason;
             case MessageType.SceneLoad:
                 reason = Codec.ReadSceneLoad(packet, KnownScenes, out var load);
                 if (reason == DropReason.None) _loads.Enqueue(load);
@@ -163,10 +199,37 @@ public sealed class GuestLink : NetLink
         }
     }
 
+    /// <summary>Queues the sounds not heard yet: a snapshot repeats the host's until one the guest acked held them.</summary>
+    private void Hear(Snapshot s)
+    {
+        for (var i = 0; i < s.Sounds.Count; i++)
+        {
+            var number = (ushort)(s.FirstSound + i);
+            if (_heardAny && (short)(number - _lastSound) <= 0) continue;
+            _heardAny = true;
+            _lastSound = number;
+            // A guest too busy to play them keeps the newest few.
+            if (_sounds.Count == 16) _sounds.Dequeue();
+            _sounds.Enqueue(s.Sounds[i]);
+        }
+    }
+
+    private void Acknowledge(NetPeer? peer, uint frame)
+    {
+        var now = Clock();
+        if (peer is null || now - _lastAckAt < AckEvery) return;
+        _lastAckAt = now;
+        Send(peer, Codec.WriteAck(SendBuffer, frame), DeliveryMethod.Unreliable);
+    }
+
     protected override void OnConnected(NetPeer peer)
     {
         _host = peer;
         Frame = 0;
+        _received.Clear();
+        _heardAny = false;
+        _hostSaidBye = false;
+        _lastAckAt = double.NegativeInfinity;
         State = GuestState.Connected;
         Log.Info("net: joined the host");
     }
@@ -175,7 +238,15 @@ public sealed class GuestLink : NetLink
     {
         _host = null;
         ushort hostVersion = 0;
-        var refusal = info.AdditionalData.IsNull ? Refusal.None : Protocol.ReadRefusal(info.AdditionalData.GetRemainingBytesSpan(), out hostVersion);
+        var data = info.AdditionalData.IsNull ? [] : info.AdditionalData.GetRemainingBytesSpan();
+        if (State == GuestState.Connected && (_hostSaidBye || Protocol.IsBye(data)))
+        {
+            State = GuestState.HostLeft;
+            EndReason = "the host left the match";
+            Log.Info("net: " + EndReason);
+            return;
+        }
+        var refusal = data.IsEmpty ? Refusal.None : Protocol.ReadRefusal(data, out hostVersion);
         LastRefusal = refusal;
         if (refusal != Refusal.None)
         {

@@ -11,8 +11,9 @@ namespace Kickabout.Net;
 
 /// <summary>
 /// The guest's side: a scene of stand-ins placed from the host's snapshots, one snapshot interval behind so it
-/// can blend between the last two, with the right side's six buttons, whose clicks (pointer or keys) go to the
-/// host instead of to a simulation. Nothing here steps physics or writes the store.
+/// can blend between the last two, under the match's own screen (shown and hidden as the host's is), with the
+/// right side's six buttons, whose clicks (pointer or keys) go to the host instead of to a simulation. It plays
+/// the sounds the host's match plays. Nothing here steps physics or writes the store.
 /// </summary>
 public sealed class GuestSession
 {
@@ -25,26 +26,36 @@ public sealed class GuestSession
     private readonly Snapshot _current = new();
     private int _taken;
     private double _currentArrivedAt;
-    private double _interval = 1.0 / 60;
+    private double _interval = 1.0 / HostSession.DefaultSnapshotRate;
     private readonly List<SpriteRenderer> _standIns = [];
     private Camera? _camera;
-    private Text? _leftScore, _rightScore;
-    private GameOverPanel? _panel;
+    private MatchHud? _hud;
+    private readonly SceneObject?[] _screen = new SceneObject?[MatchTables.Hud.Length];
+    private Details? _shownDetails;
     private readonly DropWait _wait;
+    private readonly DropWait _farewell;
     private readonly System.Diagnostics.Stopwatch _sinceAttempt = new();
     private bool _leaving;
 
     /// <summary>Between tries at the host after a drop: often enough to be back quickly, rare enough not to flood.</summary>
     private static readonly TimeSpan RetryEvery = TimeSpan.FromMilliseconds(500);
 
+    /// <summary>Past this a sprite's move between two snapshots is a jump, not a motion to blend.</summary>
+    private const float MaxBlendMetres = 2f;
+
+    /// <summary>The host's choices on the result panel: the guest never shows them.</summary>
+    private static readonly string[] HostsOwn = ["rematchBtn", "nextLevelBtn"];
+
     public GuestSession(Runtime runtime, Log log, LineSimulation? simulation = null, ReconnectSettings? reconnect = null)
     {
         _runtime = runtime;
         _tables = new MatchTables(runtime.SpriteCatalogue);
         reconnect ??= ReconnectSettings.Default;
-        Link = new GuestLink(log, MatchTables.Scenes.Length, knownSounds: 0, _tables.Sprites.Count, simulation) { SilenceTimeoutMs = reconnect.SilenceTimeoutMs };
+        var known = new Known(_tables.Sounds.Count, _tables.WireSprites, MatchTables.Hud.Length, MatchTables.Teams.Count);
+        Link = new GuestLink(log, MatchTables.Scenes.Length, known, simulation) { SilenceTimeoutMs = reconnect.SilenceTimeoutMs };
         Link.Clock = () => runtime.Time.UnscaledTime;
-        _wait = new DropWait(runtime, reconnect.WindowSeconds, () => runtime.ActiveSceneName == MirrorScene);
+        _wait = new DropWait(runtime, reconnect.WindowSeconds, InMirror);
+        _farewell = new DropWait(runtime, HostSession.FarewellSeconds, InMirror);
         runtime.Scenes.Register(MirrorScene, Build);
     }
 
@@ -53,11 +64,11 @@ public sealed class GuestSession
     /// <summary>The line to the host dropped and the guest, paused, keeps trying it with the same key.</summary>
     public bool IsWaitingForHost => _wait.Active;
 
-    /// <summary>The host never came back (or refused the return): the guest is back on its own menu.</summary>
+    /// <summary>The host never came back, refused the return, or left: the guest is back on its own menu.</summary>
     public bool Ended { get; private set; }
 
-    /// <summary>The host is not there now: dropped, refused, or given up on.</summary>
-    public bool HostGone => Ended || _wait.Active || Link.State is GuestState.Lost or GuestState.Refused;
+    /// <summary>The host is not there now: dropped, refused, left, or given up on.</summary>
+    public bool HostGone => Ended || _wait.Active || _farewell.Active || Link.State is GuestState.Lost or GuestState.Refused or GuestState.HostLeft;
 
     /// <summary>The host's final score once it ended the match.</summary>
     public GameOver? Result { get; private set; }
@@ -65,11 +76,23 @@ public sealed class GuestSession
     /// <summary>The stand-ins as drawn now, in the host's drawing order (tests compare them with the host's).</summary>
     public IReadOnlyList<SpriteRenderer> StandIns => _standIns;
 
+    /// <summary>The host frame the stand-ins show now, between two snapshots' frames (the benchmark compares the two sides by it).</summary>
+    public double DrawnHostFrame { get; private set; }
+
+    /// <summary>The host frames between the two snapshots blended now: the snapshot interval, or more after a loss.</summary>
+    public long BlendFrames => (long)_current.HostFrame - _previous.HostFrame;
+
+    /// <summary>Sounds played for the host's match.</summary>
+    public int SoundsPlayed { get; private set; }
+
+    private bool InMirror() => _runtime.ActiveSceneName == MirrorScene;
+
     public void BeforeFrame()
     {
         if (Ended) return;
         Link.Poll();
         WatchTheLine();
+        if (Ended) return;
         while (Link.TryTakeSceneLoad(out var load))
         {
             if (load.SceneIndex == MatchTables.MatchSceneIndex)
@@ -83,11 +106,25 @@ public sealed class GuestSession
             Result = over;
             ShowResult(over);
         }
+        var soundOn = SavedKeys.SoundFX.Read(_runtime.Preferences);
+        while (Link.TryTakeSound(out var sound))
+        {
+            if (!soundOn || !InMirror()) continue;
+            _runtime.Audio.PlayClipAtPoint(_tables.Sounds[sound], Vector2.Zero);
+            SoundsPlayed++;
+        }
     }
 
     private void WatchTheLine()
     {
         if (_leaving) return;
+        if (Link.State == GuestState.HostLeft || _farewell.Active)
+        {
+            _wait.End();
+            _farewell.Begin("The host left the match");
+            if (!InMirror() || _farewell.Expired) GiveUp("net: the host left; back to the menu");
+            return;
+        }
         if (!_wait.Active)
         {
             if (Link.State != GuestState.Lost) return;
@@ -104,11 +141,7 @@ public sealed class GuestSession
         var hopeless = Link.State == GuestState.Refused && Link.LastRefusal is not (Refusal.None or Refusal.HostFull);
         if (hopeless || _wait.Expired)
         {
-            Ended = true;
-            _wait.End();
-            Link.Close();
-            _runtime.Log.Warn("net: the host did not come back; back to the menu");
-            _runtime.LoadScene(SceneNames.MainMenu);
+            GiveUp("net: the host did not come back; back to the menu");
             return;
         }
         if (Link.State != GuestState.Connecting && _sinceAttempt.Elapsed >= RetryEvery)
@@ -118,20 +151,40 @@ public sealed class GuestSession
         }
     }
 
+    private void GiveUp(string why)
+    {
+        Ended = true;
+        _wait.End();
+        _farewell.End();
+        Link.Close();
+        _runtime.Log.Warn(why);
+        if (InMirror()) _runtime.LoadScene(SceneNames.MainMenu);
+    }
+
+    /// <summary>Leaving on purpose (the back button, the result panel's menu, closing the window): the host is told.</summary>
+    public void Leave()
+    {
+        if (_leaving) return;
+        _leaving = true;
+        Link.Leave();
+        _runtime.Log.Info("net: left the match; the host was told");
+    }
+
     /// <summary>The host's panel as far as the guest may act on it: who won, the score and the way back to the menu.</summary>
     private void ShowResult(GameOver over)
     {
-        if (_panel is null || _runtime.ActiveSceneName != MirrorScene) return;
-        _panel.FinalScore.Content = over.LeftScore.ToString(CultureInfo.InvariantCulture) + " - " + over.RightScore.ToString(CultureInfo.InvariantCulture);
-        _panel.RedWin.Object.SetActive(over.LeftScore > over.RightScore);
-        _panel.BlueWin.Object.SetActive(over.RightScore > over.LeftScore);
-        _panel.Panel.SetActive(true);
+        if (_hud is not { } hud || !InMirror()) return;
+        var panel = hud.GameOver;
+        panel.FinalScore.Content = over.LeftScore.ToString(CultureInfo.InvariantCulture) + " - " + over.RightScore.ToString(CultureInfo.InvariantCulture);
+        panel.RedWin.Object.SetActive(over.LeftScore > over.RightScore);
+        panel.BlueWin.Object.SetActive(over.RightScore > over.LeftScore);
+        panel.Panel.SetActive(true);
     }
 
     public void AfterFrame()
     {
         Link.FrameDone();
-        if (_runtime.ActiveSceneName != MirrorScene || Link.Latest is not { } latest) return;
+        if (!InMirror() || Link.Latest is not { } latest) return;
         var now = _runtime.Time.UnscaledTime;
         if (Link.SnapshotsTaken != _taken)
         {
@@ -145,21 +198,20 @@ public sealed class GuestSession
         }
         var t = (float)Math.Clamp((now - _currentArrivedAt) / Math.Max(_interval, 1e-3), 0, 1);
         Place(t);
+        ShowScreen(t);
     }
 
     /// <summary>Draws the blend from the previous snapshot (t = 0) to the current one (t = 1).</summary>
     private void Place(float t)
     {
+        DrawnHostFrame = _previous.HostFrame + (_current.HostFrame - (double)_previous.HostFrame) * t;
         if (_camera is not null && _current.CameraSize > 0)
         {
             _camera.Transform.Position = Vector2.Lerp(_previous.CameraPosition, _current.CameraPosition, t);
             _camera.OrthographicSize = _current.CameraSize;
         }
-        // The result travels reliable and a snapshot sent before it may land after it: once the match is over
-        // the result's score is the one shown, so the texts and the panel never disagree.
-        if (_leftScore is not null) _leftScore.Content = Result is { } a ? a.LeftScore.ToString(CultureInfo.InvariantCulture) : _current.LeftScore;
-        if (_rightScore is not null) _rightScore.Content = Result is { } b ? b.RightScore.ToString(CultureInfo.InvariantCulture) : _current.RightScore;
         var bodies = _current.Bodies;
+        DressAsTheHost(bodies);
         while (_standIns.Count < bodies.Count)
         {
             var o = _runtime.CreateObject("NetStandIn" + _standIns.Count);
@@ -168,15 +220,98 @@ public sealed class GuestSession
         for (var i = 0; i < _standIns.Count; i++)
         {
             var renderer = _standIns[i];
-            var shown = i < bodies.Count;
+            var sprite = i < bodies.Count ? _tables.SpriteAt(bodies[i].Sprite) : null;
+            var shown = sprite is not null;
             if (renderer.Object.ActiveSelf != shown) renderer.Object.SetActive(shown);
             if (!shown) continue;
             var to = bodies[i];
-            // The same place in the list is the same object only while the sprite matches; else no blend.
+            // The same place in the list is the same object only while the sprite matches; else no blend. Nor across
+            // a jump no ball makes in a snapshot's gap (a kick-off's respawn, two like sprites swapping places): it
+            // shows the nearer of the two poses, each one the host drew, rather than a body sliding across the pitch.
             var from = i < _previous.Bodies.Count && _previous.Bodies[i].Sprite == to.Sprite ? _previous.Bodies[i] : to;
-            renderer.Sprite = _tables.Sprites[to.Sprite];
+            if (Vector2.DistanceSquared(from.Position, to.Position) > MaxBlendMetres * MaxBlendMetres)
+            {
+                if (t >= 0.5f) from = to;
+                else to = from;
+            }
+            renderer.Sprite = sprite;
             renderer.SortingOrder = to.SortingOrder;
             renderer.Transform.SetPositionAndRotation(Vector2.Lerp(from.Position, to.Position, t), LerpAngle(from.Rotation, to.Rotation, t));
+        }
+    }
+
+    /// <summary>The pictures a kit clash dresses players in, made as the host's match made them: from the teams and the sky.</summary>
+    private void DressAsTheHost(List<BodyPose> bodies)
+    {
+        Sprite? sky = null;
+        foreach (var b in bodies)
+            if (b.Sprite < _tables.Sprites.Count && MatchTables.IsSky(_tables.Sprites[b.Sprite])) sky = _tables.Sprites[b.Sprite];
+        var d = _current.Details;
+        _tables.Dress(d.LeftTeam < MatchTables.Teams.Count ? MatchTables.Teams[d.LeftTeam].TeamId : null,
+            d.RightTeam < MatchTables.Teams.Count ? MatchTables.Teams[d.RightTeam].TeamId : null, sky);
+    }
+
+    /// <summary>The match screen as the host shows it: the same objects shown, the banner at its height, the texts made from the details.</summary>
+    private void ShowScreen(float t)
+    {
+        if (_hud is not { } hud) return;
+        // The result travels reliable and a snapshot sent before it may land after it: once the match is over
+        // the result's score is the one shown, so the texts and the panel never disagree.
+        hud.LeftScore.Content = Result is { } a ? a.LeftScore.ToString(CultureInfo.InvariantCulture) : _current.LeftScore;
+        hud.RightScore.Content = Result is { } b ? b.RightScore.ToString(CultureInfo.InvariantCulture) : _current.RightScore;
+        var shownBits = _current.HudShown;
+        for (var i = 0; i < _screen.Length; i++)
+        {
+            if (_screen[i] is not { } o) continue;
+            var on = (shownBits & (1UL << i)) != 0;
+            // Once the result is in, the panel stays: a snapshot from before it may still land.
+            if (Result is not null && ReferenceEquals(o, hud.GameOver.Panel)) on = true;
+            if (o.ActiveSelf != on) o.SetActive(on);
+        }
+        if (hud.GoalBanner.GetComponent<RectTransform>() is { } banner)
+        {
+            var y = _previous.BannerY + (_current.BannerY - _previous.BannerY) * t;
+            banner.AnchoredPosition = new Vector2(banner.AnchoredPosition.X, y);
+        }
+        if (_shownDetails != _current.Details) ShowDetails(hud, _current.Details);
+    }
+
+    private void ShowDetails(MatchHud hud, Details d)
+    {
+        _shownDetails = d;
+        hud.KickoffCount.Content = d.KickoffCount switch { 0 => "2", 1 => "1", _ => "GO!" };
+        var left = d.LeftTeam < MatchTables.Teams.Count ? MatchTables.Teams[d.LeftTeam] : null;
+        var right = d.RightTeam < MatchTables.Teams.Count ? MatchTables.Teams[d.RightTeam] : null;
+        hud.KickoffOpponent.Content = d.OpponentNamed && right is not null ? "NOW PLAYING: " + KickoffCue.ShownName(right.TeamId) : "";
+        var flags = GameArt.Shared.Flags;
+        var panel = hud.GameOver;
+        if (left is not null && flags.TryGetValue(left.FlagName, out var leftFlag))
+        {
+            hud.LeftFlag.Sprite = panel.ScoreLeftFlag.Sprite = panel.RedWin.Sprite = leftFlag;
+            panel.RedWinCaption.Content = KickoffCue.ShownName(left.TeamId) + " WINS!";
+        }
+        if (right is not null && flags.TryGetValue(right.FlagName, out var rightFlag))
+        {
+            hud.RightFlag.Sprite = panel.ScoreRightFlag.Sprite = panel.BlueWin.Sprite = rightFlag;
+            panel.BlueWinCaption.Content = KickoffCue.ShownName(right.TeamId) + " WINS!";
+        }
+        if (LevelCards.LineOf(d.Level) is { } line)
+        {
+            var number = d.Level.ToString(CultureInfo.InvariantCulture);
+            hud.LevelBadgeText.Content = "LV " + number;
+            hud.LevelTitle.Content = "LEVEL " + number;
+            hud.LevelLine.Content = line;
+        }
+    }
+
+    /// <summary>The stand-ins as drawn now, with the sprite each shows by its place in the table.</summary>
+    public void DrawnPoses(List<BodyPose> into)
+    {
+        into.Clear();
+        for (var i = 0; i < _standIns.Count && i < _current.Bodies.Count; i++)
+        {
+            var t = _standIns[i].Transform;
+            into.Add(new BodyPose(t.Position, t.Rotation, _current.Bodies[i].Sprite, _current.Bodies[i].SortingOrder));
         }
     }
 
@@ -190,28 +325,28 @@ public sealed class GuestSession
     {
         _standIns.Clear();
         _taken = Link.SnapshotsTaken;
+        _shownDetails = null;
         var cameraObject = scene.CreateObject("Main Camera");
         _camera = cameraObject.AddComponent(new Camera());
-        var art = GameArt.Shared;
-        var canvas = scene.CreateObject("Canvas");
-        canvas.AddComponent(new Canvas { ReferenceResolution = new Vector2(640, 360), ScaleMode = CanvasScaleMode.ShrinkToFit });
-        _leftScore = MatchHud.ScoreBox(scene, art, canvas, "leftTeamScoreText", -42);
-        _rightScore = MatchHud.ScoreBox(scene, art, canvas, "rightTeamScoreText", 42);
+        // The match's own screen, so every object the host shows has its twin here under the same name.
+        var hud = _hud = MatchHud.Build(scene);
+        for (var i = 0; i < _screen.Length; i++)
+            _screen[i] = Array.IndexOf(HostsOwn, MatchTables.Hud[i]) >= 0 ? null : scene.Runtime.FindIncludingInactive(MatchTables.Hud[i]);
         for (var i = 0; i < MatchTables.GuestButtons.Length; i++)
         {
-            var button = MatchHud.Control(scene, art, canvas, MatchTables.GuestButtons[i]);
             var index = i;
-            button.OnClick.AddListener(() => Link.SendPress(index));
+            hud.ControlButtons[MatchTables.GuestButtons[i].Name].OnClick.AddListener(() => Link.SendPress(index));
         }
-        _panel = GameOverPanel.Build(scene, art, canvas);
         // A rematch or the next level is the host's to choose; the guest can only leave.
-        _panel.Rematch.Object.SetActive(false);
-        _panel.NextLevel.Object.SetActive(false);
-        _panel.MainMenu.OnClick.AddListener(() =>
-        {
-            _leaving = true;
-            Link.Leave();
-            _runtime.LoadScene(SceneNames.MainMenu);
-        });
+        hud.GameOver.Rematch.Object.SetActive(false);
+        hud.GameOver.NextLevel.Object.SetActive(false);
+        hud.GameOver.MainMenu.OnClick.AddListener(LeaveToMenu);
+        hud.Back.OnClick.AddListener(LeaveToMenu);
+    }
+
+    private void LeaveToMenu()
+    {
+        Leave();
+        _runtime.LoadScene(SceneNames.MainMenu);
     }
 }

@@ -13,6 +13,12 @@ public sealed class HostLink : NetLink
     private readonly Queue<Press> _presses = new();
     private readonly FrameWindow _frames = new();
     private NetPeer? _guest;
+    private readonly SnapshotRing _sent = new();
+    private uint? _acked;
+    private bool _leaving;
+
+    /// <summary>A delta on a base older than this many frames (two seconds) is no smaller than a whole snapshot.</summary>
+    private const uint MaxBaseAge = 120;
 
     public HostLink(string key, Log log, LineSimulation? simulation = null)
         : base(log, simulation, GuestLimit())
@@ -36,7 +42,19 @@ public sealed class HostLink : NetLink
     public int GuestsJoined { get; private set; }
 
     public event Action? GuestJoined;
+
+    /// <summary>The line to the guest dropped (silence, a closed socket): it may come back.</summary>
     public event Action<string>? GuestLeft;
+
+    /// <summary>The guest said it leaves (quit, back to its menu, closed the window): it will not come back.</summary>
+    public event Action? GuestQuit;
+
+    /// <summary>The snapshot the guest last said it read whole; null until it says one.</summary>
+    public Snapshot? Acknowledged => _acked is { } f ? _sent.Find(f) : null;
+
+    /// <summary>Snapshots sent whole, and as changes on one the guest had read.</summary>
+    public int WholeSnapshotsSent { get; private set; }
+    public int DeltaSnapshotsSent { get; private set; }
 
     /// <summary>Discovery questions answered (and ignored ones, past the rate limit, counted as drops).</summary>
     public int DiscoveryAnswers { get; private set; }
@@ -58,10 +76,32 @@ public sealed class HostLink : NetLink
 
     public bool TryTakePress(out Press press) => _presses.TryDequeue(out press);
 
+    /// <summary>Sends a snapshot, rounded in place to what the wire carries, as changes on the newest one the guest read.</summary>
     public void SendSnapshot(Snapshot snapshot)
     {
         if (_guest is null) return;
-        Send(_guest, Codec.WriteSnapshot(SendBuffer, snapshot), DeliveryMethod.Sequenced);
+        snapshot.Quantise();
+        var basis = Acknowledged is { } a && snapshot.HostFrame - a.HostFrame <= MaxBaseAge ? a : null;
+        var length = Codec.WriteSnapshot(SendBuffer, snapshot, basis);
+        if (basis is null) WholeSnapshotsSent++;
+        else DeltaSnapshotsSent++;
+        _sent.Keep(snapshot);
+        _lastSent = snapshot.HostFrame;
+        Send(_guest, length, DeliveryMethod.Sequenced);
+    }
+
+    /// <summary>
+    /// Leaving on purpose: a reliable bye, then the disconnect, which carries the bye again in case the first was
+    /// still queued. The guest goes to its menu at once rather than wait for a return that will not come.
+    /// </summary>
+    public void SayBye()
+    {
+        if (_guest is not { } guest) return;
+        _leaving = true;
+        Send(guest, Codec.WriteBye(SendBuffer), DeliveryMethod.ReliableOrdered);
+        Manager.DisconnectPeer(guest, Protocol.ByePayload());
+        _guest = null;
+        _presses.Clear();
     }
 
     public void SendSceneLoad(SceneLoad load)
@@ -76,9 +116,25 @@ public sealed class HostLink : NetLink
         Send(_guest, Codec.WriteGameOver(SendBuffer, over), DeliveryMethod.ReliableOrdered);
     }
 
+    public override void Dispose()
+    {
+        SayBye();
+        base.Dispose();
+    }
+
     protected override DropReason Handle(NetPeer? peer, MessageType type, ReadOnlySpan<byte> packet)
     {
-        if (type != MessageType.Press) return DropReason.WrongDirection;
+        switch (type)
+        {
+            case MessageType.Ack:
+                return TakeAck(packet);
+            case MessageType.Bye:
+                var bye = Codec.ReadBye(packet);
+                if (bye == DropReason.None) _guestSaidBye = true;
+                return bye;
+            case not MessageType.Press:
+                return DropReason.WrongDirection;
+        }
         var reason = Codec.ReadPress(packet, out var press);
         if (reason != DropReason.None) return reason;
         reason = _frames.Judge(press.GuestFrame, FramesSinceJoin);
@@ -88,6 +144,21 @@ public sealed class HostLink : NetLink
         _presses.Enqueue(press);
         return DropReason.None;
     }
+
+    private bool _guestSaidBye;
+
+    private DropReason TakeAck(ReadOnlySpan<byte> packet)
+    {
+        var reason = Codec.ReadAck(packet, out var frame);
+        if (reason != DropReason.None) return reason;
+        if (_sent.Find(frame) is null) return frame > _lastSent ? DropReason.FutureFrame : DropReason.StaleFrame;
+        // Unreliable, so an older ack may land after a newer one; the base only moves forward.
+        if (_acked is not { } a || frame > a) _acked = frame;
+        return DropReason.None;
+    }
+
+    /// <summary>The newest frame sent, so an ack of one not yet sent is told from one too old to keep.</summary>
+    private uint _lastSent;
 
     protected override void OnConnectionRequest(ConnectionRequest request)
     {
@@ -126,6 +197,12 @@ public sealed class HostLink : NetLink
         }
         _guest = peer;
         FramesSinceJoin = 0;
+        // A guest back from a drop kept nothing: the next snapshot goes whole.
+        _sent.Clear();
+        _acked = null;
+        _lastSent = 0;
+        _guestSaidBye = false;
+        _leaving = false;
         _frames.Reset();
         _presses.Clear();
         Limit = GuestLimit();
@@ -136,9 +213,15 @@ public sealed class HostLink : NetLink
 
     protected override void OnDisconnected(NetPeer peer, DisconnectInfo info)
     {
-        if (!ReferenceEquals(peer, _guest)) return;
+        if (_leaving || !ReferenceEquals(peer, _guest)) return;
         _guest = null;
         _presses.Clear();
+        if (_guestSaidBye || (!info.AdditionalData.IsNull && Protocol.IsBye(info.AdditionalData.GetRemainingBytesSpan())))
+        {
+            Log.Info("net: the guest left the match");
+            GuestQuit?.Invoke();
+            return;
+        }
         var why = info.Reason.ToString();
         Log.Warn($"net: the guest left ({why})");
         GuestLeft?.Invoke(why);

@@ -6,7 +6,7 @@ namespace Kickabout.Net;
 public static class Protocol
 {
     /// <summary>Raised whenever a message's layout or meaning changes; a guest of another version is refused.</summary>
-    public const ushort Version = 1;
+    public const ushort Version = 2;
 
     /// <summary>Every message must fit one unfragmented datagram, so a snapshot can travel unreliable.</summary>
     public const int MaxPacketBytes = 1024;
@@ -98,6 +98,17 @@ public static class Protocol
         BinaryPrimitives.WriteUInt16LittleEndian(bytes.AsSpan(5), Version);
         return bytes;
     }
+
+    /// <summary>Rides on the disconnect of a side that leaves on purpose, in case its reliable bye was still queued.</summary>
+    public static byte[] ByePayload()
+    {
+        var bytes = new byte[Magic.Length + 1];
+        Magic.CopyTo(bytes);
+        bytes[4] = (byte)'B';
+        return bytes;
+    }
+
+    public static bool IsBye(ReadOnlySpan<byte> payload) => payload.Length == Magic.Length + 1 && payload[..4].SequenceEqual(Magic) && payload[4] == (byte)'B';
 
     /// <summary>Reads a refusal the host sent; anything else (a timeout, a stranger) is <see cref="Refusal.None"/>.</summary>
     public static Refusal ReadRefusal(ReadOnlySpan<byte> payload, out ushort hostVersion)

@@ -4,6 +4,7 @@ using Kickabout.Content;
 using Kickabout.Desktop.Hosting;
 using Kickabout.Engine;
 using Kickabout.Engine.Hosting;
+using Kickabout.Engine.Prefs;
 using Kickabout.Engine.UI;
 using Kickabout.Net;
 
@@ -153,5 +154,101 @@ public sealed class MenuNetworkTests : IDisposable
         Assert.Contains("wrong match key", Shown(_host, "hostStatusText"), StringComparison.Ordinal);
         Assert.Equal("MainMenu", _host.Runtime.ActiveSceneName);
         Assert.Equal("MainMenu", _guest.Runtime.ActiveSceneName);
+    }
+
+    /// <summary>Both sides in the match the host's menu started, the guest joined by its address and key.</summary>
+    private void InTheMatch()
+    {
+        var (key, port) = HostFromTheMenu();
+        Assert.True(_guestNet.Join("127.0.0.1", port, key));
+        Assert.True(StepUntil(() => _host.Runtime.ActiveSceneName == "MainGame" && _guest.Runtime.ActiveSceneName == GuestSession.MirrorScene));
+        // Into play, so the match has stored its start.
+        StepFrames(150);
+    }
+
+    private void StepFrames(int frames, bool host = true, bool guest = true)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            if (host)
+            {
+                _hostNet.BeforeFrame();
+                _host.Step();
+                _hostNet.AfterFrame();
+            }
+            if (guest)
+            {
+                _guestNet.BeforeFrame();
+                _guest.Step();
+                _guestNet.AfterFrame();
+            }
+        }
+    }
+
+    private static IReadOnlyDictionary<string, PrefValue> Stored(HeadlessHost side) => ((MemoryPreferenceStore)side.Preferences).Snapshot();
+
+    [Fact]
+    public void AGuestThatLeavesTheMatchSendsTheHostToItsMenuUnderANoticeWithoutTheWait()
+    {
+        InTheMatch();
+        var hostStored = Stored(_host);
+        var clock = Stopwatch.StartNew();
+
+        Assert.True(_guest.Click("BackButton"));
+        _guest.Step();
+        Assert.Equal("MainMenu", _guest.Runtime.ActiveSceneName);
+
+        var noticed = false;
+        Assert.True(StepUntil(() =>
+        {
+            noticed |= _host.Find(DropWait.NoticeName)?.GetComponent<Text>()?.Content == "The guest left the match" && _host.Runtime.IsPaused;
+            return _host.Runtime.ActiveSceneName == "MainMenu";
+        }));
+        Assert.True(noticed);
+        // The notice stays long enough to read, and far less than the 30 s a dropped line is waited for.
+        Assert.InRange(clock.Elapsed.TotalSeconds, HostSession.FarewellSeconds - 0.5, 15);
+        Assert.False(_host.Runtime.IsPaused);
+        Assert.Contains(_host.Logs.Lines, l => l.Contains("net: the guest left the match", StringComparison.Ordinal));
+        foreach (var (name, value) in hostStored) Assert.Equal(value, Stored(_host)[name]);
+    }
+
+    [Fact]
+    public void AHostThatQuitsSendsTheGuestToItsMenuWithoutTheWait()
+    {
+        InTheMatch();
+        var guestStored = Stored(_guest);
+        var clock = Stopwatch.StartNew();
+
+        // The host's window closes: the run disposes its network play on the way out.
+        _hostNet.Dispose();
+        var noticed = false;
+        var back = Stopwatch.StartNew();
+        while (_guest.Runtime.ActiveSceneName != "MainMenu" && back.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            StepFrames(1, host: false);
+            noticed |= _guest.Find(DropWait.NoticeName)?.GetComponent<Text>()?.Content == "The host left the match";
+            Thread.Sleep(1);
+        }
+
+        Assert.Equal("MainMenu", _guest.Runtime.ActiveSceneName);
+        Assert.True(noticed);
+        Assert.InRange(clock.Elapsed.TotalSeconds, HostSession.FarewellSeconds - 0.5, 15);
+        Assert.Contains(_guest.Logs.Lines, l => l.Contains("net: the host left the match", StringComparison.Ordinal));
+        Assert.Equal(guestStored, Stored(_guest));
+    }
+
+    [Fact]
+    public void TheMenuHostsOnTheNextFreePortWhenItsOwnIsTakenAndShowsTheOneItGot()
+    {
+        using var taken = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
+        taken.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        var takenPort = ((IPEndPoint)taken.LocalEndPoint!).Port;
+        _hostNet.ListenPort = takenPort;
+
+        var (_, shown) = HostFromTheMenu();
+
+        Assert.InRange(shown, takenPort + 1, takenPort + NetPlay.MenuPortTries - 1);
+        Assert.Equal(_hostNet.HostPort, shown);
+        Assert.Contains(_host.Logs.Lines, l => l.Contains($"UDP port {takenPort} is taken; took {shown}", StringComparison.Ordinal));
     }
 }

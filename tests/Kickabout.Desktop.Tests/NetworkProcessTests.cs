@@ -93,4 +93,37 @@ public sealed class NetworkProcessTests
         Assert.True(result.ExitCode == 1, $"exit {result.ExitCode}\n{result.Stderr}");
         Assert.Contains("no guest joined within 1 s", result.Stderr, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void HostOnATakenPortKeepsThatPortAndExits1Saying()
+    {
+        using var dir = new TempFolder();
+        using var taken = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        taken.Bind(new IPEndPoint(IPAddress.Any, 0));
+        var port = ((IPEndPoint)taken.LocalEndPoint!).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+        var result = GameProcess.Run(["--headless", "--frames", "10", "--host", port, "--match-key", "BALL42", "--data-dir", dir.Path], window: false, Timeout);
+
+        Assert.True(result.ExitCode == 1, $"exit {result.ExitCode}\n{result.Stderr}");
+        Assert.Contains($"net: UDP port {port} is in use by another program", result.Stderr, StringComparison.Ordinal);
+        Assert.DoesNotContain("hosting on UDP port", result.Stderr, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("100,20,5", true, "net: simulating a bad line (100 ± 20 ms, 5 % lost, of what arrives here)")]
+    [InlineData("0,0,0", true, "net: simulating a bad line (0 ± 0 ms, 0 % lost")]
+    [InlineData("100,20", false, "KICKABOUT_NET_SIMULATE takes LATENCY_MS,JITTER_MS,LOSS_PERCENT")]
+    [InlineData("100,-20,5", false, "KICKABOUT_NET_SIMULATE takes")]
+    [InlineData("100,200,5", false, "the jitter at most the latency")]
+    [InlineData("100,20,101", false, "the loss at most 100 %")]
+    [InlineData("9000,20,5", false, "the latency is at most 5000 ms")]
+    public void TheLineSimulationIsTakenFromItsVariableOrTheRunRefusesToStart(string value, bool starts, string line)
+    {
+        var game = new Engine.Hosting.HeadlessHost(Content.ContentRegistry.RegisterAll);
+        var started = Hosting.NetPlay.TryStart(new LaunchOptions(), game.Runtime, out var net, name => name == Net.LineSimulation.Variable ? value : null);
+        net?.Dispose();
+
+        Assert.Equal(starts, started);
+        Assert.Contains(game.Logs.Lines, l => l.Contains(line, StringComparison.Ordinal));
+    }
 }

@@ -77,7 +77,7 @@ public sealed class ConnectionTests
         Assert.Equal(1, load.SceneIndex);
         Assert.Equal(new GameOver(5, 3), over);
         var got = guest.Latest!;
-        Assert.Equal((7u, "3", "1", 0b101u), (got.HostFrame, got.LeftScore, got.RightScore, got.HudShown));
+        Assert.Equal((7u, "3", "1", 0b101UL), (got.HostFrame, got.LeftScore, got.RightScore, got.HudShown));
         Assert.Equal(snapshot.Bodies, got.Bodies);
         Assert.Equal(snapshot.Sounds, got.Sounds);
         Assert.Equal(snapshot.CameraPosition, got.CameraPosition);

@@ -20,7 +20,7 @@ internal sealed class LoopbackPair : IDisposable
 
     public GuestLink Join(string key, ushort version = Protocol.Version, CapturingLogSink? log = null)
     {
-        var guest = new GuestLink(new Log(log ?? new CapturingLogSink()), knownScenes: 4, knownSounds: 8, knownSprites: 16) { AnnouncedVersion = version };
+        var guest = new GuestLink(new Log(log ?? new CapturingLogSink()), knownScenes: 4, new Known(Sounds: 8, Sprites: 16, Hud: 8, Teams: 4)) { AnnouncedVersion = version };
         Guests.Add(guest);
         Assert.True(guest.Connect("127.0.0.1", Host.LocalPort, key, loopbackOnly: true));
         return guest;

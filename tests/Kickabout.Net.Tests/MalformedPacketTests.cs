@@ -5,20 +5,53 @@ namespace Kickabout.Net.Tests;
 
 public sealed class MalformedPacketTests
 {
-    private const int KnownScenes = 4, KnownSounds = 8, KnownSprites = 16;
+    private const int KnownScenes = 4, KnownSounds = 8, KnownSprites = 16, KnownHud = 20, KnownTeams = 6;
 
-    // Offsets in the snapshot built by ValidSnapshot: after the 17-byte header come "1", "2", the HUD flags,
-    // one sound and two bodies.
-    private const int CameraX = 5, CameraSize = 13, LeftText = 17, SoundCount = 25, FirstSound = 26, BodyCount = 28;
+    // Offsets in the whole snapshot built by ValidSnapshot: the 8-byte header, the camera, the scores "1" and "2",
+    // the HUD flags and banner, the details, one sound and two bodies.
+    private const int Parts = 7, CameraSize = 12, LeftText = 14, Hud = 18, Details = 28, SoundCount = 35, FirstSound = 36,
+        BodyCount = 37, BodyMask = 38, FirstFields = 39, FirstSprite = 46;
 
-    private static byte[] ValidSnapshot()
+    private static Snapshot Valid(uint frame = 9)
     {
-        var s = new Snapshot { HostFrame = 9, CameraPosition = new(0, 1), CameraSize = 5, LeftScore = "1", RightScore = "2", HudShown = 3 };
+        var s = new Snapshot
+        {
+            HostFrame = frame,
+            CameraPosition = new(0, 1),
+            CameraSize = 5,
+            LeftScore = "1",
+            RightScore = "2",
+            HudShown = 3,
+            BannerY = 420,
+            Details = new Details(1, 2, 3, 0, true),
+        };
         s.Sounds.Add(1);
         s.Bodies.Add(new BodyPose(new(1, 2), 30, 3, 2));
         s.Bodies.Add(new BodyPose(new(-1, 2), -30));
+        return s;
+    }
+
+    private static byte[] Written(Snapshot s, Snapshot? basis = null)
+    {
         var buffer = new byte[Codec.MaxSnapshotBytes];
-        return buffer[..Codec.WriteSnapshot(buffer, s)];
+        return buffer[..Codec.WriteSnapshot(buffer, s, basis)];
+    }
+
+    private static byte[] ValidSnapshot() => Written(Valid());
+
+    /// <summary>Frame 11 as changes on frame 9: the first body moved.</summary>
+    private static byte[] Delta(uint baseFrame = 9)
+    {
+        var next = Valid(11);
+        next.Bodies[0] = next.Bodies[0] with { Position = new(1.5f, 2) };
+        return Written(next, Valid(baseFrame));
+    }
+
+    private static byte[] Ack(uint frame)
+    {
+        var b = new byte[Codec.AckBytes];
+        Codec.WriteAck(b, frame);
+        return b;
     }
 
     private static byte[] Press(uint frame, int button)
@@ -57,27 +90,45 @@ public sealed class MalformedPacketTests
         { "button 255", Press(0, 255), DropReason.BadField },
         { "frame far in the future", Press(FrameWindow.MaxLead + 1, 0), DropReason.FutureFrame },
         { "frame at the end of time", Press(uint.MaxValue, 0), DropReason.FutureFrame },
+        { "ack of a snapshot never sent", Ack(5), DropReason.FutureFrame },
+        { "short ack", Ack(5)[..4], DropReason.TooShort },
+        { "long ack", Resized(Ack(5), 6), DropReason.TooLong },
+        { "bye with trailing bytes", [(byte)MessageType.Bye, 0], DropReason.TooLong },
     };
 
     /// <summary>Packets the guest must drop, and why.</summary>
     public static TheoryData<string, byte[], DropReason> ToGuest => new()
     {
         { "a press sent to the guest", Press(0, 1), DropReason.WrongDirection },
-        { "snapshot cut in the header", ValidSnapshot()[..10], DropReason.TooShort },
+        { "snapshot cut in the header", ValidSnapshot()[..6], DropReason.TooShort },
+        { "snapshot cut in the camera", ValidSnapshot()[..10], DropReason.TooShort },
         { "snapshot cut in a body", ValidSnapshot()[..^4], DropReason.TooShort },
         { "snapshot with trailing bytes", Resized(ValidSnapshot(), ValidSnapshot().Length + 3), DropReason.TooLong },
         { "oversized snapshot", Resized(ValidSnapshot(), Protocol.MaxPacketBytes + 1), DropReason.TooLong },
-        { "camera at NaN", Changed(ValidSnapshot(), b => BinaryPrimitives.WriteSingleLittleEndian(b.AsSpan(CameraX), float.NaN)), DropReason.BadField },
-        { "camera at infinity", Changed(ValidSnapshot(), b => BinaryPrimitives.WriteSingleLittleEndian(b.AsSpan(CameraX), float.PositiveInfinity)), DropReason.BadField },
-        { "camera of no size", Changed(ValidSnapshot(), b => BinaryPrimitives.WriteSingleLittleEndian(b.AsSpan(CameraSize), 0f)), DropReason.BadField },
+        { "a part no version has", Changed(ValidSnapshot(), b => b[Parts] |= 0x80), DropReason.BadField },
+        { "whole snapshot without its camera", Changed(ValidSnapshot(), b => b[Parts] &= 0xFE), DropReason.BadField },
+        { "changes on a snapshot never read", Delta(baseFrame: 7), DropReason.MissingBase },
+        { "changes on a frame before the first", Changed(Delta(), b => BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(5), 12)), DropReason.BadField },
+        { "camera of no size", Changed(ValidSnapshot(), b => BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(CameraSize), 0)), DropReason.BadField },
+        { "HUD object the guest does not know", Changed(ValidSnapshot(), b => BinaryPrimitives.WriteUInt64LittleEndian(b.AsSpan(Hud), 1UL << KnownHud)), DropReason.BadField },
+        { "HUD flags at the top bit", Changed(ValidSnapshot(), b => BinaryPrimitives.WriteUInt64LittleEndian(b.AsSpan(Hud), 1UL << 63)), DropReason.BadField },
+        { "kick-off count past GO", Changed(ValidSnapshot(), b => b[Details] = 3), DropReason.BadField },
+        { "team the guest does not know", Changed(ValidSnapshot(), b => b[Details + 1] = KnownTeams), DropReason.BadField },
+        { "level past the last", Changed(ValidSnapshot(), b => b[Details + 3] = 11), DropReason.BadField },
+        { "opponent flag neither yes nor no", Changed(ValidSnapshot(), b => b[Details + 4] = 2), DropReason.BadField },
+        { "sounds part with no sound", Changed(ValidSnapshot(), b => b[SoundCount] = 0), DropReason.BadField },
         { "score text of letters", Changed(ValidSnapshot(), b => b[LeftText + 1] = (byte)'x'), DropReason.BadField },
         { "score text past its limit", Changed(ValidSnapshot(), b => b[LeftText] = 200), DropReason.BadField },
         { "sound count past the limit", Changed(ValidSnapshot(), b => b[SoundCount] = Protocol.MaxSounds + 1), DropReason.BadField },
         { "sound the guest does not know", Changed(ValidSnapshot(), b => BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(FirstSound), KnownSounds)), DropReason.BadField },
         { "more bodies than the limit", Changed(ValidSnapshot(), b => b[BodyCount] = Protocol.MaxBodies + 1), DropReason.BadField },
-        { "sprite the guest does not know", Changed(ValidSnapshot(), b => BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(BodyCount + 13), KnownSprites)), DropReason.BadField },
-        { "body count larger than the data", Changed(ValidSnapshot(), b => b[BodyCount] = 3), DropReason.TooShort },
-        { "body at NaN", Changed(ValidSnapshot(), b => BinaryPrimitives.WriteSingleLittleEndian(b.AsSpan(BodyCount + 1), float.NaN)), DropReason.BadField },
+        { "sprite the guest does not know", Changed(ValidSnapshot(), b => BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(FirstSprite), KnownSprites)), DropReason.BadField },
+        { "body count larger than the data", Changed(ValidSnapshot(), b => (b[BodyCount], b[BodyMask]) = (3, 0b111)), DropReason.TooShort },
+        { "body of a whole snapshot left out", Changed(ValidSnapshot(), b => b[BodyMask] = 0b10), DropReason.BadField },
+        { "body of a whole snapshot in part", Changed(ValidSnapshot(), b => b[FirstFields] = 0b0111), DropReason.BadField },
+        { "body field no version has", Changed(ValidSnapshot(), b => b[FirstFields] = 0x1F), DropReason.BadField },
+        { "a bye with trailing bytes", [(byte)MessageType.Bye, 1], DropReason.TooLong },
+        { "an ack sent to the guest", Ack(9), DropReason.WrongDirection },
         { "scene the guest does not know", [(byte)MessageType.SceneLoad, KnownScenes], DropReason.BadField },
         { "short scene load", [(byte)MessageType.SceneLoad], DropReason.TooShort },
         { "long scene load", [(byte)MessageType.SceneLoad, 0, 0], DropReason.TooLong },
@@ -87,7 +138,7 @@ public sealed class MalformedPacketTests
 
     private static HostLink NewHost() => new("ABCD23", new Log(NullLogSink.Instance));
 
-    private static GuestLink NewGuest() => new(new Log(NullLogSink.Instance), KnownScenes, KnownSounds, KnownSprites);
+    private static GuestLink NewGuest() => new(new Log(NullLogSink.Instance), KnownScenes, new Known(KnownSounds, KnownSprites, KnownHud, KnownTeams));
 
     [Theory]
     [MemberData(nameof(ToHost))]

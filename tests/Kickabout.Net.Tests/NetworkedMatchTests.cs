@@ -4,91 +4,55 @@ using Kickabout.Engine;
 using Kickabout.Engine.Hosting;
 using Kickabout.Engine.Physics;
 using Kickabout.Engine.Rendering;
+using Kickabout.Engine.UI;
 using Kickabout.Game;
-using Team = Kickabout.Game.ScoreManager.Team;
 
 namespace Kickabout.Net.Tests;
 
 /// <summary>A host and a guest game in one process, talking over 127.0.0.1.</summary>
 public sealed class NetworkedMatchTests : IDisposable
 {
-    private readonly HeadlessHost _host = new(ContentRegistry.RegisterAll, seed: 3);
-    private readonly HeadlessHost _guest = new(ContentRegistry.RegisterAll, seed: 9);
-    private readonly HostSession _hostSession;
-    private readonly GuestSession _guestSession;
+    private readonly MatchPair _pair = new();
+    public void Dispose() => _pair.Dispose();
 
-    public NetworkedMatchTests()
-    {
-        var link = new HostLink("KICK42", _host.Runtime.Log);
-        Assert.True(link.Start(0, loopbackOnly: true));
-        _hostSession = new HostSession(_host.Runtime, link);
-        _guestSession = new GuestSession(_guest.Runtime, _guest.Runtime.Log);
-        _host.Load("MainMenu");
-        _guest.Load("MainMenu");
-        Assert.True(_guestSession.Link.Connect("127.0.0.1", link.LocalPort, "KICK42", loopbackOnly: true));
-        Assert.True(StepUntil(() => link.HasGuest && _guestSession.Link.State == GuestState.Connected));
-    }
+    private bool StepUntil(Func<bool> condition, int maxFrames = 2000) => _pair.StepUntil(condition, maxFrames);
 
-    public void Dispose()
-    {
-        _guestSession.Link.Dispose();
-        _hostSession.Link.Dispose();
-    }
-
-    private void Step()
-    {
-        _hostSession.BeforeFrame();
-        _host.Step();
-        _hostSession.AfterFrame();
-        _guestSession.BeforeFrame();
-        _guest.Step();
-        _guestSession.AfterFrame();
-    }
-
-    /// <summary>Frames on both sides until the condition holds; a millisecond's sleep lets loopback datagrams land.</summary>
-    private bool StepUntil(Func<bool> condition, int maxFrames = 2000)
-    {
-        var clock = Stopwatch.StartNew();
-        for (var i = 0; i < maxFrames && clock.Elapsed < TimeSpan.FromSeconds(20); i++)
-        {
-            if (condition()) return true;
-            Step();
-            Thread.Sleep(1);
-        }
-        return condition();
-    }
+    private void StepFrames(int frames) => _pair.StepFrames(frames);
 
     [Fact]
     public void TheGuestSPressIsAClickOfTheHostSButtonAndTheGuestSimulatesNothing()
     {
-        Assert.True(_host.Click("TwoPlayerButton"));
-        Assert.True(StepUntil(() => _guest.Runtime.ActiveSceneName == GuestSession.MirrorScene && _guestSession.StandIns.Count > 0));
-        Assert.Equal("MainGame", _host.Runtime.ActiveSceneName);
+        Assert.True(_pair.Host.Click("TwoPlayerButton"));
+        Assert.True(StepUntil(() => _pair.Guest.Runtime.ActiveSceneName == GuestSession.MirrorScene && _pair.GuestSession.StandIns.Count > 0));
+        Assert.Equal("MainGame", _pair.Host.Runtime.ActiveSceneName);
 
         // A guest's press is a click of the host's own button, the one the keyboard's ↑ clicks.
         var hostKicks = 0;
-        _host.Runtime.Ui.FindButton("rGkButton")!.OnClick.AddListener(() => hostKicks++);
-        Assert.True(_guest.Click("rGkButton"));
+        _pair.Host.Runtime.Ui.FindButton("rGkButton")!.OnClick.AddListener(() => hostKicks++);
+        Assert.True(_pair.Guest.Click("rGkButton"));
         Assert.True(StepUntil(() => hostKicks == 1));
-        Assert.Equal(1, _hostSession.PressesApplied);
+        Assert.Equal(1, _pair.HostSession.PressesApplied);
 
         // The guest never steps physics or runs the match's rules.
-        Assert.Empty(_guest.Runtime.FindObjectsOfType<Rigidbody2D>());
-        Assert.Null(GameController.FindMatchController(_guest.Runtime));
+        Assert.Empty(_pair.Guest.Runtime.FindObjectsOfType<Rigidbody2D>());
+        Assert.Null(GameController.FindMatchController(_pair.Guest.Runtime));
     }
 
     [Fact]
     public void TheGuestDrawsWhatTheHostDrewWithinOneSnapshot()
     {
-        Assert.True(_host.Click("TwoPlayerButton"));
-        Assert.True(StepUntil(() => _guestSession.StandIns.Count > 0));
+        Assert.True(_pair.Host.Click("TwoPlayerButton"));
+        Assert.True(StepUntil(() => _pair.GuestSession.StandIns.Count > 0));
         StepFrames(240);
         // Let the last snapshot land and settle, with the host standing still.
-        _host.Runtime.Pause();
-        var pausedAt = (uint)_host.Runtime.Time.FrameCount;
-        Assert.True(StepUntil(() => _guestSession.Link.Latest!.HostFrame >= pausedAt + 2));
-        var drawn = _host.Runtime.Rendering.VisibleRenderers().Where(r => _host.Runtime.SpriteCatalogue.All().Contains(r.Sprite!)).Take(Protocol.MaxBodies).ToList();
-        List<SpriteRenderer> Mirrored() => [.. _guestSession.StandIns.Where(s => s.Object.ActiveSelf)];
+        _pair.Host.Runtime.Pause();
+        var pausedAt = (uint)_pair.Host.Runtime.Time.FrameCount;
+        Assert.True(StepUntil(() => _pair.GuestSession.Link.Latest!.HostFrame >= pausedAt + 2));
+        // Everything the host draws, the kit a clash dressed a player in included (at this seed the left keeper's
+        // shirt clashes, and its picture is made for the match, in no catalogue).
+        var drawn = _pair.Host.Runtime.Rendering.VisibleRenderers().ToList();
+        Assert.Contains(drawn, d => !_pair.Host.Runtime.SpriteCatalogue.All().Contains(d.Sprite!));
+        List<SpriteRenderer> Mirrored() => [.. _pair.GuestSession.StandIns.Where(s => s.Object.ActiveSelf)];
         // On a loaded machine the snapshots of the still host may land a few frames apart; the blend settles on them.
         StepUntil(() => Mirrored().Count == drawn.Count && drawn.Select((d, i) => Vector2Near(d.Transform.Position, Mirrored()[i].Transform.Position)).All(near => near), 300);
 
@@ -99,44 +63,98 @@ public sealed class NetworkedMatchTests : IDisposable
             Assert.Same(drawn[i].Sprite, mirrored[i].Sprite);
             Assert.True(Vector2Near(drawn[i].Transform.Position, mirrored[i].Transform.Position), $"{drawn[i].Object.Name}: {drawn[i].Transform.Position} vs {mirrored[i].Transform.Position}");
         }
-        Assert.Equal(_host.Runtime.Rendering.MainCamera!.Transform.Position, _guest.Runtime.Rendering.MainCamera!.Transform.Position);
+        Assert.True(Vector2Near(_pair.Host.Runtime.Rendering.MainCamera!.Transform.Position, _pair.Guest.Runtime.Rendering.MainCamera!.Transform.Position));
     }
 
     [Fact]
-    public void AWholeMatchEndsTheSameOnBothSides()
+    public void AWholeMatchEndsTheSameOnBothSidesWithTheSameScreenAndSounds()
     {
-        Assert.True(_host.Click("TwoPlayerButton"));
-        Assert.True(StepUntil(() => _guest.Runtime.ActiveSceneName == GuestSession.MirrorScene && _guestSession.StandIns.Count > 0));
-
-        // Left wins 5-3; each goal waits for the kick-off that follows it, as a played match would.
-        foreach (var side in new[] { Team.left, Team.right, Team.left, Team.right, Team.left, Team.left, Team.right, Team.left })
+        Assert.True(_pair.StartMatch());
+        var kickoffsCompared = 0;
+        _pair.PlayFiveThree(atKickoff: () =>
         {
-            // The ball is in play a few seconds after each kick-off; a host-side wait, not one for the network.
-            StepFrames(200);
-            var posts = _host.Runtime.FindObjectsOfType<GoalDetection>().ToList();
-            posts.Single(p => p.goalPost == (side == Team.left ? GoalDetection.GoalPost.right : GoalDetection.GoalPost.left)).OnEnter(Tags.Ball);
-            var decided = GameController.FindMatchController(_host.Runtime)!.IsMatchDecided;
-            if (!decided) Assert.True(StepUntil(() => !_host.Runtime.FindObjectsOfType<GoalDetection>().Any(posts.Contains), 5000), $"f {_host.Runtime.Time.FrameCount} t {_host.Runtime.Time.UnscaledTime} sc {_host.Runtime.Time.TimeScale} {ScoreManager.GetLeftTeamScore}-{ScoreManager.GetRightTeamScore} paused {_host.Runtime.IsPaused}");
-        }
-        Assert.True(GameController.FindMatchController(_host.Runtime)!.IsMatchDecided);
-        Assert.Equal(("5", "3"), (Text(_host, "leftTeamScoreText"), Text(_host, "rightTeamScoreText")));
+            // Twice is enough: the kick-off cue of the new kick-off is up on the host, and the guest shows what it shows.
+            if (kickoffsCompared++ >= 2) return;
+            Assert.True(_pair.StepUntil(() => Shown(_pair.Host).Contains("KickoffCue")));
+            AssertSameScreen();
+        });
+        Assert.Equal(("5", "3"), (Text(_pair.Host, "leftTeamScoreText"), Text(_pair.Host, "rightTeamScoreText")));
 
-        Assert.True(StepUntil(() => _guestSession.Result is not null && _guest.Find("gameOverPanel") is not null));
+        Assert.True(StepUntil(() => _pair.GuestSession.Result is not null && _pair.Guest.Find("gameOverPanel") is not null));
+        StepFrames(30);
+        AssertSameScreen();
 
-        Assert.Equal(new GameOver(5, 3), _guestSession.Result);
-        Assert.Equal(("5", "3"), (Text(_guest, "leftTeamScoreText"), Text(_guest, "rightTeamScoreText")));
-        Assert.Equal(Text(_host, "FinalScore"), Text(_guest, "FinalScore"));
-        Assert.NotNull(_guest.Find("redWinImage"));
-        Assert.Null(_guest.Find("blueWinImage"));
-        Assert.Equal(0, _guestSession.Link.Drops.Total);
+        Assert.Equal(new GameOver(5, 3), _pair.GuestSession.Result);
+        Assert.Equal(("5", "3"), (Text(_pair.Guest, "leftTeamScoreText"), Text(_pair.Guest, "rightTeamScoreText")));
+        Assert.Equal(Text(_pair.Host, "FinalScore"), Text(_pair.Guest, "FinalScore"));
+        Assert.NotNull(_pair.Guest.Find("redWinImage"));
+        Assert.Null(_pair.Guest.Find("blueWinImage"));
+        // The winner is named as the host names them, from the team both know by its place.
+        Assert.Equal(Text(_pair.Host, "redWinImage/Caption"), Text(_pair.Guest, "redWinImage/Caption"));
+        Assert.Equal(_pair.Host.Find("leftFlag")!.GetComponent<Image>()!.Sprite, _pair.Guest.Find("leftFlag")!.GetComponent<Image>()!.Sprite);
+        // The rematch is the host's to choose; the guest only has the way back to its menu.
+        Assert.NotNull(_pair.Host.Find("rematchBtn"));
+        Assert.Null(_pair.Guest.Find("rematchBtn"));
+        Assert.NotNull(_pair.Guest.Find("mainMenuBtn"));
+        AssertSameSounds(_pair);
+        Assert.Equal(0, _pair.GuestSession.Link.Drops.Total);
     }
 
-    private void StepFrames(int frames)
+    [Fact]
+    public void AHostThatLeavesTheMatchForItsMenuSendsTheGuestToItsOwn()
     {
-        for (var i = 0; i < frames; i++) Step();
+        Assert.True(_pair.StartMatch());
+        StepFrames(60);
+
+        Assert.True(_pair.Host.Click("BackButton"));
+        Assert.True(StepUntil(() => _pair.GuestSession.HostGone));
+        Assert.True(_pair.HostSession.Ended);
+        Assert.Equal(GuestState.HostLeft, _pair.GuestSession.Link.State);
+        // The guest says why before it goes, and the wait for a dropped line is never begun.
+        Assert.Equal("The host left the match", _pair.Guest.Find(DropWait.NoticeName)?.GetComponent<Text>()?.Content);
+        Assert.False(_pair.GuestSession.IsWaitingForHost);
+        var clock = Stopwatch.StartNew();
+        Assert.True(StepUntil(() => _pair.Guest.Runtime.ActiveSceneName == "MainMenu", maxFrames: 100_000));
+        Assert.InRange(clock.Elapsed.TotalSeconds, HostSession.FarewellSeconds - 0.5, 10);
+        Assert.False(_pair.Guest.Runtime.IsPaused);
     }
 
-    private static bool Vector2Near(System.Numerics.Vector2 a, System.Numerics.Vector2 b) => System.Numerics.Vector2.Distance(a, b) < 1e-3f;
+    /// <summary>The HUD objects shown on each side, with the host at a standstill so its last snapshot has landed.</summary>
+    private void AssertSameScreen()
+    {
+        _pair.Host.Runtime.Pause();
+        var pausedAt = (uint)_pair.Host.Runtime.Time.FrameCount;
+        Assert.True(StepUntil(() => _pair.GuestSession.Link.Latest!.HostFrame >= pausedAt + 1 && _pair.GuestSession.DrawnHostFrame >= _pair.GuestSession.Link.Latest.HostFrame));
+        var host = Shown(_pair.Host).Except(["rematchBtn", "nextLevelBtn"]).ToList();
+        Assert.Equal(host, Shown(_pair.Guest));
+        Assert.Equal(Banner(_pair.Host), Banner(_pair.Guest), 1f);
+        if (host.Contains("KickoffCue")) Assert.Equal(Text(_pair.Host, "KickoffCount"), Text(_pair.Guest, "KickoffCount"));
+        _pair.Host.Runtime.Resume();
+    }
 
-    private static string Text(HeadlessHost host, string name) => host.Find(name)!.GetComponent<Kickabout.Engine.UI.Text>()!.Content;
+    private static List<string> Shown(HeadlessHost side) =>
+        [.. MatchTables.Hud.Where(name => side.Runtime.FindIncludingInactive(name) is { ActiveInHierarchy: true })];
+
+    private static float Banner(HeadlessHost side) => side.Find(MatchTables.GoalBanner)!.GetComponent<RectTransform>()!.AnchoredPosition.Y;
+
+    /// <summary>Every sound of the host's match played once on the guest, none lost, none twice.</summary>
+    internal static void AssertSameSounds(MatchPair pair)
+    {
+        foreach (var clip in new[] { "kick", "goal", "goalJingle", "whistle" })
+            Assert.True(pair.Host.Audio.Count(clip) == pair.Guest.Audio.Count(clip), $"{clip}: host {pair.Host.Audio.Count(clip)}, guest {pair.Guest.Audio.Count(clip)}");
+        Assert.True(pair.Guest.Audio.Count("whistle") >= 8, "a whistle at every kick-off");
+    }
+
+    /// <summary>Within the wire's rounding: half a step on each axis.</summary>
+    private static bool Vector2Near(System.Numerics.Vector2 a, System.Numerics.Vector2 b) =>
+        MathF.Abs(a.X - b.X) <= 0.5f / Codec.PositionsPerMetre + 1e-5f && MathF.Abs(a.Y - b.Y) <= 0.5f / Codec.PositionsPerMetre + 1e-5f;
+
+    /// <summary>A text by its object's name, or by "parent/child" for a child's.</summary>
+    private static string Text(HeadlessHost host, string name)
+    {
+        var parts = name.Split('/');
+        var o = host.Find(parts[0])!;
+        if (parts.Length > 1) o = o.FindChild(parts[1])!;
+        return o.GetComponent<Kickabout.Engine.UI.Text>()!.Content;
+    }
 }

@@ -295,11 +295,37 @@ internal sealed class MatchKits : Component
 
     private static TeamKit? KitOf(string? teamId) => teamId is null ? null : TeamKits.For(Constants.GetTeamFlag(teamId) ?? "");
 
-    private Color SkyColour()
+    private Color SkyColour() => SkyColourOf(Sky.Sprite);
+
+    private static Color SkyColourOf(Sprite? sky)
     {
         foreach (var set in GameArt.Shared.Scenery)
-            if (ReferenceEquals(set.Sky, Sky.Sprite)) return set.SkyColour;
+            if (ReferenceEquals(set.Sky, sky)) return set.SkyColour;
         return GameArt.Shared.Scenery[0].SkyColour;
+    }
+
+    /// <summary>The places in <see cref="DressedSprites"/>: left side first, the keeper before the striker, the body before the leg.</summary>
+    public static int DressSlot(bool leftSide, bool keeper, bool leg) => (leftSide ? 0 : 4) + (keeper ? 0 : 2) + (leg ? 1 : 0);
+
+    /// <summary>
+    /// Every body and leg picture the match may dress its players in for these teams under this sky, by
+    /// <see cref="DressSlot"/>; null when a team has no kit. A networked guest, knowing the teams and the sky, draws
+    /// the same pictures the host's match dressed its players in.
+    /// </summary>
+    public static Sprite[]? DressedSprites(string? leftTeamId, string? rightTeamId, Sprite? sky)
+    {
+        if (KitOf(leftTeamId) is not { } left || KitOf(rightTeamId) is not { } right) return null;
+        var dress = KitClash.Dress(left, right, SkyColourOf(sky));
+        var sprites = new Sprite[8];
+        foreach (var leftSide in new[] { true, false })
+            foreach (var keeper in new[] { true, false })
+            {
+                var look = dress.For(leftSide, keeper);
+                var tuning = TeamTemplates.TuningOf(keeper);
+                sprites[DressSlot(leftSide, keeper, leg: false)] = Bodies.BodyPictures.BodySprite(look, leftSide, keeper, tuning);
+                sprites[DressSlot(leftSide, keeper, leg: true)] = Bodies.BodyPictures.LegSprite(look, leftSide, tuning);
+            }
+        return sprites;
     }
 
     /// <summary>Repaints only the bodies whose look for this match is not the one their team's template was drawn in.</summary>

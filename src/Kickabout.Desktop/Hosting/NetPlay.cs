@@ -16,6 +16,12 @@ internal sealed class NetPlay : INetworkPlay, IDisposable
     /// <summary>The menu's port: a fixed one, so a guest's discovery knows where to ask.</summary>
     public const int MenuPort = 47650;
 
+    /// <summary>
+    /// Ports the menu tries, from <see cref="MenuPort"/> on, when the first is taken (another game on this machine, a
+    /// program that holds it); discovery asks on all of them.
+    /// </summary>
+    public const int MenuPortTries = 5;
+
     private readonly Runtime _runtime;
     private readonly bool _fromCommandLine;
     private HostSession? _host;
@@ -30,24 +36,47 @@ internal sealed class NetPlay : INetworkPlay, IDisposable
     internal bool LoopbackOnly { get; set; }
     internal System.Net.IPEndPoint? AskOnly { get; set; }
 
-    private NetPlay(Runtime runtime, bool fromCommandLine)
+    private readonly LineSimulation? _simulation;
+
+    private NetPlay(Runtime runtime, bool fromCommandLine, LineSimulation? simulation)
     {
         _runtime = runtime;
         _fromCommandLine = fromCommandLine;
+        _simulation = simulation;
     }
 
-    /// <summary>Always a net play for the menu; false when the options ask for a session whose socket cannot be opened.</summary>
-    public static bool TryStart(LaunchOptions options, Runtime runtime, out NetPlay? net)
+    /// <summary>The trace the benchmark reads, when <see cref="NetTrace.Variable"/> names a file; null otherwise.</summary>
+    internal NetTrace? Trace { get; private set; }
+
+    /// <summary>
+    /// Always a net play for the menu; false when the options ask for a session whose socket cannot be opened, or
+    /// when the line simulation's variable is set but malformed.
+    /// </summary>
+    public static bool TryStart(LaunchOptions options, Runtime runtime, out NetPlay? net, Func<string, string?>? environment = null)
     {
-        net = new NetPlay(runtime, options.MatchKey is not null);
+        environment ??= Environment.GetEnvironmentVariable;
+        net = null;
+        LineSimulation? simulation = null;
+        if (environment(LineSimulation.Variable) is { Length: > 0 } line)
+        {
+            simulation = LineSimulation.Parse(line, out var why);
+            if (simulation is null)
+            {
+                runtime.Log.Error("net: " + why);
+                return false;
+            }
+            runtime.Log.Warn($"net: simulating a bad line ({simulation.LatencyMs} ± {simulation.JitterMs} ms, {simulation.LossPercent} % lost, of what arrives here)");
+        }
+        net = new NetPlay(runtime, options.MatchKey is not null, simulation);
+        if (environment(NetTrace.Variable) is { Length: > 0 } tracePath) net.Trace = NetTrace.Open(tracePath, runtime.Log);
         runtime.Services.Set<INetworkPlay>(net);
         if (options.MatchKey is not { } key) return true;
         if (options.HostPort is { } port)
         {
-            if (net.StartHost(port, key) is null) return false;
+            if (net.StartHost(port, key, exact: true) is null) return false;
             return true;
         }
-        var guest = new GuestSession(runtime, runtime.Log);
+        var guest = net.NewGuest();
         if (!guest.Link.Connect(options.JoinAddress!, options.JoinPort, key))
         {
             guest.Link.Dispose();
@@ -56,6 +85,13 @@ internal sealed class NetPlay : INetworkPlay, IDisposable
         runtime.Log.Info($"net: joining {options.JoinAddress}:{options.JoinPort}");
         net._guest = guest;
         return true;
+    }
+
+    private GuestSession NewGuest()
+    {
+        var guest = new GuestSession(_runtime, _runtime.Log, _simulation);
+        Trace?.Watch(guest);
+        return guest;
     }
 
     public bool IsHost => _host is not null;
@@ -90,7 +126,7 @@ internal sealed class NetPlay : INetworkPlay, IDisposable
     {
         get
         {
-            if (_host is { } h) return h.Ended ? "The guest did not come back" : h.IsWaitingForGuest ? "The guest dropped: waiting" : h.Link.HasGuest ? "A guest has joined" : h.Link.LastRefusal is { } r ? "A guest was " + r : "Waiting for a guest";
+            if (_host is { } h) return h.EndedBecause is { } ended ? ended : h.IsWaitingForGuest ? "The guest dropped: waiting" : h.Link.HasGuest ? "A guest has joined" : h.Link.LastRefusal is { } r ? "A guest was " + r : "Waiting for a guest";
             if (_guest is { } g) return g.Link.State switch
             {
                 GuestState.Connecting => "Connecting…",
@@ -106,28 +142,65 @@ internal sealed class NetPlay : INetworkPlay, IDisposable
         // A run started with --host or --join plays that match; the menu shows it rather than open another.
         if (_fromCommandLine) return _host?.Link.Key;
         Stop();
-        return StartHost(ListenPort, Protocol.NewKey(RandomNumberGenerator.GetInt32));
+        return StartHost(ListenPort, Protocol.NewKey(RandomNumberGenerator.GetInt32), exact: false);
     }
 
-    private string? StartHost(int port, string key)
+    /// <summary>
+    /// Listens on <paramref name="port"/>, or (not <paramref name="exact"/>, as the menu hosts) on the next free one
+    /// of the few after it; the port bound is logged and shown. An exact port that is taken is an error that says so.
+    /// </summary>
+    private string? StartHost(int port, string key, bool exact)
     {
-        var link = new HostLink(key, _runtime.Log);
-        if (!link.Start(port, LoopbackOnly))
+        var tries = exact || port == 0 ? 1 : MenuPortTries;
+        for (var i = 0; i < tries && port + i <= ushort.MaxValue; i++)
         {
+            var link = new HostLink(key, _runtime.Log, _simulation);
+            if (link.Start(port + i, LoopbackOnly))
+            {
+                if (i > 0) _runtime.Log.Info($"net: UDP port {port} is taken; took {port + i}, the next free one");
+                _runtime.Log.Info($"net: hosting on UDP port {link.LocalPort}");
+                _host = new HostSession(_runtime, link);
+                Trace?.Watch(_host);
+                return key;
+            }
             link.Dispose();
-            _status = $"Cannot listen on UDP port {port}";
-            return null;
         }
-        _runtime.Log.Info($"net: hosting on UDP port {link.LocalPort}");
-        _host = new HostSession(_runtime, link);
-        return key;
+        var taken = PortTaken(port, LoopbackOnly);
+        _status = tries == 1
+            ? taken ? $"UDP port {port} is in use by another program" : $"Cannot listen on UDP port {port}"
+            : $"UDP ports {port} to {port + tries - 1} are all in use";
+        _runtime.Log.Error(exact && taken
+            ? $"net: UDP port {port} is in use by another program (another game hosting?); choose another port, or 0 for a free one"
+            : "net: " + char.ToLowerInvariant(_status[0]) + _status[1..]);
+        return null;
+    }
+
+    /// <summary>Whether another socket holds the port, as opposed to a port this machine cannot give at all.</summary>
+    internal static bool PortTaken(int port, bool loopbackOnly)
+    {
+        try
+        {
+            using var probe = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
+            probe.Bind(new System.Net.IPEndPoint(loopbackOnly ? System.Net.IPAddress.Loopback : System.Net.IPAddress.Any, port));
+            return false;
+        }
+        catch (System.Net.Sockets.SocketException e)
+        {
+            return e.SocketErrorCode == System.Net.Sockets.SocketError.AddressAlreadyInUse;
+        }
     }
 
     public void Discover()
     {
         // A link of its own that only reads answers: it joins nothing, so it knows no scene, sound or sprite.
-        _finder ??= new GuestLink(_runtime.Log, knownScenes: 0, knownSounds: 0, knownSprites: 0);
-        if (!_finder.Discover(MenuPort, AskOnly, LoopbackOnly)) _status = "Cannot open a UDP socket";
+        _finder ??= new GuestLink(_runtime.Log, knownScenes: 0, default);
+        // A host that found the menu's port taken listens on one of the next few: each is asked.
+        for (var i = 0; i < (AskOnly is null ? MenuPortTries : 1); i++)
+        {
+            if (_finder.Discover(MenuPort + i, AskOnly, LoopbackOnly)) continue;
+            _status = "Cannot open a UDP socket";
+            return;
+        }
     }
 
     public bool Join(string address, int port, string key)
@@ -151,7 +224,7 @@ internal sealed class NetPlay : INetworkPlay, IDisposable
             return false;
         }
         address = name;
-        var guest = new GuestSession(_runtime, _runtime.Log);
+        var guest = NewGuest();
         if (!guest.Link.Connect(address, port, normal, LoopbackOnly))
         {
             guest.Link.Dispose();
@@ -171,6 +244,8 @@ internal sealed class NetPlay : INetworkPlay, IDisposable
         _finder = null;
         _foundHosts.Clear();
         if (_fromCommandLine) return;
+        // Disposing a link that has a peer tells it first: the other side goes on without waiting for a return.
+        _host?.Detach();
         _host?.Link.Dispose();
         _guest?.Link.Dispose();
         _host = null;
@@ -180,33 +255,46 @@ internal sealed class NetPlay : INetworkPlay, IDisposable
 
     public void BeforeFrame()
     {
+        Trace?.FrameStarts();
         _finder?.Poll();
         _host?.BeforeFrame();
         _guest?.BeforeFrame();
+        Trace?.NetworkDone();
     }
 
     public void AfterFrame()
     {
+        Trace?.StepDone();
         _host?.AfterFrame();
         _guest?.AfterFrame();
+        Trace?.FrameEnds(_runtime, _host, _guest);
     }
 
     /// <summary>
     /// A headless frame of a networked run waits for its place on the wall clock: the far side runs in real time,
-    /// and frame stamps and snapshots are judged against it. A local run keeps its own pace.
+    /// and frame stamps and snapshots are judged against it. A local run keeps its own pace, unless traced: then it
+    /// keeps to the wall clock too, so its frame times compare with a networked run's.
     /// </summary>
     public void Pace(double frameSeconds)
     {
-        if (_host is null && _guest is null) return;
+        if (_host is null && _guest is null && Trace is null) return;
         // The clock starts with the session: a match hosted from the menu is paced from then, not from launch.
         if (_paced++ == 0) _pace.Restart();
         var due = _paced * frameSeconds - _pace.Elapsed.TotalSeconds;
         if (due > 0) Thread.Sleep(TimeSpan.FromSeconds(due));
     }
 
+    /// <summary>The run ends (quit, the window closed, a signal): a peer still there is told, then the sockets close.</summary>
     public void Dispose()
     {
         _finder?.Dispose();
+        if (_host is { } host)
+        {
+            if (host.Link.HasGuest) _runtime.Log.Info("net: leaving; the guest was told");
+            host.Detach();
+        }
+        else if (_guest?.Link.State == GuestState.Connected) _runtime.Log.Info("net: leaving; the host was told");
+        Trace?.Finish(_host?.Link ?? (NetLink?)_guest?.Link);
         _host?.Link.Dispose();
         _guest?.Link.Dispose();
     }

@@ -101,6 +101,14 @@ public sealed class AudioSystem(IAudioBackend backend)
 
     public IAudioBackend Backend { get; } = backend;
 
+    /// <summary>
+    /// Every clip started (a one-shot or a voice), as it starts: a networked match's host passes its sounds on. Null
+    /// in a local game, where a sound costs no more than the call.
+    /// </summary>
+    public Action<AudioClip>? Started { get; set; }
+
+    internal void NoteStarted(AudioClip clip) => Started?.Invoke(clip);
+
     /// <summary>Scales every looping source (0 to 1); a change reaches those playing at once.</summary>
     public float LoopVolume
     {
@@ -127,6 +135,7 @@ public sealed class AudioSystem(IAudioBackend backend)
     public void PlayClipAtPoint(AudioClip? clip, Vector2 position, float volume = 1f)
     {
         if (clip is null) return;
+        NoteStarted(clip);
         Backend.PlayOneShot(clip, volume * _oneShotVolume);
     }
 
@@ -178,6 +187,7 @@ public sealed class AudioSource : Component
         if (Clip is null) return;
         Stop();
         if (_mute && !Loop) return;
+        Runtime.Audio.NoteStarted(Clip);
         _voice = Runtime.Audio.Backend.StartVoice(Clip, Loop, EffectiveVolume);
         Runtime.Audio.AddVoice(this);
     }
@@ -201,6 +211,7 @@ public sealed class AudioSource : Component
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
         if (clip is null || _mute) return;
+        Runtime.Audio.NoteStarted(clip);
         Runtime.Audio.Backend.PlayOneShot(clip, _volume * volumeScale * Runtime.Audio.OneShotVolume);
     }
 
