@@ -67,11 +67,8 @@ public sealed class FontBook : IDisposable
         }
     }
 
-    /// <summary>Atlases loaded by a text's draw rather than prepared ahead of it.</summary>
+    /// <summary>Atlases a text's draw had to wait for: neither weight had a size there to stand in.</summary>
     public int LoadedOnDemand { get; private set; }
-
-    /// <summary>True when no atlas asked for is still being made or waiting for its upload.</summary>
-    public bool BackgroundDone => _background.IsCompleted && _ready.IsEmpty;
 
     /// <summary>Once a frame, on the window's thread: uploads one atlas the worker has finished.</summary>
     public void Pump()
@@ -82,6 +79,9 @@ public sealed class FontBook : IDisposable
         if (_fonts.ContainsKey((atlas.Bold, atlas.Size)) || !atlas.HasGlyphs)
         {
             atlas.Free();
+            // A size the face cannot make is raylib's font from now on, as when it is loaded at a draw, and is
+            // never asked for again.
+            _fonts.TryAdd((atlas.Bold, atlas.Size), Raylib.GetFontDefault());
             return;
         }
         _fonts[(atlas.Bold, atlas.Size)] = Finish(atlas.ToFont());
