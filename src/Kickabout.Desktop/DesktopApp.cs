@@ -172,7 +172,7 @@ public static class DesktopApp
         }
         if (stop.Requested) runtime.Log.Info($"kickabout: stopped by {stop.Signal}");
         if (options.FrameStatsPath is { } statsPath) WriteFrameStats(window.Stats, statsPath, runtime.Log);
-        runtime.Log.Info($"textures: {window.TexturesMadeWhileDrawing} made and {window.FontsLoadedWhileDrawing} font atlases loaded while a frame waited");
+        runtime.Log.Info($"textures: {window.TexturesMadeWhileDrawing} made and {window.FontsLoadedWhileDrawing} font atlases loaded while a frame waited; {window.TextureMemory}");
         runtime.Log.Info("kickabout: window closed");
         return exitCode;
     }

@@ -67,6 +67,24 @@ public sealed class FontBook : IDisposable
         }
     }
 
+    /// <summary>Bytes of the atlases loaded, their mipmaps included (raylib's own font left out).</summary>
+    public long TextureBytes
+    {
+        get
+        {
+            var defaultId = Raylib.GetFontDefault().Texture.Id;
+            long bytes = 0;
+            foreach (var font in _fonts.Values)
+            {
+                if (font.Texture.Id == defaultId) continue;
+                // Grey and alpha, two bytes a pixel; the mipmaps add a third.
+                var level = (long)font.Texture.Width * font.Texture.Height * 2;
+                bytes += font.Texture.Mipmaps > 1 ? level * 4 / 3 : level;
+            }
+            return bytes;
+        }
+    }
+
     /// <summary>Atlases a text's draw had to wait for: neither weight had a size there to stand in.</summary>
     public int LoadedOnDemand { get; private set; }
 

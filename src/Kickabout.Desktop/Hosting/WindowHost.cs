@@ -129,6 +129,17 @@ public sealed class WindowHost : IGameDriver, IDisposable
     /// <summary>Textures rasterised while a frame waited, which the preparation is there to prevent.</summary>
     public int TexturesMadeWhileDrawing => _textures?.MadeWhileDrawing ?? 0;
 
+    /// <summary>What the textures kept hold, by kind: under a software GL driver, that much of the process's memory.</summary>
+    public string TextureMemory
+    {
+        get
+        {
+            var (based, sharper, ui) = _textures?.Bytes ?? default;
+            static string MiB(long bytes) => (bytes / 1048576.0).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
+            return $"kept {MiB(based)} MiB of sprites, {MiB(sharper)} MiB of sharper copies, {MiB(ui)} MiB of UI sizes, {MiB(_fonts?.TextureBytes ?? 0)} MiB of font atlases";
+        }
+    }
+
     /// <summary>Font atlases a frame had to wait for, beyond what each scene's first frame was given.</summary>
     public int FontsLoadedWhileDrawing => _fonts?.LoadedOnDemand ?? 0;
 
