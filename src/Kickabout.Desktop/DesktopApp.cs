@@ -121,7 +121,7 @@ public static class DesktopApp
         runtime.LoadSceneNow(scene);
         var exitCode = Loop(runtime, options, stop, runner, net, window.RunFrame, closed: () => window.ShouldClose, paceSeconds: null);
         if (options.FrameStatsPath is { } statsPath) WriteFrameStats(window.Stats, statsPath, runtime.Log);
-        runtime.Log.Info($"textures: {window.TexturesMadeWhileDrawing} made and {window.FontsLoadedWhileDrawing} font atlases loaded while a frame waited");
+        runtime.Log.Info($"textures: {window.TexturesMadeWhileDrawing} made and {window.FontsLoadedWhileDrawing} font atlases loaded while a frame waited; {window.TextureMemory}");
         runtime.Log.Info("kickabout: window closed");
         return exitCode;
     }

@@ -68,7 +68,7 @@ public sealed class TextureWarmupTests
         Assert.True(first.Success, log);
         var firstSprites = int.Parse(first.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
         Assert.InRange(firstSprites, 1, catalogued / 4);
-        Assert.Contains($"textures: {catalogued} sprites and every font atlas ready", log, StringComparison.Ordinal);
+        Assert.Contains($"textures: {catalogued} sprites ready", log, StringComparison.Ordinal);
         // The line the window writes after its first swap ("window: 1280x720, vsync"), not the ones it writes while opening.
         var firstSwap = System.Text.RegularExpressions.Regex.Match(log, @"window: \d+x\d+, ");
         Assert.True(firstSwap.Success, log);

@@ -172,3 +172,51 @@ public class PlayPauseTests
         Assert.Equal(("0", "0"), (host.Object("leftTeamScoreText").GetComponent<Text>()!.Content, host.Object("rightTeamScoreText").GetComponent<Text>()!.Content));
     }
 }
+
+/// <summary>The pause panels are made at the first pause of a kick-off, not with every reload of the scene.</summary>
+public class PlayPausePanelsOnFirstUseTests
+{
+    private static readonly string[] Made =
+        [PausePanel.PanelName, PausePanel.ConfirmPanelName, MenuScene.SettingsPanel, SettingsCard.ControlsPanel, SettingsCard.KeyPromptPanel, SettingsCard.ResetConfirmPanel, "PauseNotice", "Bind_lGkButton"];
+
+    private static int Count(HeadlessHost host, string name) => host.Runtime.Objects.Count(o => o.Name == name);
+
+    [Fact]
+    public void TheFirstPauseMakesThePanelsOnceAndTheNextKickOffStartsWithoutThem()
+    {
+        var host = PlayPauseTests.Start(SceneFixture.NewMatch(2));
+        host.RunSeconds(1f);
+        var before = host.Runtime.Objects.Count;
+        Assert.All(Made, name => Assert.Equal(0, Count(host, name)));
+        // The pads' line sits in the HUD and is there from the start.
+        Assert.Equal(1, Count(host, "PadSeats"));
+
+        host.PressKey(Key.Escape);
+        host.Step();
+        Assert.True(host.Runtime.IsPaused);
+        Assert.All(Made, name => Assert.Equal(1, Count(host, name)));
+        Assert.True(host.Runtime.Find(PausePanel.PanelName)!.ActiveInHierarchy);
+        Assert.Null(host.Runtime.Find(PausePanel.ConfirmPanelName));
+        Assert.Null(host.Runtime.Find(MenuScene.SettingsPanel));
+        var made = host.Runtime.Objects.Count;
+
+        host.PressKey(Key.Escape);
+        host.Step();
+        Assert.False(host.Runtime.IsPaused);
+        host.PressKey(Key.Escape);
+        host.Step();
+        Assert.True(host.Runtime.IsPaused);
+        Assert.Equal(made, host.Runtime.Objects.Count);
+
+        // The settings opened at the first pause show the stored state, as when they were made with the scene.
+        Assert.True(host.Click("SettingsButton"));
+        host.Step();
+        Assert.True(host.Runtime.Find(MenuScene.SettingsPanel)!.ActiveInHierarchy);
+        Assert.False(string.IsNullOrEmpty(host.Object("musicVolumeText").GetComponent<Text>()!.Content));
+
+        host.Runtime.LoadSceneNow(SceneFixture.Match);
+        host.RunSeconds(1f);
+        Assert.Equal(before, host.Runtime.Objects.Count);
+        Assert.All(Made, name => Assert.Equal(0, Count(host, name)));
+    }
+}

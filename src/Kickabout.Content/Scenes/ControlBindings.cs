@@ -9,11 +9,13 @@ namespace Kickabout.Content.Scenes;
 /// </summary>
 internal sealed class ControlBindings
 {
-    private readonly Dictionary<string, ButtonSetup> _kicks = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, MoveButtonSetup> _rights = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, MoveLeftButtonSetup> _lefts = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Func<int>> _slots = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, PlayerButton> _all = new(StringComparer.Ordinal);
+    // Sized for the layout table (four of each action, twelve in all): grown from empty, each would be made
+    // three times over at every reload.
+    private readonly Dictionary<string, ButtonSetup> _kicks = new(4, StringComparer.Ordinal);
+    private readonly Dictionary<string, MoveButtonSetup> _rights = new(4, StringComparer.Ordinal);
+    private readonly Dictionary<string, MoveLeftButtonSetup> _lefts = new(4, StringComparer.Ordinal);
+    private readonly Dictionary<string, Func<int>> _slots = new(12, StringComparer.Ordinal);
+    private readonly Dictionary<string, PlayerButton> _all = new(12, StringComparer.Ordinal);
     private readonly List<SideColour> _colours = new(12);
 
     /// <summary>The twelve buttons' painters, in the order of the layout table; empty for <see cref="Bind"/>.</summary>

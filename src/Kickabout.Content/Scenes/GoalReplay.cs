@@ -10,7 +10,8 @@ namespace Kickabout.Content.Scenes;
 /// the last <see cref="Seconds"/>; after a goal, once the camera has zoomed in, it plays those steps back on
 /// stand-ins (sprites without physics) while the real bodies, hidden, tumble on, then puts everything back. Nothing
 /// is simulated again and no rule sees it: the restart decision and the kick-off keep their own clock. Any key or
-/// press skips it. Its arrays are made once per scene; a frame allocates nothing.
+/// press skips it. Its ring buffer is made once per runtime and taken over by each kick-off's scene; a frame allocates
+/// nothing.
 /// </summary>
 internal sealed class GoalReplay : Component
 {
@@ -36,8 +37,10 @@ internal sealed class GoalReplay : Component
     public required SceneObject[] Emoji { get; init; }
     public required SpriteRenderer[] StandIns { get; init; }
 
-    private readonly Vector3[] _frames = new Vector3[Capacity * Slots];
-    private readonly ushort[] _present = new ushort[Capacity];
+    // Only steps written since this scene's start are ever read, so the buffer needs no clearing between scenes.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, Ring> Rings = [];
+    private Vector3[] _frames = [];
+    private ushort[] _present = [];
     private readonly Transform?[] _parts = new Transform?[Slots];
     private readonly SpriteRenderer?[] _renderers = new SpriteRenderer?[Slots];
     private readonly bool[] _emojiWasShown = new bool[8];
@@ -62,6 +65,19 @@ internal sealed class GoalReplay : Component
 
     /// <summary>The step of the buffer on show during the replay, 0 the oldest.</summary>
     public int ShownStep { get; private set; }
+
+    private sealed class Ring
+    {
+        public readonly Vector3[] Frames = new Vector3[Capacity * Slots];
+        public readonly ushort[] Present = new ushort[Capacity];
+    }
+
+    protected override void OnCreate()
+    {
+        var ring = Rings.GetValue(Runtime, static _ => new Ring());
+        _frames = ring.Frames;
+        _present = ring.Present;
+    }
 
     protected override void OnStart()
     {

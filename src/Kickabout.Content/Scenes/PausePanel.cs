@@ -10,7 +10,8 @@ namespace Kickabout.Content.Scenes;
 /// <summary>
 /// The match's pause: "PausePanel" on a canvas of its own over the match (hidden until paused) with
 /// "ResumeButton", "RestartMatchButton", "SettingsButton" and "PauseMainMenuButton", which asks first
-/// ("PauseConfirmPanel"); the settings card over it; the pads' seats line in the match HUD.
+/// ("PauseConfirmPanel"); the settings card over it; the pads' seats line in the match HUD. The panels are made when
+/// the match first pauses.
 /// </summary>
 internal static class PausePanel
 {
@@ -22,10 +23,20 @@ internal static class PausePanel
 
     public static PauseMenu Build(Scene scene, SceneObject hudCanvas, AudioManager audio, GameController controller, BoundControls keys)
     {
-        var art = MenuArt.Shared;
         var logic = scene.CreateObject("PauseMenu");
         var pause = logic.AddComponent(new PauseMenu { controller = controller });
+        // Most kick-offs never pause: the panels, the settings card and its controls (a third of the scene's objects)
+        // are made the first time the match pauses, not at every goal's reload.
+        pause.build = p => BuildPanels(scene, p, audio, keys);
 
+        var seats = Label(scene, "PadSeats", hudCanvas, new Anchor(new(0.5f, 0), new(0.5f, 0)), new(0, 62), new(360, 16), "", 11f);
+        logic.AddComponent(new PadControls { seatsText = seats, pauseMenu = pause });
+        return pause;
+    }
+
+    private static void BuildPanels(Scene scene, PauseMenu pause, AudioManager audio, BoundControls keys)
+    {
+        var art = MenuArt.Shared;
         var (root, _, card) = MenuKit.ModalCard(scene, "PauseCanvas", SortOrder, PanelName, new(300, 250), "PAUSED");
         root.AddComponent(new FocusNavigator());
         SceneLogic.OnClick(Wide(scene, card, "ResumeButton", 58, "RESUME", art.Play), audio, pause.Resume);
@@ -52,10 +63,6 @@ internal static class PausePanel
         pause.layers.AddRange(parts.Layers);
         parts.Controls.onChanged = keys.Apply;
         pause.escapeTaken = () => parts.Controls.HasEscapeThisFrame;
-
-        var seats = Label(scene, "PadSeats", hudCanvas, new Anchor(new(0.5f, 0), new(0.5f, 0)), new(0, 62), new(360, 16), "", 11f);
-        logic.AddComponent(new PadControls { seatsText = seats, pauseMenu = pause });
-        return pause;
     }
 
     private static Button Wide(Scene scene, SceneObject card, string name, float y, string caption, Engine.Rendering.Sprite face) =>

@@ -9,6 +9,10 @@ namespace Kickabout.Desktop.Drawing;
 /// The UI's fonts: a TTF face that fontconfig finds on the system (DejaVu Sans, regular and bold), rasterised by
 /// raylib at a few pixel sizes on first use, so every text is drawn from an atlas at or just above its size and
 /// stays sharp when the window is small or large. Without fontconfig or the face, raylib's own font stands in.
+/// <para>Only the sizes drawn are made: under a software GL driver every atlas is the process's own memory, and all
+/// sixteen sizes of both weights would be some forty megabytes, most of them sizes a window never shows. A scene's
+/// first frame gets its atlases made before it draws (<see cref="Prepare"/>); a size first needed later is made on a
+/// worker, the text drawn from the nearest size there is until it is up a frame or two later.</para>
 /// </summary>
 public sealed class FontBook : IDisposable
 {
@@ -21,8 +25,9 @@ public sealed class FontBook : IDisposable
     private readonly string? _boldPath;
     private readonly Dictionary<(bool Bold, int Size), Font> _fonts = [];
     private readonly System.Collections.Concurrent.ConcurrentQueue<AtlasImage> _ready = new();
-    private Task? _background;
-    private bool _stopping;
+    private readonly HashSet<(bool Bold, int Size)> _asked = [];
+    private Task _background = Task.CompletedTask;
+    private readonly byte[]?[] _files = new byte[2][];
 
     public FontBook(Log log)
     {
@@ -62,43 +67,39 @@ public sealed class FontBook : IDisposable
         }
     }
 
-    /// <summary>Atlases loaded by a text's draw rather than prepared ahead of it.</summary>
-    public int LoadedOnDemand { get; private set; }
-
-    /// <summary>
-    /// Starts making the glyphs and the atlas image of every atlas not loaded yet on a worker thread (font files
-    /// read and rasterised by stb_truetype, no GL); <see cref="Pump"/> then uploads one a frame on the window's
-    /// thread. An atlas a text needs before its turn comes is loaded at its draw, and the worker's copy is freed.
-    /// </summary>
-    public void PrepareInBackground()
+    /// <summary>Bytes of the atlases loaded, their mipmaps included (raylib's own font left out).</summary>
+    public long TextureBytes
     {
-        if (_boldPath is null || _background is not null) return;
-        var wanted = new[] { true, false }.SelectMany(bold => Sizes.Select(size => (bold, size))).Where(k => !_fonts.ContainsKey(k)).ToArray();
-        var files = new Dictionary<bool, byte[]>();
-        _background = Task.Run(() =>
+        get
         {
-            foreach (var (bold, size) in wanted)
+            var defaultId = Raylib.GetFontDefault().Texture.Id;
+            long bytes = 0;
+            foreach (var font in _fonts.Values)
             {
-                // One atlas ahead of the uploads: a big one with its mipmaps is megabytes of raylib's memory.
-                while (_ready.Count > 1 && !Volatile.Read(ref _stopping)) Thread.Sleep(1);
-                if (Volatile.Read(ref _stopping)) return;
-                if (!files.TryGetValue(bold, out var data)) files[bold] = data = File.ReadAllBytes((bold ? _boldPath : _regularPath)!);
-                _ready.Enqueue(AtlasImage.Make(data, bold, size));
+                if (font.Texture.Id == defaultId) continue;
+                // Grey and alpha, two bytes a pixel; the mipmaps add a third.
+                var level = (long)font.Texture.Width * font.Texture.Height * 2;
+                bytes += font.Texture.Mipmaps > 1 ? level * 4 / 3 : level;
             }
-        });
+            return bytes;
+        }
     }
 
-    /// <summary>True once every atlas of the background preparation is loaded (or there was none to make).</summary>
-    public bool BackgroundDone => _background is null or { IsCompleted: true } && _ready.IsEmpty;
+    /// <summary>Atlases a text's draw had to wait for: neither weight had a size there to stand in.</summary>
+    public int LoadedOnDemand { get; private set; }
 
     /// <summary>Once a frame, on the window's thread: uploads one atlas the worker has finished.</summary>
     public void Pump()
     {
         if (_background is { IsFaulted: true } failed) failed.GetAwaiter().GetResult();
         if (!_ready.TryDequeue(out var atlas)) return;
+        _asked.Remove((atlas.Bold, atlas.Size));
         if (_fonts.ContainsKey((atlas.Bold, atlas.Size)) || !atlas.HasGlyphs)
         {
             atlas.Free();
+            // A size the face cannot make is raylib's font from now on, as when it is loaded at a draw, and is
+            // never asked for again.
+            _fonts.TryAdd((atlas.Bold, atlas.Size), Raylib.GetFontDefault());
             return;
         }
         _fonts[(atlas.Bold, atlas.Size)] = Finish(atlas.ToFont());
@@ -111,9 +112,38 @@ public sealed class FontBook : IDisposable
         if (path is null) return (Raylib.GetFontDefault(), MathF.Max(1f, pixelSize / 10f));
         var size = AtlasSize(pixelSize);
         if (_fonts.TryGetValue((bold, size), out var font)) return (font, 0f);
+        // The other weight stands in for a frame or two rather than the frame waiting for the atlas.
+        if ((Nearest(bold, size) ?? Nearest(!bold, size)) is { } stand)
+        {
+            MakeInBackground(bold, size);
+            return (stand, 0f);
+        }
         LoadedOnDemand++;
         return (Load(bold, size), 0f);
     }
+
+    /// <summary>The loaded atlas of this weight closest to the size, the next larger first; null when there is none.</summary>
+    private Font? Nearest(bool bold, int size)
+    {
+        Font? below = null;
+        foreach (var s in Sizes)
+        {
+            if (!_fonts.TryGetValue((bold, s), out var font)) continue;
+            if (s > size) return font;
+            below = font;
+        }
+        return below;
+    }
+
+    // One worker at a time, one atlas after another: a text pops up rarely, and the window's thread keeps its core.
+    private void MakeInBackground(bool bold, int size)
+    {
+        if (!_asked.Add((bold, size))) return;
+        var data = FileOf(bold);
+        _background = _background.ContinueWith(_ => _ready.Enqueue(AtlasImage.Make(data, bold, size)), TaskScheduler.Default);
+    }
+
+    private byte[] FileOf(bool bold) => _files[bold ? 1 : 0] ??= File.ReadAllBytes((bold ? _boldPath : _regularPath)!);
 
     private static int AtlasSize(float pixelSize)
     {
@@ -131,7 +161,7 @@ public sealed class FontBook : IDisposable
         if (_boldPath is null) return 0;
         var wanted = texts.Select(t => (t.Bold, Size: AtlasSize(t.PixelSize))).Distinct().Where(k => !_fonts.ContainsKey(k)).ToArray();
         if (wanted.Length == 0) return 0;
-        var files = wanted.Select(k => k.Bold).Distinct().ToDictionary(bold => bold, bold => File.ReadAllBytes((bold ? _boldPath : _regularPath)!));
+        var files = wanted.Select(k => k.Bold).Distinct().ToDictionary(bold => bold, FileOf);
         var made = new AtlasImage[wanted.Length];
         Parallel.For(0, wanted.Length, i => made[i] = AtlasImage.Make(files[wanted[i].Bold], wanted[i].Bold, wanted[i].Size));
         foreach (var atlas in made) _fonts[(atlas.Bold, atlas.Size)] = atlas.HasGlyphs ? Finish(atlas.ToFont()) : Raylib.GetFontDefault();
@@ -140,7 +170,7 @@ public sealed class FontBook : IDisposable
 
     private Font Load(bool bold, int size)
     {
-        var atlas = AtlasImage.Make(File.ReadAllBytes((bold ? _boldPath : _regularPath)!), bold, size);
+        var atlas = AtlasImage.Make(FileOf(bold), bold, size);
         var font = atlas.HasGlyphs ? Finish(atlas.ToFont()) : Raylib.GetFontDefault();
         _fonts[(bold, size)] = font;
         return font;
@@ -185,10 +215,9 @@ public sealed class FontBook : IDisposable
 
     public void Dispose()
     {
-        _stopping = true;
         try
         {
-            _background?.Wait();
+            _background.Wait();
         }
         catch (AggregateException)
         {

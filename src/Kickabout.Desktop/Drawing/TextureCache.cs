@@ -1,4 +1,6 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Kickabout.Engine.Rendering;
 using Raylib_cs;
 
@@ -15,8 +17,9 @@ namespace Kickabout.Desktop.Drawing;
 /// rasterised on a worker while the frame draws what there is (the base texture, or the UI size shown last), and
 /// <see cref="Pump"/> uploads them a strip at a time over the next frames, so a zoom, a resize or a goal's
 /// first banner never stalls the game. Only a sprite no content listed is still made on its first draw.</para>
-/// Sprites are shared by every scene, so no base texture or sharper copy is dropped on a scene load; UI sizes not
-/// drawn for about a minute are (see <see cref="EvictUnused"/>).
+/// Sprites are shared by every scene, so no base texture is dropped on a scene load. Sharper copies are kept within a
+/// byte budget of a few screens' worth, the least recently drawn given back first; UI sizes not drawn for about a
+/// minute are given back (see <see cref="EvictUnused"/>).
 /// </summary>
 public sealed class TextureCache : IDisposable
 {
@@ -32,9 +35,12 @@ public sealed class TextureCache : IDisposable
     private const int UploadBytesPerFrame = 4 << 20;
 
     private readonly Dictionary<Sprite, Texture2D> _world = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<(Sprite Sprite, int Scale), Texture2D> _sharper = [];
-    private readonly Dictionary<(Sprite Sprite, int Width, int Height), Texture2D> _ui = [];
+    private readonly Dictionary<(Sprite Sprite, int Scale), Kept> _sharper = [];
+    private readonly Dictionary<(Sprite Sprite, int Width, int Height), Kept> _ui = [];
     private readonly Dictionary<Sprite, Texture2D> _latestUi = new(ReferenceEqualityComparer.Instance);
+    private long _sharperBytes;
+    private long _baseBytes;
+    private long _uiBytes;
     private readonly Dictionary<RasterKey, Task<byte[]>> _pending = [];
     private readonly List<RasterKey> _done = [];
     private readonly Queue<StripUpload> _uploads = new();
@@ -44,10 +50,10 @@ public sealed class TextureCache : IDisposable
     private bool _stopping;
     private long _readyBytes;
 
-    // Frames counted by Pump, and the frame each UI size was last drawn in.
+    // Frames counted by Pump; each kept texture notes the frame it was last drawn in.
     private int _frame;
-    private readonly Dictionary<RasterKey, int> _lastUsed = [];
     private readonly List<RasterKey> _stale = [];
+    private readonly List<((Sprite Sprite, int Scale) Key, long Bytes, int LastUsed)> _oldest = [];
     private readonly Dictionary<RasterKey, (int First, int Last)> _askedSince = [];
 
     // Frames a new UI size must be asked for in a row before it is rasterised.
@@ -60,7 +66,36 @@ public sealed class TextureCache : IDisposable
     // Pixels the background may have rasterised and not yet uploaded: a few frames' upload budget.
     private const long MaxReadyBytes = 4L * UploadBytesPerFrame;
 
+    /// <summary>
+    /// Bytes of sharper copies kept at least, and per screen pixel: what one view shows sharp (the sky, the grass
+    /// and its reflection, the four bodies of a goal's close-up) covers the screen about four times over. Copies in
+    /// use stay whatever the budget, so this only bounds what a past kick-off left: kept for good, the copies of every
+    /// team and scenery seen would grow the process by megabytes at every reload, and under a software GL driver every
+    /// byte of a texture is the process's own memory.
+    /// </summary>
+    private const long MinSharperBudget = 16L << 20;
+    private const int SharperBudgetScreens = 4;
+
+    // A sharper copy drawn within this many frames is in use, and stays whatever the budget says.
+    private const int InUseFrames = 120;
+
+    /// <summary>
+    /// Bytes of rasterised pixels uploaded and dropped after which the garbage collector is asked to take them back.
+    /// The buffers are large objects, freed only by a full collection, and a match allocates so little that one may
+    /// not come for minutes: a sky's sharper copy would otherwise stay in memory twice, as texture and as garbage.
+    /// </summary>
+    private const long CollectAfterDroppedBytes = 8L << 20;
+    private long _droppedBytes;
+
     public int Count => _world.Count + _sharper.Count + _ui.Count;
+
+    /// <summary>Bytes of pixels in the base textures, the sharper copies and the UI sizes kept.</summary>
+    public (long Base, long Sharper, long Ui) Bytes => (_baseBytes, _sharperBytes, _uiBytes);
+
+    /// <summary>The framebuffer's pixels, which set the sharper copies' budget; the host keeps it up to date.</summary>
+    public long ScreenPixels { get; set; } = 1280 * 720;
+
+    private long SharperBudget => Math.Max(MinSharperBudget, ScreenPixels * 4 * SharperBudgetScreens);
 
     /// <summary>Sprites with a texture at their own resolution.</summary>
     public int BaseCount => _world.Count;
@@ -91,8 +126,8 @@ public sealed class TextureCache : IDisposable
                 var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) };
                 Parallel.ForEach(todo, options, sprite =>
                 {
-                    var pixels = SpriteRasterizer.Rasterize(sprite);
-                    ready.Add((sprite, BleedIntoTransparent(pixels), pixels.Width, pixels.Height));
+                    var (rgba, width, height) = Pixels(sprite);
+                    ready.Add((sprite, rgba, width, height));
                 });
             }
             finally
@@ -114,7 +149,7 @@ public sealed class TextureCache : IDisposable
                 // False once the workers are done and everything is taken.
                 if (!ready.TryTake(out item, Timeout.Infinite)) break;
             }
-            _world[item.Sprite] = Upload(item.Rgba, item.Width, item.Height);
+            AddBase(item.Sprite, item.Rgba, item.Width, item.Height);
             made++;
         }
         // A drawing that failed to rasterise throws here, as it would have on its first draw.
@@ -146,10 +181,9 @@ public sealed class TextureCache : IDisposable
                     loop.Stop();
                     return;
                 }
-                var pixels = SpriteRasterizer.Rasterize(sprite);
-                var rgba = BleedIntoTransparent(pixels);
+                var (rgba, width, height) = Pixels(sprite);
                 Interlocked.Add(ref _readyBytes, rgba.Length);
-                _ready.Enqueue((sprite, rgba, pixels.Width, pixels.Height));
+                _ready.Enqueue((sprite, rgba, width, height));
             });
         });
     }
@@ -161,11 +195,26 @@ public sealed class TextureCache : IDisposable
     public Texture2D World(Sprite sprite)
     {
         if (_world.TryGetValue(sprite, out var texture)) return texture;
-        var pixels = SpriteRasterizer.Rasterize(sprite);
-        texture = Upload(BleedIntoTransparent(pixels), pixels.Width, pixels.Height);
-        _world[sprite] = texture;
+        var (rgba, width, height) = Pixels(sprite);
         MadeWhileDrawing++;
+        return AddBase(sprite, rgba, width, height);
+    }
+
+    private Texture2D AddBase(Sprite sprite, byte[] rgba, int width, int height)
+    {
+        var texture = Upload(rgba, width, height);
+        _world[sprite] = texture;
+        _baseBytes += rgba.Length;
         return texture;
+    }
+
+    /// <summary>The sprite's pixels at its own resolution, ready to upload; a pixel sprite's own buffer is left as it is.</summary>
+    private static (byte[] Rgba, int Width, int Height) Pixels(Sprite sprite)
+    {
+        if (sprite.Pixels is { } own) return (BleedIntoTransparent(own), own.Width, own.Height);
+        var pixels = SpriteRasterizer.Rasterize(sprite);
+        BleedInPlace(pixels.Rgba, pixels.Width, pixels.Height);
+        return (pixels.Rgba, pixels.Width, pixels.Height);
     }
 
     /// <summary>The sharpest texture there is for a sprite shown at this many screen pixels per world unit.</summary>
@@ -177,7 +226,12 @@ public sealed class TextureCache : IDisposable
         var want = ratio > 3f ? 4 : ratio > 1.5f ? 2 : 1;
         for (var scale = want; scale > 1; scale /= 2)
         {
-            if (_sharper.TryGetValue((sprite, scale), out var sharp)) return sharp;
+            ref var sharp = ref CollectionsMarshal.GetValueRefOrNullRef(_sharper, (sprite, scale));
+            if (!Unsafe.IsNullRef(ref sharp))
+            {
+                sharp.LastUsed = _frame;
+                return sharp.Texture;
+            }
             if (scale != want) continue;
             var w = Math.Min(MaxTextureSide, texture.Width * scale);
             var h = Math.Min(MaxTextureSide, texture.Height * scale);
@@ -196,10 +250,11 @@ public sealed class TextureCache : IDisposable
         if (sprite.Drawing is null) return World(sprite);
         var w = Snap(pixelWidth);
         var h = Snap(pixelHeight);
-        if (_ui.TryGetValue((sprite, w, h), out var texture))
+        ref var kept = ref CollectionsMarshal.GetValueRefOrNullRef(_ui, (sprite, w, h));
+        if (!Unsafe.IsNullRef(ref kept))
         {
-            _lastUsed[new RasterKey(sprite, 0, w, h, Ui: true)] = _frame;
-            return texture;
+            kept.LastUsed = _frame;
+            return kept.Texture;
         }
         if (!_latestUi.TryGetValue(sprite, out var latest))
         {
@@ -227,7 +282,7 @@ public sealed class TextureCache : IDisposable
         {
             Interlocked.Add(ref _readyBytes, -item.Rgba.Length);
             if (_world.ContainsKey(item.Sprite)) continue;
-            _world[item.Sprite] = Upload(item.Rgba, item.Width, item.Height);
+            AddBase(item.Sprite, item.Rgba, item.Width, item.Height);
             budget -= item.Rgba.Length;
         }
         // A drawing that failed to rasterise throws here, as it would have on its first draw.
@@ -252,29 +307,77 @@ public sealed class TextureCache : IDisposable
             _uploads.Dequeue();
             _queued.Remove(upload.Key);
             Publish(upload.Key, upload.Texture);
+            _droppedBytes += (long)upload.Key.Width * upload.Key.Height * 4;
+        }
+        if (_droppedBytes >= CollectAfterDroppedBytes && _uploads.Count == 0)
+        {
+            _droppedBytes = 0;
+            // In the background: the window's thread is held up only for the collection's brief start and end.
+            GC.Collect(2, GCCollectionMode.Forced, blocking: false);
         }
     }
 
     private void Publish(RasterKey key, Texture2D texture)
     {
+        var bytes = (long)key.Width * key.Height * 4;
         if (key.Ui)
         {
-            _ui[(key.Sprite, key.Width, key.Height)] = texture;
+            _ui[(key.Sprite, key.Width, key.Height)] = new Kept(texture, _frame);
             _latestUi[key.Sprite] = texture;
-            _lastUsed[key] = _frame;
+            _uiBytes += bytes;
         }
         else
         {
-            _sharper[(key.Sprite, key.Scale)] = texture;
+            _sharper[(key.Sprite, key.Scale)] = new Kept(texture, _frame);
+            _sharperBytes += bytes;
+            if (_sharperBytes > SharperBudget && TrimSharper()) Platform.NativeHeap.Trim();
         }
+    }
+
+    /// <summary>
+    /// Gives back the least recently drawn sharper copies until the rest fit the budget, leaving those in use (a team
+    /// that comes back is rasterised again in the background, drawn from its base texture meanwhile). True when
+    /// any went.
+    /// </summary>
+    private bool TrimSharper()
+    {
+        _oldest.Clear();
+        foreach (var ((sprite, scale), kept) in _sharper)
+            _oldest.Add(((sprite, scale), (long)kept.Texture.Width * kept.Texture.Height * 4, kept.LastUsed));
+        var drop = ToDrop(_oldest, _sharperBytes, SharperBudget, _frame, InUseFrames);
+        foreach (var key in drop)
+        {
+            _sharper.Remove(key, out var kept);
+            _sharperBytes -= (long)kept.Texture.Width * kept.Texture.Height * 4;
+            Raylib.UnloadTexture(kept.Texture);
+        }
+        return drop.Count > 0;
+    }
+
+    /// <summary>
+    /// The kept textures to give back so that the rest fit the budget: least recently drawn first, none drawn within
+    /// the last <paramref name="inUseFrames"/> frames (those stay even over the budget). Sorts <paramref name="kept"/>.
+    /// </summary>
+    internal static List<TKey> ToDrop<TKey>(List<(TKey Key, long Bytes, int LastUsed)> kept, long total, long budget, int frame, int inUseFrames)
+    {
+        var drop = new List<TKey>();
+        if (total <= budget) return drop;
+        kept.Sort(static (a, b) => a.LastUsed.CompareTo(b.LastUsed));
+        foreach (var (key, bytes, lastUsed) in kept)
+        {
+            if (total <= budget || frame - lastUsed <= inUseFrames) break;
+            drop.Add(key);
+            total -= bytes;
+        }
+        return drop;
     }
 
     /// <summary>
     /// UI sizes not drawn for a while are given back: a dragged window or a panel shown at another size leaves a
     /// texture at every size it was shown at. The size each UI sprite showed last stays, so a panel shown again
     /// at its size draws sharp at once; another size shown again is rasterised anew in the background, the frame
-    /// drawing what there is meanwhile. Sharper copies of world sprites stay: there is one or two a sprite at
-    /// most, and making them again when a team comes back would churn the heaps far more than keeping them.
+    /// drawing what there is meanwhile. Sharper copies of world sprites go by their own budget
+    /// (<see cref="TrimSharper"/>).
     /// </summary>
     private void EvictUnused()
     {
@@ -283,19 +386,20 @@ public sealed class TextureCache : IDisposable
             if (_frame - asked.Last > SteadyFrames) _stale.Add(key);
         foreach (var key in _stale) _askedSince.Remove(key);
         _stale.Clear();
-        foreach (var (key, frame) in _lastUsed)
-            if (_frame - frame > EvictAfterFrames) _stale.Add(key);
+        foreach (var ((sprite, width, height), kept) in _ui)
+            if (_frame - kept.LastUsed > EvictAfterFrames) _stale.Add(new RasterKey(sprite, 0, width, height, Ui: true));
         var trimmed = false;
         foreach (var key in _stale)
         {
             var size = (key.Sprite, key.Width, key.Height);
-            var texture = _ui[size];
+            var texture = _ui[size].Texture;
             if (_latestUi.TryGetValue(key.Sprite, out var latest) && latest.Id == texture.Id) continue;
             _ui.Remove(size);
+            _uiBytes -= (long)texture.Width * texture.Height * 4;
             Raylib.UnloadTexture(texture);
-            _lastUsed.Remove(key);
             trimmed = true;
         }
+        if (_sharperBytes > SharperBudget) trimmed |= TrimSharper();
         if (trimmed) Platform.NativeHeap.Trim();
     }
 
@@ -303,7 +407,12 @@ public sealed class TextureCache : IDisposable
     {
         if (_pending.ContainsKey(key) || _queued.Contains(key)) return;
         var drawing = key.Sprite.Drawing!;
-        _pending[key] = Task.Run(() => BleedIntoTransparent(SpriteRasterizer.Rasterize(drawing, key.Width, key.Height)));
+        _pending[key] = Task.Run(() =>
+        {
+            var pixels = SpriteRasterizer.Rasterize(drawing, key.Width, key.Height);
+            BleedInPlace(pixels.Rgba, pixels.Width, pixels.Height);
+            return pixels.Rgba;
+        });
     }
 
     private static int Snap(float pixels)
@@ -337,10 +446,19 @@ public sealed class TextureCache : IDisposable
     /// </summary>
     public static byte[] BleedIntoTransparent(PixelBuffer pixels)
     {
-        var w = pixels.Width;
-        var h = pixels.Height;
-        var src = pixels.Rgba;
-        var dst = (byte[])src.Clone();
+        var dst = (byte[])pixels.Rgba.Clone();
+        BleedInPlace(dst, pixels.Width, pixels.Height);
+        return dst;
+    }
+
+    /// <summary>
+    /// <see cref="BleedIntoTransparent"/> over the buffer itself, sparing a second copy of every rasterisation: it only
+    /// writes the colour of fully transparent pixels and only reads the colour of the others, so no write is read.
+    /// </summary>
+    public static void BleedInPlace(byte[] rgba, int w, int h)
+    {
+        var src = rgba;
+        var dst = rgba;
         for (var y = 0; y < h; y++)
         {
             for (var x = 0; x < w; x++)
@@ -370,7 +488,6 @@ public sealed class TextureCache : IDisposable
                 dst[i + 2] = (byte)(b / n);
             }
         }
-        return dst;
     }
 
     public void Dispose()
@@ -387,13 +504,13 @@ public sealed class TextureCache : IDisposable
         }
         _ready.Clear();
         foreach (var t in _world.Values) Raylib.UnloadTexture(t);
-        foreach (var t in _sharper.Values) Raylib.UnloadTexture(t);
-        foreach (var t in _ui.Values) Raylib.UnloadTexture(t);
+        foreach (var t in _sharper.Values) Raylib.UnloadTexture(t.Texture);
+        foreach (var t in _ui.Values) Raylib.UnloadTexture(t.Texture);
         _world.Clear();
         _sharper.Clear();
         _ui.Clear();
         _latestUi.Clear();
-        _lastUsed.Clear();
+        _baseBytes = _sharperBytes = _uiBytes = 0;
         _askedSince.Clear();
         _pending.Clear();
         foreach (var u in _uploads) u.Abandon();
@@ -402,6 +519,13 @@ public sealed class TextureCache : IDisposable
     }
 
     private readonly record struct RasterKey(Sprite Sprite, int Scale, int Width, int Height, bool Ui);
+
+    /// <summary>A texture kept for a while, and the frame it was last drawn in.</summary>
+    private struct Kept(Texture2D texture, int lastUsed)
+    {
+        public readonly Texture2D Texture = texture;
+        public int LastUsed = lastUsed;
+    }
 
     /// <summary>A finished rasterisation going up to the GPU a band of whole rows at a time.</summary>
     private sealed class StripUpload(RasterKey key, byte[] rgba)

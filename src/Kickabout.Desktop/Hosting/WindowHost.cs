@@ -73,6 +73,7 @@ public sealed class WindowHost : IGameDriver, IDisposable
 
     public void Open()
     {
+        NativeHeap.Configure();
         var flags = ConfigFlags.ResizableWindow;
         if (_options.Fps is null) flags |= ConfigFlags.VSyncHint;
         _forcedScale = DisplayScale.ParseForced(Environment.GetEnvironmentVariable(DisplayScale.ForceVariable));
@@ -128,19 +129,32 @@ public sealed class WindowHost : IGameDriver, IDisposable
     /// <summary>Textures rasterised while a frame waited, which the preparation is there to prevent.</summary>
     public int TexturesMadeWhileDrawing => _textures?.MadeWhileDrawing ?? 0;
 
+    /// <summary>What the textures kept hold, by kind: under a software GL driver, that much of the process's memory.</summary>
+    public string TextureMemory
+    {
+        get
+        {
+            var (based, sharper, ui) = _textures?.Bytes ?? default;
+            static string MiB(long bytes) => (bytes / 1048576.0).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
+            return $"kept {MiB(based)} MiB of sprites, {MiB(sharper)} MiB of sharper copies, {MiB(ui)} MiB of UI sizes, {MiB(_fonts?.TextureBytes ?? 0)} MiB of font atlases";
+        }
+    }
+
     /// <summary>Font atlases a frame had to wait for, beyond what each scene's first frame was given.</summary>
     public int FontsLoadedWhileDrawing => _fonts?.LoadedOnDemand ?? 0;
 
     /// <summary>
     /// Before a scene's first frame draws, the sprites and font atlases it draws are made (the sprites on worker
-    /// threads); after the first scene's, everything else the content lists is made in the background and
+    /// threads); after the first scene's, every other sprite the content lists is made in the background and
     /// uploaded a little each frame, so the window shows at once and a team, a flag or a banner first seen
-    /// after a goal's reload is drawn from a texture that is already there.
+    /// after a goal's reload is drawn from a texture that is already there. Font atlases are made only for the
+    /// sizes drawn (see <see cref="FontBook"/>).
     /// </summary>
     private void PrepareScene()
     {
         if (_preparedLoads == _sceneLoads) return;
         _preparedLoads = _sceneLoads;
+        CollectYoungGarbage();
         var clock = Stopwatch.StartNew();
         var sprites = new List<Sprite>();
         foreach (var r in Runtime.Rendering.VisibleRenderers())
@@ -165,21 +179,48 @@ public sealed class WindowHost : IGameDriver, IDisposable
         if (_startedBackground)
         {
             if (made > 0 || atlases > 0)
-                Runtime.Log.Info($"textures: {made} sprites and {atlases} font atlases the background had not reached made before the scene's first frame");
+                Runtime.Log.Info($"textures: {made} sprites the background had not reached and {atlases} font atlases made before the scene's first frame");
             return;
         }
         _startedBackground = true;
         Runtime.Log.Info($"textures: {made} sprites and {atlases} font atlases for the first scene ready in {clock.Elapsed.TotalMilliseconds:0} ms (the atlases {fontMs:0} ms)");
         _textures.PrepareInBackground(Runtime.SpriteCatalogue.All());
-        _fonts!.PrepareInBackground();
+    }
+
+    /// <summary>Bytes allocated since the last collection of the young generations above which a scene's start makes one.</summary>
+    private const long YoungGarbageBytes = 4L << 20;
+
+    private int _youngCollections = -1;
+    private long _allocatedAtYoungCollection;
+
+    /// <summary>
+    /// The collector lets young garbage grow to a budget of its own, near twenty megabytes on a big machine, and
+    /// a match allocates so little between reloads that the old scenes' objects sit in memory for minutes. At a
+    /// scene's start, when a few megabytes have come since the last young collection, one is made: with the
+    /// small heap the game keeps it takes a fraction of a millisecond. The first two generations both: the objects of
+    /// a scene live for a kick-off or two, long enough to be promoted once.
+    /// </summary>
+    private void CollectYoungGarbage()
+    {
+        var allocated = GC.GetTotalAllocatedBytes();
+        if (GC.CollectionCount(1) != _youngCollections)
+        {
+            _youngCollections = GC.CollectionCount(1);
+            _allocatedAtYoungCollection = allocated;
+        }
+        if (allocated - _allocatedAtYoungCollection < YoungGarbageBytes) return;
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
+        _youngCollections = GC.CollectionCount(1);
+        _allocatedAtYoungCollection = allocated;
     }
 
     /// <summary>One line once the background has made everything, with how long it took from the first frame.</summary>
     private void FollowBackground()
     {
+        // Atlases a text first asked for after its scene's first frame go up here, whenever that is.
+        _fonts?.Pump();
         if (_backgroundReported || !_startedBackground) return;
-        _fonts!.Pump();
-        if (!_textures!.BackgroundDone || !_fonts.BackgroundDone) return;
+        if (!_textures!.BackgroundDone) return;
         _backgroundReported = true;
         // The rasterisers' pixel buffers are garbage now, most of them on the large-object heap, which is never
         // compacted by itself: one compacting collection hands those pages back to the system.
@@ -187,7 +228,7 @@ public sealed class WindowHost : IGameDriver, IDisposable
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         NativeHeap.Trim();
-        Runtime.Log.Info($"textures: {_textures.BaseCount} sprites and every font atlas ready, " +
+        Runtime.Log.Info($"textures: {_textures.BaseCount} sprites ready, " +
                          $"the background's share {_clock.Elapsed.TotalMilliseconds:0} ms after the first frame " +
                          $"(then {collect.Elapsed.TotalMilliseconds:0} ms to give its buffers back)");
     }
@@ -307,6 +348,7 @@ public sealed class WindowHost : IGameDriver, IDisposable
         (Runtime.Screen.Width, Runtime.Screen.Height) = _display.DrawSize;
         var toFramebuffer = _display.ToFramebuffer(System.Numerics.Vector2.One, screenWidth, screenHeight);
         _inputSource.PointerScale = toFramebuffer;
+        if (_textures is not null) _textures.ScreenPixels = (long)_display.FramebufferWidth * _display.FramebufferHeight;
         if (_drawer is null) return;
         _drawer.Display = _display;
         _drawer.RaylibScalesScissor = _forcedScale is null && _display.Scale != 1f;

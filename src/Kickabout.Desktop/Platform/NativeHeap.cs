@@ -9,6 +9,37 @@ namespace Kickabout.Desktop.Platform;
 /// </summary>
 internal static partial class NativeHeap
 {
+    private const int MmapThreshold = -3;
+    private const int ArenaMax = -8;
+
+    /// <summary>
+    /// Blocks of this size or more get pages of their own, handed back to the system the moment they are freed. glibc
+    /// would otherwise raise its threshold to the largest block freed so far, and textures, atlases and their
+    /// staging images given back and made again would leave holes in the heap that no trim can return.
+    /// </summary>
+    public const int OwnPagesFrom = 128 << 10;
+
+    /// <summary>
+    /// Heaps for the GL driver's and the runtime's threads: each thread that allocates would otherwise get a heap of
+    /// its own, with its own free space kept back.
+    /// </summary>
+    public const int Heaps = 2;
+
+    /// <summary>Set once, before the window opens: the allocations that follow go by it.</summary>
+    public static void Configure()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            _ = MallOpt(MmapThreshold, OwnPagesFrom);
+            _ = MallOpt(ArenaMax, Heaps);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Not glibc: its own allocator keeps its own ways.
+        }
+    }
+
     public static void Trim()
     {
         if (!OperatingSystem.IsLinux()) return;
@@ -21,6 +52,9 @@ internal static partial class NativeHeap
             // Not glibc (musl has no malloc_trim): nothing to hand back this way.
         }
     }
+
+    [LibraryImport("libc", EntryPoint = "mallopt")]
+    private static partial int MallOpt(int parameter, int value);
 
     [LibraryImport("libc", EntryPoint = "malloc_trim")]
     private static partial int MallocTrim(nuint pad);

@@ -493,8 +493,8 @@ public sealed class Runtime
     {
         o.IsDestroyed = true;
         var active = wasActive && o.ActiveSelf;
-        foreach (var child in o.Children) DestroyTree(child, active);
-        foreach (var c in o.Components)
+        foreach (var child in o.ChildList) DestroyTree(child, active);
+        foreach (var c in o.ComponentList)
         {
             if (c.Dead) continue;
             if (c.Created)
@@ -555,7 +555,7 @@ public sealed class Runtime
 
     internal void OnBecameActive(SceneObject o)
     {
-        foreach (var c in o.Components)
+        foreach (var c in o.ComponentList)
         {
             if (c.Dead) continue;
             if (!c.Created)
@@ -567,15 +567,15 @@ public sealed class Runtime
             c.OnActivate();
             QueueStart(c);
         }
-        foreach (var child in o.Children)
+        foreach (var child in o.ChildList)
             if (child.ActiveSelf) OnBecameActive(child);
     }
 
     internal void OnBecameInactive(SceneObject o)
     {
-        foreach (var c in o.Components)
+        foreach (var c in o.ComponentList)
             if (c.Created && !c.Dead) c.OnDeactivate();
-        foreach (var child in o.Children)
+        foreach (var child in o.ChildList)
             if (child.ActiveSelf) OnBecameInactive(child);
     }
 

@@ -9,7 +9,9 @@ namespace Kickabout.Engine;
 public sealed class SceneObject
 {
     private readonly List<Component> _components = new(2);
-    private readonly List<SceneObject> _children = new(0);
+    // Most objects are leaves: their list of children is made with the first child.
+    private static readonly List<SceneObject> NoChildren = [];
+    private List<SceneObject>? _children;
     private SceneObject? _parent;
     private bool _activeSelf = true;
     private int _layer;
@@ -52,9 +54,15 @@ public sealed class SceneObject
 
     public SceneObject? Parent => _parent;
 
-    public IReadOnlyList<SceneObject> Children => _children;
+    public IReadOnlyList<SceneObject> Children => _children ?? NoChildren;
 
     public IReadOnlyList<Component> Components => _components;
+
+    // The lists themselves, for the engine's walks over every object of a scene: a foreach over the read-only
+    // views above boxes an enumerator per object, a few kilobytes at every reload.
+    internal List<SceneObject> ChildList => _children ?? NoChildren;
+
+    internal List<Component> ComponentList => _components;
 
     /// <summary>True once destruction has been requested; the object leaves at the end of the frame.</summary>
     public bool IsDestroyed { get; internal set; }
@@ -93,9 +101,9 @@ public sealed class SceneObject
             if (p == this) throw new InvalidOperationException($"Cannot parent '{Name}' under its own descendant '{parent!.Name}'.");
         var position = Transform.Position;
         var rotation = Transform.Rotation;
-        _parent?._children.Remove(this);
+        _parent?._children!.Remove(this);
         _parent = parent;
-        parent?._children.Add(this);
+        if (parent is not null) (parent._children ??= new List<SceneObject>(2)).Add(this);
         if (keepWorld)
             Transform.SetPositionAndRotation(position, rotation);
     }
@@ -148,7 +156,7 @@ public sealed class SceneObject
         if (!includeInactive && !ActiveInHierarchy) return null;
         var own = GetComponent<T>();
         if (own is not null) return own;
-        foreach (var child in _children)
+        foreach (var child in ChildList)
         {
             var found = child.GetComponentInChildren<T>(includeInactive);
             if (found is not null) return found;
@@ -168,7 +176,7 @@ public sealed class SceneObject
         if (!includeInactive && !ActiveInHierarchy) return;
         foreach (var c in _components)
             if (c is T t) result.Add(t);
-        foreach (var child in _children) child.CollectInChildren(result, includeInactive);
+        foreach (var child in ChildList) child.CollectInChildren(result, includeInactive);
     }
 
     public T? GetComponentInParent<T>() where T : class
@@ -184,7 +192,7 @@ public sealed class SceneObject
     /// <summary>A direct or deeper child by name, depth first.</summary>
     public SceneObject? FindChild(string name)
     {
-        foreach (var child in _children)
+        foreach (var child in ChildList)
         {
             if (child.Name == name) return child;
             var deeper = child.FindChild(name);
@@ -198,7 +206,7 @@ public sealed class SceneObject
 
     internal void DetachFromParentForDestroy()
     {
-        _parent?._children.Remove(this);
+        _parent?._children!.Remove(this);
         _parent = null;
     }
 

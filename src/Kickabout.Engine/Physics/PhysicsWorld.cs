@@ -328,7 +328,7 @@ public sealed class PhysicsWorld
     /// <summary>Takes over the colliders of this object and of descendants that have no rigid body of their own.</summary>
     private void ClaimColliders(Rigidbody2D rb, SceneObject o)
     {
-        foreach (var component in o.Components)
+        foreach (var component in o.ComponentList)
         {
             if (component is not Collider2D c || c.Dead || c.Owner == rb) continue;
             // A collider made before this body had a static body of its own, or sat on an outer body.
@@ -337,7 +337,7 @@ public sealed class PhysicsWorld
             previous?.ApplyMass();
             AttachCollider(c, rb);
         }
-        foreach (var child in o.Children)
+        foreach (var child in o.ChildList)
         {
             if (!child.ActiveSelf || child.IsDestroyed) continue;
             var own = child.GetComponent<Rigidbody2D>();

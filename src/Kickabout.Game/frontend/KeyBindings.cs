@@ -65,10 +65,12 @@ public static class KeyBindings
     public static Dictionary<string, Key> ReadAll(IPreferenceStore store)
     {
         ArgumentNullException.ThrowIfNull(store);
-        var result = new Dictionary<string, Key>(StringComparer.Ordinal);
-        var taken = new HashSet<Key>();
-        foreach (var action in Actions)
+        // Read at every kick-off's build: sized once, walked by index, so no table grows or enumerator is made.
+        var result = new Dictionary<string, Key>(Actions.Count, StringComparer.Ordinal);
+        var taken = new HashSet<Key>(Actions.Count);
+        for (var i = 0; i < Actions.Count; i++)
         {
+            var action = Actions[i];
             var stored = Parse(action.StoreKey.Read(store));
             var key = stored is { } k && !IsReserved(k) && !taken.Contains(k) ? k : action.DefaultKey;
             if (taken.Contains(key)) key = Key.None;

@@ -25,6 +25,12 @@ public class PauseMenu : Component
     /// <summary>Set by a key-capturing control (the rebinding prompt), true while it has Esc for itself.</summary>
     public Func<bool>? escapeTaken;
 
+    /// <summary>
+    /// Makes the panels and sets the fields above; run the first time the panel opens, so a scene that never
+    /// pauses never makes them. Null once run (or when the panels were made with the scene).
+    /// </summary>
+    public Action<PauseMenu>? build;
+
     public bool IsOpen => pausePanel is { ActiveSelf: true };
 
     protected override void OnStart() => Hide();
@@ -48,6 +54,11 @@ public class PauseMenu : Component
     /// <summary>Pauses and shows the panel with a line of notice (empty for none).</summary>
     public void Open(string notice)
     {
+        if (build is { } make)
+        {
+            build = null;
+            Runtime.Construct(() => make(this));
+        }
         Runtime.Pause();
         if (noticeText is not null) noticeText.Content = notice;
         foreach (var layer in layers) layer.SetActive(false);

@@ -192,7 +192,10 @@ public sealed class Constants
     // ---- tables --------------------------------------------------------------------------------------------------
 
     /// <summary>The 24 teams in catalogue order (the order the lookups test them in).</summary>
-    public static IReadOnlyList<TeamEntry> Teams { get; } =
+    public static IReadOnlyList<TeamEntry> Teams => TeamTable;
+
+    // An array, so the lookups below walk it without an enumerator object each (a match's build makes dozens).
+    private static readonly TeamEntry[] TeamTable =
     [
         new(TEAM_AUSTRALIA, FLAG_AUSTRALIA, "Teams/team_australia", PLAYER_UNLOCK_AUSTRALIA_1, TeamSelectionRole.Free),
         new(TEAM_ARGENTINA, FLAG_Argentina, "Teams/team2", null, TeamSelectionRole.PicturesOnly),
@@ -267,7 +270,7 @@ public sealed class Constants
     public static string? GetTeamName(string? flagName)
     {
         if (string.IsNullOrEmpty(flagName)) return null;
-        foreach (var t in Teams)
+        foreach (var t in TeamTable)
             if (string.Equals(t.FlagName, flagName, StringComparison.Ordinal)) return t.TeamId;
         return null;
     }
@@ -276,7 +279,7 @@ public sealed class Constants
     public static string? GetTeamFlag(string? teamName)
     {
         if (string.IsNullOrEmpty(teamName)) return null;
-        foreach (var t in Teams)
+        foreach (var t in TeamTable)
             if (string.Equals(t.TeamId, teamName, StringComparison.Ordinal)) return t.FlagName;
         return null;
     }
@@ -285,7 +288,7 @@ public sealed class Constants
     public static TeamEntry? GetTeam(string? teamName)
     {
         if (string.IsNullOrEmpty(teamName)) return null;
-        foreach (var t in Teams)
+        foreach (var t in TeamTable)
             if (string.Equals(t.TeamId, teamName, StringComparison.Ordinal)) return t;
         return null;
     }

@@ -49,8 +49,6 @@ public partial class Spawner : Component
 
     private readonly int totalTeam = 18;
 
-    // The 24 teams' templates by team id, loaded when created (the catalogue's folders).
-    private readonly Dictionary<string, Template[]> teams = new(StringComparer.Ordinal);
 
     public Sprite? argentinaFlag;
     public Sprite? australiaFlag;
@@ -88,13 +86,14 @@ public partial class Spawner : Component
     private readonly List<SceneObject> bodies = new(4);
 
     /// <summary>The templates of a team id as loaded at creation (empty for an unknown id or an empty folder).</summary>
-    public IReadOnlyList<Template> TemplatesOf(string teamId) => teams.GetValueOrDefault(teamId) ?? [];
+    public IReadOnlyList<Template> TemplatesOf(string teamId) => Constants.GetTeam(teamId) is { } entry ? Templates(entry) : [];
+
+    // The registry keeps each folder's templates once for the runtime; the spawner only reads them.
+    private Template[] Templates(TeamEntry entry) => Runtime.Templates.LoadAll(entry.Folder) as Template[] ?? [.. Runtime.Templates.LoadAll(entry.Folder)];
 
     protected override void OnCreate()
     {
         LoadBallTemplates();
-        foreach (var team in Constants.Teams)
-            teams[team.TeamId] = [.. Runtime.Templates.LoadAll(team.Folder)];
 
         if (SavedKeys.Tournament.Read(Prefs))
         {
@@ -279,7 +278,7 @@ public partial class Spawner : Component
             return null;
         }
         if (imageView is not null) imageView.Sprite = FlagSlot(entry.TeamId);
-        var templates = teams.GetValueOrDefault(entry.TeamId) ?? [];
+        var templates = Templates(entry);
         if (templates.Length == 0) Log.Warn("team folder \"" + entry.Folder + "\" holds no templates: that side is not fielded");
         return templates;
     }
@@ -351,6 +350,6 @@ public partial class Spawner : Component
     private static void SetLayerRecursively(SceneObject o, int layer)
     {
         o.Layer = layer;
-        foreach (var child in o.Children) SetLayerRecursively(child, layer);
+        for (var i = 0; i < o.Children.Count; i++) SetLayerRecursively(o.Children[i], layer);
     }
 }
