@@ -14,7 +14,7 @@ internal static class MatchBenchmarks
 {
     private static HeadlessHost Host(IPreferenceStore store, ulong seed)
     {
-        return new HeadlessHost(ContentRegistry.RegisterAll, seed, store);
+        return GameHost.New(seed, store);
     }
 
     internal static MemoryPreferenceStore Store(int players)

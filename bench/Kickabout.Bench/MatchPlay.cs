@@ -257,7 +257,7 @@ internal sealed class MatchPlay : IDisposable
             store.SetInt("single_player_level_mode", 1);
             store.SetInt("Current_Level", level);
         }
-        var host = new HeadlessHost(ContentRegistry.RegisterAll, seed, store);
+        var host = GameHost.New(seed, store);
         host.Load(Scene);
         var play = new MatchPlay(host, leftTaps, rightTaps, seed * 7919, bot);
         var sw = Stopwatch.StartNew();

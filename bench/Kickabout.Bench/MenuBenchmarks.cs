@@ -17,7 +17,7 @@ internal static class MenuBenchmarks
         store.SetInt("SoundFX", 1);
         store.SetString("TournamentState", "QuarterFinal");
         store.SetString("singel_player_team", "team_brazil");
-        return new HeadlessHost(ContentRegistry.RegisterAll, 1, store);
+        return GameHost.New(1, store);
     }
 
     public static void Run(Harness h)

@@ -363,7 +363,7 @@ public static class NetLocalCostBenchmarks
 
     public static void Run(Harness h)
     {
-        var host = new Engine.Hosting.HeadlessHost(Content.ContentRegistry.RegisterAll, 1, MatchBenchmarks.Store(2));
+        var host = GameHost.New(1, MatchBenchmarks.Store(2));
         if (!Desktop.Hosting.NetPlay.TryStart(new Desktop.LaunchOptions(), host.Runtime, out var net, _ => null)) throw new InvalidOperationException("no network play");
         using var _ = net;
         host.Load(MatchPlay.Scene);

@@ -18,7 +18,7 @@ internal static class ReplayBenchmarks
         store.SetInt("Player", 2);
         store.SetInt("Playing", 0);
         store.SetString("singel_player_team", "team_brazil");
-        var host = new HeadlessHost(ContentRegistry.RegisterAll, 7, store);
+        var host = GameHost.New(7, store);
         host.Load(MatchPlay.Scene);
         host.RunSeconds(4f);
         var replay = host.Runtime.FindObjectOfType<GoalReplay>()!;
