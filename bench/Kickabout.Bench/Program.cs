@@ -20,15 +20,16 @@ public static class Program
         new("match-play", "50 headless matches each: random taps vs computer, idle vs computer, two players", MatchBenchmarks.Matches),
         new("match-skill", "the chaser bot vs an idle side and the computer, the random tapper beside it, and the chaser in every level", MatchBenchmarks.Skill),
         new("match-replay", "the goal replay: its buffer's cost per physics step and memory, a frame during the replay next to a normal one", ReplayBenchmarks.Run),
+        new("match-draw", "what a match frame fills: its world sprites and UI quads by screen area, from the draw list (no window)", DrawAreaBenchmarks.Match),
         new("match-speed", "headless match speed in game seconds per wall second, next to raw Aether", MatchBenchmarks.Speed),
         new("soak-kickoffs", "10000 kick-offs on one headless runtime: exceptions, managed heap and RSS at start, middle, end", SoakBenchmarks.KickOffs),
         new("soak-matches", "1000 matches vs the computer from a stored 4-4 on one headless runtime: exceptions, heap and RSS", SoakBenchmarks.Matches),
         new("menu", "the menu scene: its build, entering it from a finished match, opening a panel", MenuBenchmarks.Run),
-        new("window", "the sandbox in the game window under Xvfb, uncapped, next to a bare Raylib-cs loop drawing as much", WindowBenchmarks.Frames),
-        new("window-match", "the match scene in the game window under Xvfb, uncapped, next to a bare Raylib-cs loop drawing as much", WindowBenchmarks.MatchFrames),
+        new("window", "the sandbox in the game window under Xvfb, uncapped, next to a bare Raylib-cs loop drawing as many textured quads over as many pixels", WindowBenchmarks.Frames),
+        new("window-match", "a match played against the computer in the game window under Xvfb, uncapped, next to a bare Raylib-cs loop drawing as much", WindowBenchmarks.MatchFrames),
         new("startup", "whole-process start-up from outside: process start to the first window frame, published, built and dotnet run, two cores and one", WindowBenchmarks.Startup),
         new("window-memory", "the windowed game's resident memory from outside over minutes of matches, goals, reloads, menu and splash", WindowBenchmarks.Memory),
-        new("window-goals", "a played two-player match in the game window under Xvfb across its goals and reloads, uncapped: slow frames, swap apart", WindowBenchmarks.GoalFrames),
+        new("window-goals", "a played two-player match in the game window under Xvfb across its goals and reloads, uncapped: slow frames, the swap's rasterising apart", WindowBenchmarks.GoalFrames),
     ];
 
     public static int Main(string[] args)
