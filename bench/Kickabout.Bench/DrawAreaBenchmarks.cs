@@ -20,10 +20,55 @@ internal static class DrawAreaBenchmarks
     {
         var quads = SceneQuads(MatchPlay.Scene);
         var screen = (double)Width * Height;
-        Console.WriteLine($"{quads.Count} quads fill {quads.Sum(q => q.Pixels) / screen:0.00} screens ({Width}x{Height}); " +
+        Console.WriteLine($"three game seconds in: {quads.Count} quads fill {quads.Sum(q => q.Pixels) / screen:0.00} screens ({Width}x{Height}); " +
                           $"of them invisible (alpha 0): {quads.Where(q => q.Alpha == 0).Sum(q => q.Pixels) / screen:0.00} screens");
         foreach (var q in quads.OrderByDescending(q => q.Pixels).Take(h.Scale == 1 ? 15 : 8))
             Console.WriteLine($"  {q.Pixels / screen,6:0.000} screens  alpha {q.Alpha,3}  {q.Kind,-6} {q.Name}");
+
+        // A played match, its goals, replays and end panel included: every 20th frame's draw list.
+        var host = Host(MatchPlay.Scene);
+        using var play = new MatchPlay(host, leftTaps: true, rightTaps: false, seed: 5);
+        var frames = new List<List<Quad>>();
+        var reloadFrames = new List<List<Quad>>();
+        var loads = 0;
+        for (var i = 0; i < 60 * 600 / h.Scale; i++)
+        {
+            if (play.Decided && i % 600 == 0) host.Click("rematchBtn");
+            play.Frame();
+            if (i % 20 == 0) frames.Add(Quads(host.Runtime));
+            if (play.Loads != loads)
+            {
+                // The frame that reloads is drawn with the new scene as it was built, before its starts ran.
+                loads = play.Loads;
+                reloadFrames.Add(Quads(host.Runtime));
+            }
+        }
+        var fills = frames.Select(f => f.Sum(q => q.Pixels) / screen).Order().ToArray();
+        Console.WriteLine($"a played match, {frames.Count} frames sampled: fill median {fills[fills.Length / 2]:0.00} screens, max {fills[^1]:0.00}; " +
+                          $"invisible quads (alpha 0) {frames.Average(f => f.Where(q => q.Alpha == 0).Sum(q => q.Pixels)) / screen:0.000} screens a frame on average");
+        if (reloadFrames.Count > 0)
+        {
+            var busiest = reloadFrames.MaxBy(f => f.Sum(q => q.Pixels))!;
+            Console.WriteLine($"the {reloadFrames.Count} frames that reloaded the scene: fill median {Median(reloadFrames.Select(f => f.Sum(q => q.Pixels) / screen))}; the busiest: " +
+                              string.Join(", ", busiest.OrderByDescending(q => q.Pixels).Take(6).Select(q => $"{q.Name} {q.Pixels / screen:0.00}")));
+        }
+        foreach (var g in frames.SelectMany(f => f).GroupBy(q => q.Name).Select(g => (g.Key, Share: g.Sum(q => q.Pixels) / frames.Count / screen)).OrderByDescending(g => g.Share).Take(h.Scale == 1 ? 15 : 8))
+            Console.WriteLine($"  {g.Share,6:0.000} screens a frame on average  {g.Key}");
+    }
+
+    private static string Median(IEnumerable<double> values)
+    {
+        var v = values.Order().ToArray();
+        return v[v.Length / 2].ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " screens";
+    }
+
+    private static HeadlessHost Host(string scene)
+    {
+        var host = new HeadlessHost(Kickabout.Content.ContentRegistry.RegisterAll, 4, MatchBenchmarks.Store(1));
+        host.Runtime.Screen.Width = Width;
+        host.Runtime.Screen.Height = Height;
+        host.Load(scene);
+        return host;
     }
 
     public readonly record struct Quad(string Kind, string Name, float Width, float Height, byte Alpha)
@@ -34,10 +79,7 @@ internal static class DrawAreaBenchmarks
     /// <summary>The quads of a scene's frame, three game seconds in, on a headless runtime at the benchmarks' screen size.</summary>
     public static List<Quad> SceneQuads(string scene)
     {
-        var host = new HeadlessHost(Kickabout.Content.ContentRegistry.RegisterAll, 4, MatchBenchmarks.Store(1));
-        host.Runtime.Screen.Width = Width;
-        host.Runtime.Screen.Height = Height;
-        host.Load(scene);
+        var host = Host(scene);
         host.RunSeconds(3f);
         return Quads(host.Runtime);
     }

@@ -79,9 +79,12 @@ internal static class GameProcess
     public static string Dll => System.IO.Path.Combine(AppContext.BaseDirectory, "Kickabout.dll");
 
     /// <summary>The game's window at the given size on the given display, its output read.</summary>
-    public static ProcessStartInfo Window(string? display, int width, int height, params string[] args)
+    public static ProcessStartInfo Window(string? display, int width, int height, params string[] args) => Window(Dll, display, width, height, args);
+
+    /// <summary>The same for the game built in <paramref name="dll"/> (another build's, for a before and after).</summary>
+    public static ProcessStartInfo Window(string dll, string? display, int width, int height, params string[] args)
     {
-        var start = Start(DotnetHost(), [Dll, .. args, "--width", width.ToString(CultureInfo.InvariantCulture), "--height", height.ToString(CultureInfo.InvariantCulture)]);
+        var start = Start(DotnetHost(), [dll, .. args, "--width", width.ToString(CultureInfo.InvariantCulture), "--height", height.ToString(CultureInfo.InvariantCulture)]);
         if (display is not null) start.Environment["DISPLAY"] = display;
         return start;
     }

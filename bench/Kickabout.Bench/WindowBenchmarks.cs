@@ -47,6 +47,12 @@ internal static partial class WindowBenchmarks
         var shapes = DrawAreaBenchmarks.SceneQuads(scene).Select(q => (q.Width, q.Height)).ToArray();
         var game = new List<FrameSample>();
         var bare = new List<FrameSample>();
+        // Another build of the game (an earlier commit's bin folder) sampled in the same rounds, for a before and after.
+        var baselineDll = Environment.GetEnvironmentVariable("KICKABOUT_BENCH_BASELINE") is { Length: > 0 } folder && File.Exists(Path.Combine(folder, "Kickabout.dll"))
+            ? Path.Combine(folder, "Kickabout.dll")
+            : null;
+        var baseline = new List<FrameSample>();
+        var baselinePixels = 0.0;
         long peakKb = 0, gameJit = 0, bareJit = 0;
         var counts = (Quads: 0, Texts: 0, Pixels: 0.0);
         // Caught here, so that the Xvfb this run started is stopped by its using rather than left behind.
@@ -57,8 +63,20 @@ internal static partial class WindowBenchmarks
                 // The bare loop copies the game's counts, so the first round runs the game first; later rounds
                 // alternate which goes first.
                 if (round % 2 == 1) bare.AddRange(RunBareLoop(frames, Sizes(shapes, counts.Quads, counts.Pixels), counts.Texts, ref bareJit));
-                var run = RunGame(scene, played, frames, display.Name);
+                if (baselineDll is not null && round % 2 == 0)
+                {
+                    var before = RunGame(baselineDll, scene, played, frames, display.Name);
+                    baseline.AddRange(before.Samples);
+                    baselinePixels = before.Drawn.Pixels;
+                }
+                var run = RunGame(GameProcess.Dll, scene, played, frames, display.Name);
                 game.AddRange(run.Samples);
+                if (baselineDll is not null && round % 2 == 1)
+                {
+                    var before = RunGame(baselineDll, scene, played, frames, display.Name);
+                    baseline.AddRange(before.Samples);
+                    baselinePixels = before.Drawn.Pixels;
+                }
                 peakKb = Math.Max(peakKb, run.PeakKb);
                 gameJit += run.JitDuringSamples;
                 counts = run.Drawn;
@@ -78,20 +96,21 @@ internal static partial class WindowBenchmarks
         Report($"game frame ({scene})", game.Select(s => s.FrameMs));
         Report("bare raylib frame (textured quads)", bare.Select(s => s.FrameMs));
         Ratios("game/bare", game.Select(s => s.FrameMs), bare.Select(s => s.FrameMs));
+        if (baseline.Count > 0)
+        {
+            Report("baseline build's game frame", baseline.Select(s => s.FrameMs));
+            Ratios("game/baseline", game.Select(s => s.FrameMs), baseline.Select(s => s.FrameMs));
+            Console.WriteLine($"{"",-44} the baseline build filled {baselinePixels / (Width * Height):0.00} screens per frame");
+        }
         Report("game before the swap, wall clock", game.Select(s => s.CpuMs));
         Report("bare before the swap, wall clock", bare.Select(s => s.CpuMs));
         Report("game CPU time before the swap", game.Select(s => s.ThreadCpuMs));
         Report("bare CPU time before the swap", bare.Select(s => s.ThreadCpuMs));
         Report("game in the swap (its own llvmpipe rasterising)", game.Select(s => s.FrameMs - s.CpuMs));
         Report("bare in the swap (its own llvmpipe rasterising)", bare.Select(s => s.FrameMs - s.CpuMs));
-        Console.WriteLine(JitLine("game", gameJit, $"its {frames * rounds} timed frames") + "; " + JitLine("bare loop", bareJit, "its timed frames"));
+        Console.WriteLine(Harness.JitLine("game", gameJit, $"its {frames * rounds} timed frames") + "; " + Harness.JitLine("bare loop", bareJit, "its timed frames"));
         Console.WriteLine($"game peak resident memory: {peakKb / 1024.0:0.0} MiB");
     }
-
-    /// <summary>Whether timed code still met the JIT: a count of zero means it had all reached its final tier.</summary>
-    internal static string JitLine(string who, long compiled, string when) =>
-        compiled <= 0 ? $"JIT: {who} compiled nothing during {when} (optimised code throughout)"
-                      : $"JIT: {who} compiled {compiled} methods during {when} (some of it ran before its optimised tier)";
 
     private static void Ratios(string label, IEnumerable<double> a, IEnumerable<double> b)
     {
@@ -147,13 +166,20 @@ internal static partial class WindowBenchmarks
         Console.WriteLine($"frames over 16 ms: {slow.Count}; of them over 16 ms before the swap (the game's logic): {slow.Count(f => f.CpuMs > 16)}, " +
                           $"under 4 ms before the swap (the time is in the swap, rasterising): {slow.Count(f => f.CpuMs < 4)}");
         Console.WriteLine("slowest before the swap: " + string.Join(", ", played.Select(f => f.CpuMs).OrderDescending().Take(5).Select(v => v.ToString("0.0", CultureInfo.InvariantCulture))) + " ms");
+        // The frame that reloads draws the new scene as built, before its components' starts have hidden anything.
+        var first = Enumerable.Range(Math.Max(1, StartFrames), Math.Max(0, frames.Count - Math.Max(1, StartFrames))).Where(i => frames[i].Loads != frames[i - 1].Loads).ToList();
+        if (first.Count > 0)
+        {
+            Console.WriteLine($"pixels filled per frame: the reload frames median {Percentile(first.Select(i => frames[i].Pixels), 0.5) / (Width * Height):0.00} screens, " +
+                              $"the others median {Percentile(played.Select(f => f.Pixels), 0.5) / (Width * Height):0.00}");
+        }
         if (reloadFrames.Count > 0)
         {
             var r = reloadFrames.Select(i => frames[i]).ToList();
             Console.WriteLine($"reloads and their next {FramesAfterReload - 1} frames: {r.Count} frames, max {r.Max(f => f.FrameMs):0.00} ms, " +
                               $"max before the swap {r.Max(f => f.CpuMs):0.00} ms, over 16 ms {r.Count(f => f.FrameMs > 16)} ({r.Count(f => f.CpuMs > 16)} before the swap)");
         }
-        Console.WriteLine(JitLine("the game", frames[^1].Jit - frames[StartFrames].Jit, "the frames after start-up"));
+        Console.WriteLine(Harness.JitLine("the game", frames[^1].Jit - frames[StartFrames].Jit, "the frames after start-up"));
         Console.WriteLine($"run took {launched.Elapsed.TotalSeconds:0.0} s");
     }
 
@@ -198,7 +224,7 @@ internal static partial class WindowBenchmarks
 
     private readonly record struct GameRun(List<FrameSample> Samples, long PeakKb, (int Quads, int Texts, double Pixels) Drawn, long JitDuringSamples);
 
-    private static GameRun RunGame(string scene, bool played, int frames, string? display)
+    private static GameRun RunGame(string dll, string scene, bool played, int frames, string? display)
     {
         using var dir = new TempFolder();
         var stats = dir.File("frames.csv");
@@ -214,7 +240,7 @@ internal static partial class WindowBenchmarks
         {
             args = [.. args, "--scene", scene];
         }
-        using var process = Process.Start(GameProcess.Window(display, Width, Height, args))!;
+        using var process = Process.Start(GameProcess.Window(dll, display, Width, Height, args))!;
         var stderr = process.StandardError.ReadToEndAsync();
         _ = process.StandardOutput.ReadToEndAsync();
         if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
@@ -262,7 +288,7 @@ internal static partial class WindowBenchmarks
         var jitAtStart = 0L;
         for (var i = 0; i < frames + Warmup; i++)
         {
-            if (i == Warmup) jitAtStart = System.Runtime.JitInfo.GetCompiledMethodCount();
+            if (i == Warmup) jitAtStart = Harness.JitCount;
             var start = clock.Elapsed.TotalMilliseconds;
             var threadStart = FrameStats.ThreadCpuSeconds();
             Raylib.BeginDrawing();
@@ -283,7 +309,7 @@ internal static partial class WindowBenchmarks
             var end = clock.Elapsed.TotalMilliseconds;
             if (i >= Warmup) samples.Add(new FrameSample(end - start, beforeSwap - start, threadCpu));
         }
-        jit += System.Runtime.JitInfo.GetCompiledMethodCount() - jitAtStart;
+        jit += Harness.JitCount - jitAtStart;
         foreach (var t in textures) Raylib.UnloadTexture(t);
         if (fontPath is not null) Raylib.UnloadFont(font);
         Raylib.CloseWindow();
