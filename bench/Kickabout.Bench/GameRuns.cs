@@ -149,7 +149,7 @@ internal sealed partial class VirtualDisplay : IDisposable
         // Far above where xvfb-run -a starts counting (99), so the test suite's servers never race for the number.
         for (var n = 240; n < 280; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock")) continue;
+            if (Held($"/tmp/.X{n}-lock")) continue;
             try
             {
                 d._xvfb = Process.Start(new ProcessStartInfo("Xvfb", [$":{n}", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset"])
@@ -181,6 +181,23 @@ internal sealed partial class VirtualDisplay : IDisposable
         }
         d.Error = "could not start Xvfb on displays :240 to :279";
         return d;
+    }
+
+    /// <summary>
+    /// A display's lock file names a live server. One left by a server that died is not: Xvfb takes such a
+    /// number and replaces the stale file itself.
+    /// </summary>
+    private static bool Held(string lockFile)
+    {
+        try
+        {
+            if (!File.Exists(lockFile)) return false;
+            return !int.TryParse(File.ReadAllText(lockFile).Trim(), CultureInfo.InvariantCulture, out var pid) || Directory.Exists($"/proc/{pid}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true;
+        }
     }
 
     public void Dispose()

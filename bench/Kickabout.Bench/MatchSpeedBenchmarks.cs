@@ -119,7 +119,6 @@ internal static class MatchSpeedBenchmarks
     [
         new("game process (its runtimeconfig)", []),
         new("game process, TieredCompilation=0", [("DOTNET_TieredCompilation", "0")]),
-        new("game process, TC_QuickJitForLoops=1", [("DOTNET_TC_QuickJitForLoops", "1")]),
         new("game process, TC_QuickJitForLoops=0", [("DOTNET_TC_QuickJitForLoops", "0")]),
         new("game process, TieredPGO=1", [("DOTNET_TieredPGO", "1")]),
     ];

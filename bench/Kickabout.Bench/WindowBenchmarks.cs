@@ -78,7 +78,7 @@ internal static partial class WindowBenchmarks
                     baselinePixels = before.Drawn.Pixels;
                 }
                 peakKb = Math.Max(peakKb, run.PeakKb);
-                gameJit += run.JitDuringSamples;
+                gameJit = gameJit < 0 || run.JitDuringSamples < 0 ? -1 : gameJit + run.JitDuringSamples;
                 counts = run.Drawn;
                 if (round % 2 == 0) bare.AddRange(RunBareLoop(frames, Sizes(shapes, counts.Quads, counts.Pixels), counts.Texts, ref bareJit));
             }
@@ -108,7 +108,8 @@ internal static partial class WindowBenchmarks
         Report("bare CPU time before the swap", bare.Select(s => s.ThreadCpuMs));
         Report("game in the swap (its own llvmpipe rasterising)", game.Select(s => s.FrameMs - s.CpuMs));
         Report("bare in the swap (its own llvmpipe rasterising)", bare.Select(s => s.FrameMs - s.CpuMs));
-        Console.WriteLine(Harness.JitLine("game", gameJit, $"its {frames * rounds} timed frames") + "; " + Harness.JitLine("bare loop", bareJit, "its timed frames"));
+        Console.WriteLine((gameJit < 0 ? "JIT: not counted by this build of the game" : Harness.JitLine("game", gameJit, $"its {frames * rounds} timed frames")) +
+                          "; " + Harness.JitLine("bare loop", bareJit, "its timed frames"));
         Console.WriteLine($"game peak resident memory: {peakKb / 1024.0:0.0} MiB");
     }
 
@@ -179,7 +180,8 @@ internal static partial class WindowBenchmarks
             Console.WriteLine($"reloads and their next {FramesAfterReload - 1} frames: {r.Count} frames, max {r.Max(f => f.FrameMs):0.00} ms, " +
                               $"max before the swap {r.Max(f => f.CpuMs):0.00} ms, over 16 ms {r.Count(f => f.FrameMs > 16)} ({r.Count(f => f.CpuMs > 16)} before the swap)");
         }
-        Console.WriteLine(Harness.JitLine("the game", frames[^1].Jit - frames[StartFrames].Jit, "the frames after start-up"));
+        Console.WriteLine(frames[^1].Jit < 0 ? "JIT: not counted by this build of the game"
+            : Harness.JitLine("the game", frames[^1].Jit - frames[StartFrames].Jit, "the frames after start-up"));
         Console.WriteLine($"run took {launched.Elapsed.TotalSeconds:0.0} s");
     }
 
@@ -255,7 +257,7 @@ internal static partial class WindowBenchmarks
         Report("  of it the engine's frame and audio", timed.Select(r => r.EngineMs));
         Console.WriteLine($"  allocated per frame: {timed.Average(r => r.Allocated):0} bytes; scene loads in the timed frames: {timed[^1].Loads - rows[Warmup - 1].Loads}");
         return new GameRun(timed.Select(r => new FrameSample(r.FrameMs, r.CpuMs, r.ThreadCpuMs)).ToList(), peak,
-            (timed.Max(r => r.Quads), timed.Max(r => r.Texts), timed.Average(r => r.Pixels)), timed[^1].Jit - rows[Warmup - 1].Jit);
+            (timed.Max(r => r.Quads), timed.Max(r => r.Texts), timed.Average(r => r.Pixels)), timed[^1].Jit < 0 ? -1 : timed[^1].Jit - rows[Warmup - 1].Jit);
     }
 
     /// <summary>
