@@ -4,8 +4,6 @@ using Kickabout.Engine;
 using Kickabout.Engine.Hosting;
 using Kickabout.Engine.Prefs;
 using Kickabout.Game;
-using nkast.Aether.Physics2D.Dynamics;
-using nkast.Aether.Physics2D.Dynamics.Joints;
 
 namespace Kickabout.Bench;
 
@@ -42,29 +40,47 @@ internal static class MatchBenchmarks
             host.Step();
         }, iterations: 2000, warmup: 300);
 
-        // Frames of a played match: the frame that ends in a goal's reload next to all the others.
+        // Frames of played matches: the frames that reload the scene (goals, field exits, rematches) next to all
+        // the others, long enough for a p99 of the reloads themselves.
         var play = new MatchPlay(host, leftTaps: true, rightTaps: false, seed: 3);
         var reloaded = false;
         host.Runtime.SceneLoaded += _ => reloaded = true;
-        var reloadFrames = new List<double>();
-        var frames = new List<double>();
-        var seconds = 600f / h.Scale;
+        var reloads = new List<(double Ms, long Bytes)>();
+        var frames = new List<(double Ms, long Bytes)>();
+        var seconds = 6000f / h.Scale;
+        // Played untimed first: the match's own paths (the computer, goals, the end panel) warm up too.
+        var warmupEnd = host.Runtime.Time.ScaledTime + 600f / h.Scale;
+        while (host.Runtime.Time.ScaledTime < warmupEnd)
+        {
+            if (play.Decided) host.Click("rematchBtn");
+            play.Frame();
+        }
         var start = host.Runtime.Time.ScaledTime;
+        var jit = Harness.JitCount;
         while (host.Runtime.Time.ScaledTime - start < seconds)
         {
             // A decided match plays on behind its panel; take the rematch so every frame is a playing one.
             if (play.Decided) host.Click("rematchBtn");
             reloaded = false;
+            var bytes = GC.GetAllocatedBytesForCurrentThread();
             var t0 = Stopwatch.GetTimestamp();
             play.Frame();
             var ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            (reloaded ? reloadFrames : frames).Add(ms);
+            (reloaded ? reloads : frames).Add((ms, GC.GetAllocatedBytesForCurrentThread() - bytes));
         }
-        frames.Sort();
-        reloadFrames.Sort();
-        Console.WriteLine($"played frames: {frames.Count}, median {frames[frames.Count / 2]:0.000} ms, p99 {frames[(int)(frames.Count * 0.99)]:0.000} ms, max {frames[^1]:0.000} ms");
-        if (reloadFrames.Count > 0)
-            Console.WriteLine($"frames that reload the scene: {reloadFrames.Count}, median {reloadFrames[reloadFrames.Count / 2]:0.000} ms, max {reloadFrames[^1]:0.000} ms");
+        jit = Harness.JitCount - jit;
+        Console.WriteLine($"played: {seconds:0} game s after {600f / h.Scale:0} untimed, random taps vs the computer, rematches taken");
+        Console.WriteLine(PlayedLine("frames without a reload", frames));
+        if (reloads.Count > 0) Console.WriteLine(PlayedLine("frames that reload the scene (goals, field exits, rematches)", reloads));
+        Console.WriteLine(Harness.JitLine("the played frames", jit, "the played matches"));
+    }
+
+    private static string PlayedLine(string label, List<(double Ms, long Bytes)> frames)
+    {
+        var ms = frames.Select(f => f.Ms).Order().ToArray();
+        var bytes = frames.Select(f => f.Bytes).Order().ToArray();
+        double At(double p) => ms[Math.Clamp((int)Math.Ceiling(ms.Length * p) - 1, 0, ms.Length - 1)];
+        return $"{label}: {ms.Length}, median {At(0.5):0.000} ms, p99 {At(0.99):0.000} ms, max {ms[^1]:0.000} ms; allocated median {bytes[bytes.Length / 2]} B, max {bytes[^1]} B";
     }
 
     public static void Memory(Harness h)
@@ -81,15 +97,28 @@ internal static class MatchBenchmarks
         }
         var reloads = 1000 / h.Scale;
         var before = Heap();
-        var marks = new List<(int, long)>();
+        var marks = new List<(int, long, long?, (long Anonymous, long File)?, long)>();
+        // The resident set beside the heap: the process as the system sees it (the runtime, the C heap, the code).
+        var residentBefore = Resident.Bytes();
+        var splitBefore = Resident.Split();
+        var committedBefore = GC.GetGCMemoryInfo().TotalCommittedBytes;
         for (var i = 1; i <= reloads; i++)
         {
             host.Runtime.LoadSceneNow(MatchPlay.Scene);
             host.Step(3);
-            if (i % (reloads / 5) == 0) marks.Add((i, Heap()));
+            if (i % (reloads / 5) == 0) marks.Add((i, Heap(), Resident.Bytes(), Resident.Split(), GC.GetGCMemoryInfo().TotalCommittedBytes));
         }
-        Console.WriteLine($"managed heap before: {before / 1024.0 / 1024.0:0.00} MB");
-        foreach (var (i, bytes) in marks) Console.WriteLine($"after {i,5} reloads: {bytes / 1024.0 / 1024.0:0.00} MB ({(bytes - before) / 1024.0 / 1024.0:+0.00;-0.00} MB)");
+        static string Mb(long bytes) => (bytes / 1024.0 / 1024.0).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
+        static string Delta(long bytes) => (bytes / 1024.0 / 1024.0).ToString("+0.00;-0.00", System.Globalization.CultureInfo.InvariantCulture);
+        // The GC's committed memory is the heap's share of the anonymous pages: what it keeps beyond the live objects.
+        static string Split((long Anonymous, long File)? split, long committed) =>
+            (split is { } s ? $" (anonymous {Mb(s.Anonymous)}, file-backed {Mb(s.File)})" : "") + $", GC committed {Mb(committed)}";
+        Console.WriteLine($"before:             managed heap {Mb(before)} MB   resident {(residentBefore is { } r0 ? Mb(r0) : "n/a")} MB{Split(splitBefore, committedBefore)}");
+        foreach (var (i, bytes, resident, split, committed) in marks)
+        {
+            var rss = resident is { } r && residentBefore is { } rb ? $"{Mb(r)} MB ({Delta(r - rb)})" : "n/a";
+            Console.WriteLine($"after {i,5} reloads: managed heap {Mb(bytes)} MB ({Delta(bytes - before)})   resident {rss}{Split(split, committed)}");
+        }
         Console.WriteLine($"live objects now: {host.Runtime.Objects.Count}, physics bodies: {host.Runtime.Physics.BodyCount}");
     }
 
@@ -97,9 +126,11 @@ internal static class MatchBenchmarks
     public static void Matches(Harness h)
     {
         var matches = Math.Max(5, 50 / h.Scale);
+        var jit = Harness.JitCount;
         Report("random-tapping left vs computer", MatchPlay.RunMany(matches, players: 1, leftTaps: true, rightTaps: false));
         Report("idle left vs computer", MatchPlay.RunMany(matches, players: 1, leftTaps: false, rightTaps: false));
         Report("two players: random-tapping left vs idle right", MatchPlay.RunMany(matches, players: 2, leftTaps: true, rightTaps: false));
+        Console.WriteLine(Harness.JitLine("the matches", Harness.JitCount - jit, "the timed matches (their speed figures)"));
     }
 
     /// <summary>
@@ -115,8 +146,10 @@ internal static class MatchBenchmarks
         Report("chaser left vs computer (training)", MatchPlay.RunMany(matches, players: 1, leftTaps: true, rightTaps: false, bot: Bot.Chaser));
         Report("idle left vs computer (training)", MatchPlay.RunMany(matches, players: 1, leftTaps: false, rightTaps: false));
         var perLevel = Math.Max(3, 30 / h.Scale);
+        var jit = Harness.JitCount;
         for (var level = 1; level <= 10; level++)
             Report($"level {level}: chaser left vs computer", MatchPlay.RunMany(perLevel, players: 1, leftTaps: true, rightTaps: false, bot: Bot.Chaser, level: level));
+        Console.WriteLine(Harness.JitLine("the level matches", Harness.JitCount - jit, "the level matches (their speed figures)"));
     }
 
     private static void Report(string title, IReadOnlyList<MatchResult> results)
@@ -141,87 +174,5 @@ internal static class MatchBenchmarks
     {
         var sorted = values.Order().ToArray();
         return sorted.Length == 0 ? 0 : sorted[sorted.Length / 2];
-    }
-
-    /// <summary>
-    /// Game seconds per wall second: the whole headless match (scene logic, clicks, reloads) next to raw Aether
-    /// stepping a copy of the same world (same bodies, fixtures and hinges) with no game at all.
-    /// </summary>
-    public static void Speed(Harness h)
-    {
-        var host = Host(Store(1), 5);
-        host.Load(MatchPlay.Scene);
-        host.RunSeconds(4f);
-        var raw = AetherCopy.Of(host.Runtime.Physics.AetherWorld);
-        Console.WriteLine($"world: {raw.BodyList.Count} bodies, {raw.JointList.Count} joints");
-        var seconds = 600f / h.Scale;
-
-        var sw = Stopwatch.StartNew();
-        var steps = (int)(seconds / 0.02f);
-        for (var i = 0; i < steps; i++) raw.Step(0.02f);
-        var rawRate = seconds / sw.Elapsed.TotalSeconds;
-
-        var play = new MatchPlay(host, leftTaps: true, rightTaps: false, seed: 9);
-        sw.Restart();
-        var start = host.Runtime.Time.ScaledTime;
-        while (host.Runtime.Time.ScaledTime - start < seconds) play.Frame();
-        var engineRate = (host.Runtime.Time.ScaledTime - start) / sw.Elapsed.TotalSeconds;
-
-        Console.WriteLine($"raw Aether World.Step:        {rawRate,8:0} game s per wall s");
-        Console.WriteLine($"headless match (whole game):  {engineRate,8:0} game s per wall s   ({engineRate / rawRate:0.00}× raw)");
-    }
-}
-
-/// <summary>A copy of an Aether world's bodies, fixtures and revolute joints, for stepping without the engine.</summary>
-internal static class AetherCopy
-{
-    public static World Of(World source)
-    {
-        var world = new World(source.Gravity);
-        world.ContactManager.VelocityConstraintsMultithreadThreshold = int.MaxValue;
-        world.ContactManager.PositionConstraintsMultithreadThreshold = int.MaxValue;
-        world.ContactManager.CollideMultithreadThreshold = int.MaxValue;
-        var map = new Dictionary<Body, Body>();
-        foreach (var b in source.BodyList)
-        {
-            var copy = world.CreateBody(b.Position, b.Rotation, b.BodyType);
-            copy.IsBullet = b.IsBullet;
-            copy.LinearDamping = b.LinearDamping;
-            copy.AngularDamping = b.AngularDamping;
-            copy.FixedRotation = b.FixedRotation;
-            // A match never lets its bodies rest (the computer kicks on a timer), so neither may the copy's.
-            copy.SleepingAllowed = false;
-            foreach (var f in b.FixtureList)
-            {
-                var cf = copy.CreateFixture(f.Shape.Clone());
-                cf.Friction = f.Friction;
-                cf.Restitution = f.Restitution;
-                cf.IsSensor = f.IsSensor;
-                cf.CollisionCategories = f.CollisionCategories;
-                cf.CollidesWith = f.CollidesWith;
-                cf.CollisionGroup = f.CollisionGroup;
-            }
-            copy.Mass = b.Mass;
-            copy.Inertia = b.Inertia;
-            copy.LocalCenter = b.LocalCenter;
-            copy.LinearVelocity = b.LinearVelocity;
-            copy.AngularVelocity = b.AngularVelocity;
-            map[b] = copy;
-        }
-        foreach (var j in source.JointList)
-        {
-            if (j is not RevoluteJoint r) continue;
-            world.Add(new RevoluteJoint(map[r.BodyA], map[r.BodyB], r.LocalAnchorA, r.LocalAnchorB)
-            {
-                MotorEnabled = r.MotorEnabled,
-                MotorSpeed = r.MotorSpeed,
-                MaxMotorTorque = r.MaxMotorTorque,
-                LimitEnabled = r.LimitEnabled,
-                LowerLimit = r.LowerLimit,
-                UpperLimit = r.UpperLimit,
-                CollideConnected = r.CollideConnected,
-            });
-        }
-        return world;
     }
 }

@@ -17,99 +17,45 @@ internal static partial class WindowBenchmarks
     {
         var minutes = h.Scale == 1 ? 5.0 : 1.0;
         if (Environment.GetEnvironmentVariable("KICKABOUT_BENCH_MINUTES") is { } m && double.TryParse(m, CultureInfo.InvariantCulture, out var asked)) minutes = asked;
-        using var display = VirtualDisplay.Ensure();
+        using var display = VirtualDisplay.Ensure(Width, Height);
         if (display.Error is { } error)
         {
             Console.WriteLine($"skipped: {error}");
             return;
         }
-        var dir = Path.Combine(Path.GetTempPath(), "kickabout-mem-" + Guid.NewGuid().ToString("N")[..8]);
-        Directory.CreateDirectory(dir);
-        try
+        using var dir = new TempFolder("kickabout-mem-");
+        var script = new StringBuilder("wait-real 1\nclick contBtn\nwait-real 3\n").Append(GameScripts.Prefs(players: 2));
+        // One lap: a match played for 40 s (goals, reloads, a rematch), the menu, the splash, the menu again.
+        var laps = (int)Math.Ceiling(minutes * 60 / 50);
+        for (var lap = 0; lap < laps; lap++)
+            script.Append("load-scene MainGame\nwait-real 1\n").AppendTaps(players: 2, seconds: 40).Append("load-scene MainMenu\nwait-real 3\nload-scene Splash\nwait-real 3\n");
+        script.Append("quit\n");
+        var scriptPath = dir.File("laps.txt");
+        File.WriteAllText(scriptPath, script.ToString());
+        var start = GameProcess.Window(display.Name, Width, Height, "--data-dir", dir.Path, "--script", scriptPath);
+        var clock = Stopwatch.StartNew();
+        using var process = Process.Start(start)!;
+        var stderr = process.StandardError.ReadToEndAsync();
+        _ = process.StandardOutput.ReadToEndAsync();
+        var samples = new List<(double Seconds, double MiB)>();
+        var limit = TimeSpan.FromMinutes(minutes + 3);
+        while (!process.WaitForExit(TimeSpan.FromSeconds(SampleSeconds)))
         {
-            var script = new StringBuilder("""
-                wait-real 1
-                click contBtn
-                wait-real 3
-                set-pref Player int 2
-                set-pref Playing int 0
-                set-pref Tournament int 0
-                set-pref single_player_level_mode int 0
-                set-pref training_mode int 0
-                delete-pref challenge_mode
-
-                """);
-            // One lap: a match played for 40 s (goals, reloads, a rematch), the menu, the splash, the menu again.
-            var laps = (int)Math.Ceiling(minutes * 60 / 50);
-            for (var lap = 0; lap < laps; lap++)
-            {
-                script.Append("load-scene MainGame\nwait-real 1\n");
-                for (var i = 0; i < 400; i++)
-                    script.Append(CultureInfo.InvariantCulture, $"click-if-present {AttackTaps[i % AttackTaps.Length]}\nclick-if-present rematchBtn\nwait-real 0.1\n");
-                script.Append("load-scene MainMenu\nwait-real 3\nload-scene Splash\nwait-real 3\n");
-            }
-            script.Append("quit\n");
-            var scriptPath = Path.Combine(dir, "laps.txt");
-            File.WriteAllText(scriptPath, script.ToString());
-            var start = GameStart(display.Name, "--data-dir", dir, "--script", scriptPath);
-            var clock = Stopwatch.StartNew();
-            using var process = Process.Start(start)!;
-            var stderr = process.StandardError.ReadToEndAsync();
-            _ = process.StandardOutput.ReadToEndAsync();
-            var samples = new List<(double Seconds, double MiB)>();
-            var limit = TimeSpan.FromMinutes(minutes + 3);
-            while (!process.WaitForExit(TimeSpan.FromSeconds(SampleSeconds)))
-            {
-                if (ResidentMiB(process.Id) is { } rss) samples.Add((clock.Elapsed.TotalSeconds, rss));
-                if (clock.Elapsed <= limit) continue;
-                process.Kill(entireProcessTree: true);
-                Console.WriteLine("failed: the game did not finish its script");
-                return;
-            }
-            if (process.ExitCode != 0)
-            {
-                Console.WriteLine($"failed: the game exited {process.ExitCode}: {string.Join('\n', stderr.Result.Split('\n').TakeLast(5))}");
-                return;
-            }
-            Console.WriteLine($"{samples.Count} samples every {SampleSeconds:0} s over {clock.Elapsed.TotalMinutes:0.0} min, {laps} laps of match, menu and splash");
-            double At(double seconds) => samples.MinBy(s => Math.Abs(s.Seconds - seconds)).MiB;
-            var afterFirstMinute = samples.Where(s => s.Seconds >= 60).Select(s => s.MiB).DefaultIfEmpty(double.NaN).ToArray();
-            Console.WriteLine($"resident MiB: at 5 s {At(5):0.0}, at 1 min {At(60):0.0}, at the end {samples[^1].MiB:0.0}, peak {samples.Max(s => s.MiB):0.0}");
-            Console.WriteLine($"after the first minute: min {afterFirstMinute.Min():0.0}, max {afterFirstMinute.Max():0.0} (spread {afterFirstMinute.Max() - afterFirstMinute.Min():0.0} MiB)");
+            if (Resident.Bytes(process.Id) is { } rss) samples.Add((clock.Elapsed.TotalSeconds, rss / 1024.0 / 1024.0));
+            if (clock.Elapsed <= limit) continue;
+            process.Kill(entireProcessTree: true);
+            Console.WriteLine("failed: the game did not finish its script");
+            return;
         }
-        finally
+        if (process.ExitCode != 0)
         {
-            Directory.Delete(dir, recursive: true);
+            Console.WriteLine($"failed: the game exited {process.ExitCode}: {string.Join('\n', stderr.Result.Split('\n').TakeLast(5))}");
+            return;
         }
-    }
-
-    private static double? ResidentMiB(int pid)
-    {
-        try
-        {
-            foreach (var line in File.ReadLines($"/proc/{pid}/status"))
-                if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
-                    return long.Parse(line["VmRSS:".Length..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) / 1024.0;
-        }
-        catch (IOException)
-        {
-        }
-        return null;
-    }
-
-    /// <summary>The built game in this bench's folder at the benchmarks' window size, on the given display, its output read.</summary>
-    private static ProcessStartInfo GameStart(string? display, params string[] args)
-    {
-        var start = new ProcessStartInfo(DotnetHost(), [
-            Path.Combine(AppContext.BaseDirectory, "Kickabout.dll"), .. args,
-            "--width", Width.ToString(CultureInfo.InvariantCulture), "--height", Height.ToString(CultureInfo.InvariantCulture),
-        ])
-        {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        if (display is not null) start.Environment["DISPLAY"] = display;
-        return start;
+        Console.WriteLine($"{samples.Count} samples every {SampleSeconds:0} s over {clock.Elapsed.TotalMinutes:0.0} min, {laps} laps of match, menu and splash");
+        double At(double seconds) => samples.MinBy(s => Math.Abs(s.Seconds - seconds)).MiB;
+        var afterFirstMinute = samples.Where(s => s.Seconds >= 60).Select(s => s.MiB).DefaultIfEmpty(double.NaN).ToArray();
+        Console.WriteLine($"resident MiB: at 5 s {At(5):0.0}, at 1 min {At(60):0.0}, at the end {samples[^1].MiB:0.0}, peak {samples.Max(s => s.MiB):0.0}");
+        Console.WriteLine($"after the first minute: min {afterFirstMinute.Min():0.0}, max {afterFirstMinute.Max():0.0} (spread {afterFirstMinute.Max() - afterFirstMinute.Min():0.0} MiB)");
     }
 }

@@ -15,27 +15,34 @@ public static class Program
         new("frame", "one frame of 200 objects with 2 ticking components each", FrameBenchmarks.Frame),
         new("raster", "sprite rasterizer: 150 sprites of 256x256 with 5 shapes each, as at start-up", RenderingBenchmarks.Rasterize),
         new("uiframe", "UI draw list and a pointer hit test over 10 panels of 10 labelled buttons", RenderingBenchmarks.UiFrame),
-        new("match-rebuild", "the match scene's reload at a goal (24 team folders, bodies, ball, UI)", MatchBenchmarks.Rebuild),
-        new("match-memory", "managed memory across 1000 reloads of the match scene", MatchBenchmarks.Memory),
+        new("match-rebuild", "the match scene's reload at a goal (24 team folders, bodies, ball, UI): a tight loop, then the reloads of played matches", MatchBenchmarks.Rebuild),
+        new("match-memory", "managed heap and resident memory across 1000 reloads of the match scene", MatchBenchmarks.Memory),
         new("match-play", "50 headless matches each: random taps vs computer, idle vs computer, two players", MatchBenchmarks.Matches),
         new("match-skill", "the chaser bot vs an idle side and the computer, the random tapper beside it, and the chaser in every level", MatchBenchmarks.Skill),
         new("match-replay", "the goal replay: its buffer's cost per physics step and memory, a frame during the replay next to a normal one", ReplayBenchmarks.Run),
         new("match-input-replay", "a two-player match's input log recorded, then replayed in a fresh runtime: whether the hashes match, and the time per replayed frame", InputReplayBenchmarks.Run),
-        new("match-speed", "headless match speed in game seconds per wall second, next to raw Aether", MatchBenchmarks.Speed),
+        new("match-draw", "what a match frame fills: its world sprites and UI quads by screen area, from the draw list (no window)", DrawAreaBenchmarks.Match),
+        new("match-speed", "whole headless matches next to raw Aether stepping the same worlds with the same pushes, in process and as one-core processes", MatchSpeedBenchmarks.Run),
         new("soak-kickoffs", "10000 kick-offs on one headless runtime: exceptions, managed heap and RSS at start, middle, end", SoakBenchmarks.KickOffs),
         new("soak-matches", "1000 matches vs the computer from a stored 4-4 on one headless runtime: exceptions, heap and RSS", SoakBenchmarks.Matches),
         new("menu", "the menu scene: its build, entering it from a finished match, opening a panel", MenuBenchmarks.Run),
-        new("window", "the sandbox in the game window under Xvfb, uncapped, next to a bare Raylib-cs loop drawing as much", WindowBenchmarks.Frames),
-        new("window-match", "the match scene in the game window under Xvfb, uncapped, next to a bare Raylib-cs loop drawing as much", WindowBenchmarks.MatchFrames),
+        new("window", "the sandbox in the game window under Xvfb, uncapped, next to a bare Raylib-cs loop drawing as many textured quads over as many pixels", WindowBenchmarks.Frames),
+        new("window-match", "a match played against the computer in the game window under Xvfb, uncapped, next to a bare Raylib-cs loop drawing as much", WindowBenchmarks.MatchFrames),
         new("startup", "whole-process start-up from outside: process start to the first window frame, published, built and dotnet run, two cores and one", WindowBenchmarks.Startup),
         new("window-memory", "the windowed game's resident memory from outside over minutes of matches, goals, reloads, menu and splash", WindowBenchmarks.Memory),
         new("net-match", "a whole match between a host and a guest process, headless, on loopback and over a simulated bad line: bandwidth, press latency, the mirror's error, frame times next to a local match", NetMatchBenchmarks.Run),
         new("net-local", "a local match's frames with the network play the desktop host always registers, and without, in turn: time and allocation", NetLocalCostBenchmarks.Run),
-        new("window-goals", "a played two-player match in the game window under Xvfb across its goals and reloads, uncapped: slow frames, swap apart", WindowBenchmarks.GoalFrames),
+        new("window-goals", "a played two-player match in the game window under Xvfb across its goals and reloads, uncapped: slow frames, the swap's rasterising apart", WindowBenchmarks.GoalFrames),
     ];
 
     public static int Main(string[] args)
     {
+        // A raw-Aether process of match-speed: the replay alone, so the process does that work and no other.
+        if (args is [MatchSpeedBenchmarks.ReplayCommand, var recording])
+        {
+            MatchRecording.Read(recording).Replay();
+            return 0;
+        }
         var quick = args.Contains("--quick");
         var names = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToList();
         if (names.Contains("list"))
@@ -84,6 +91,11 @@ public sealed class Harness(bool quick)
 
     private double WarmupSeconds => quick ? 0.2 : 1.0;
 
+    // How long the JIT must have compiled nothing before samples start, and the most the wait may take.
+    private double QuietSeconds => quick ? 0.2 : 0.5;
+
+    private double QuietLimitSeconds => quick ? 2 : 10;
+
     public Stats Measure(string label, Action op, int iterations = 5000, int warmup = 1000)
     {
         var (stats, _) = Run(label, op, null, null, iterations / Scale, warmup / Scale);
@@ -95,14 +107,18 @@ public sealed class Harness(bool quick)
     private long _jitDuringSamples;
 
     /// <summary>
-    /// Methods the JIT compiled (or recompiled at its optimising tier) while the last samples were timed: nonzero
+    /// Methods the JIT compiled (or recompiled at its optimised tier) while the last samples were timed: nonzero
     /// means the warm-up did not reach steady code, and the samples mix tiers.
     /// </summary>
-    private void ReportJit()
-    {
-        if (_jitDuringSamples > 0)
-            Console.WriteLine($"{"",-44} warning: the JIT compiled {_jitDuringSamples} methods while these samples were timed (not all at the optimised tier yet)");
-    }
+    private void ReportJit() => Console.WriteLine($"{"",-44} {JitLine("the timed code", _jitDuringSamples, "the samples")}");
+
+    /// <summary>Methods the JIT has compiled in this process so far, its tier-ups included.</summary>
+    public static long JitCount => System.Runtime.JitInfo.GetCompiledMethodCount();
+
+    /// <summary>Whether timed code still met the JIT: a count of zero means it had all reached its final tier.</summary>
+    public static string JitLine(string who, long compiled, string when) =>
+        compiled <= 0 ? $"JIT: {who} compiled nothing during {when} (optimised code throughout)"
+                      : $"JIT: {who} compiled {compiled} methods during {when} (warning: some of it ran before its optimised tier)";
 
     /// <summary>Two operations sampled alternately, so drift in clock speed or cache hits both alike.</summary>
     public (Stats A, Stats B) Compare(string labelA, Action a, string labelB, Action b, int iterations = 5000, int warmup = 1000)
@@ -124,13 +140,26 @@ public sealed class Harness(bool quick)
             a();
             b?.Invoke();
         }
+        // Then on until the JIT has been quiet for a while: it promotes code in the background, late on few cores.
+        var quietFor = (long)(QuietSeconds * Stopwatch.Frequency);
+        var giveUp = Stopwatch.GetTimestamp() + (long)(QuietLimitSeconds * Stopwatch.Frequency);
+        var lastCount = JitCount;
+        var quietSince = Stopwatch.GetTimestamp();
+        while (Stopwatch.GetTimestamp() - quietSince < quietFor && Stopwatch.GetTimestamp() < giveUp)
+        {
+            a();
+            b?.Invoke();
+            if (JitCount == lastCount) continue;
+            lastCount = JitCount;
+            quietSince = Stopwatch.GetTimestamp();
+        }
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
         var ta = new double[iterations];
         var tb = b is null ? null : new double[iterations];
         long allocA = 0, allocB = 0;
-        var jitBefore = System.Runtime.JitInfo.GetCompiledMethodCount();
+        var jitBefore = JitCount;
         var toMicro = 1_000_000.0 / Stopwatch.Frequency;
         for (var i = 0; i < iterations; i++)
         {
@@ -148,7 +177,7 @@ public sealed class Harness(bool quick)
             allocB += GC.GetAllocatedBytesForCurrentThread() - before;
             tb![i] = (end - start) * toMicro;
         }
-        _jitDuringSamples = System.Runtime.JitInfo.GetCompiledMethodCount() - jitBefore;
+        _jitDuringSamples = JitCount - jitBefore;
         var sa = Summarise(labelA, ta, allocA);
         return (sa, tb is null ? null : Summarise(labelB!, tb, allocB));
     }

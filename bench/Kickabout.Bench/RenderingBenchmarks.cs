@@ -32,6 +32,7 @@ internal static class RenderingBenchmarks
         var drawings = Enumerable.Range(0, 150).Select(Badge).ToArray();
         h.Measure("Rasterize one 256x256 sprite, 5 shapes", () => SpriteRasterizer.Rasterize(drawings[0], 256, 256), iterations: 500, warmup: 50);
         var totals = new List<double>();
+        var jit = Harness.JitCount;
         for (var rep = 0; rep < Math.Max(1, 7 / h.Scale); rep++)
         {
             var sw = Stopwatch.StartNew();
@@ -40,6 +41,7 @@ internal static class RenderingBenchmarks
         }
         totals.Sort();
         Console.WriteLine($"{"All 150 sprites, 256x256",-44} median {totals[totals.Count / 2],9:0.0} ms   min {totals[0],9:0.0} ms   (n={totals.Count})");
+        Console.WriteLine($"{"",-44} {Harness.JitLine("the timed code", Harness.JitCount - jit, "the whole-set runs")}");
     }
 
     /// <summary>Per-frame UI cost: the draw list and one pointer hit test over a menu-sized tree.</summary>

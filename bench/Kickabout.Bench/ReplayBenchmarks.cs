@@ -31,6 +31,7 @@ internal static class ReplayBenchmarks
         var replayed = new List<double>();
         long replayAllocated = 0, normalAllocated = 0;
         var goals = Math.Max(5, 40 / h.Scale);
+        var jit = Harness.JitCount;
         for (var g = 0; g < goals; g++)
         {
             host.Runtime.LoadSceneNow(MatchPlay.Scene);
@@ -59,6 +60,8 @@ internal static class ReplayBenchmarks
         Console.WriteLine($"normal frames:   {normal.Count,6}, median {normal[normal.Count / 2]:0.000} ms, p99 {normal[(int)(normal.Count * 0.99)]:0.000} ms, allocated {normalAllocated / (double)normal.Count:0} B per frame");
         Console.WriteLine($"replayed frames: {replayed.Count,6}, median {replayed[replayed.Count / 2]:0.000} ms, p99 {replayed[(int)(replayed.Count * 0.99)]:0.000} ms, " +
                           $"allocated {replayAllocated / (double)replayed.Count:0} B per frame (the match going on behind it included)");
+        // The frames are timed from the first goal on: the replay's own code meets the JIT in its first goals.
+        Console.WriteLine(Harness.JitLine("the timed frames", Harness.JitCount - jit, "the goals and their replays"));
     }
 
     private static double Timed(HeadlessHost host)

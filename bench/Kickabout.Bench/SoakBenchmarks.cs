@@ -59,7 +59,7 @@ internal static class SoakBenchmarks
         Console.WriteLine($"  {matches - undecided} decided, {undecided} gave up after {MatchPlay.GiveUpAfter:0} game s; {gameSeconds / matches:0} game s per match");
     }
 
-    private static HeadlessHost NewHost(ulong seed) => new(ContentRegistry.RegisterAll, seed, MatchBenchmarks.Store(players: 1));
+    private static HeadlessHost NewHost(ulong seed) => GameHost.New(seed, MatchBenchmarks.Store(players: 1));
 
     /// <summary>Runs <paramref name="round"/> that many times, with figures after the warm-up, halfway and at the end.</summary>
     private static void Soak(string title, int rounds, HeadlessHost host, Action<int> round)
@@ -74,6 +74,7 @@ internal static class SoakBenchmarks
         long sounds = 0;
         var seenLines = host.Logs.Count;
         var sw = Stopwatch.StartNew();
+        var jit = Harness.JitCount;
         for (var i = 1; i <= rounds; i++)
         {
             try
@@ -101,7 +102,7 @@ internal static class SoakBenchmarks
         }
 
         AppDomain.CurrentDomain.FirstChanceException -= Count;
-        Console.WriteLine($"{title}: {rounds} in {sw.Elapsed.TotalSeconds:0.0} s wall");
+        Console.WriteLine($"{title}: {rounds} in {sw.Elapsed.TotalSeconds:0.0} s wall; {Harness.JitLine("the rounds", Harness.JitCount - jit, "them")}");
         Console.WriteLine($"  exceptions: {escaped} escaped a round, {thrown} thrown in all (caught ones included), {errorLines} error lines in the log");
         // The host's log capture keeps every line on purpose (tests read it); it is part of the heap growth.
         var logBytes = host.Logs.Lines.Sum(l => 24L + 2 * l.Length + 8);

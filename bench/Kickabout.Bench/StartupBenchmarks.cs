@@ -23,70 +23,62 @@ internal static partial class WindowBenchmarks
             Console.WriteLine("skipped: the repository (Kickabout.slnx) is not above the bench's folder");
             return;
         }
-        using var display = VirtualDisplay.Ensure();
+        using var display = VirtualDisplay.Ensure(Width, Height);
         if (display.Error is { } error)
         {
             Console.WriteLine($"skipped: {error}");
             return;
         }
-        var work = Path.Combine(Path.GetTempPath(), "kickabout-start-" + Guid.NewGuid().ToString("N")[..8]);
-        Directory.CreateDirectory(work);
-        try
+        using var work = new TempFolder("kickabout-start-");
+        var published = work.File("publish");
+        var project = Path.Combine(root, "src", "Kickabout.Desktop");
+        // Built as a player's copy would be, with the project's own publish settings.
+        if (!RunQuietly(GameProcess.DotnetHost(), ["publish", project, "-c", "Release", "-o", published], TimeSpan.FromMinutes(4), out var why))
         {
-            var published = Path.Combine(work, "publish");
-            var project = Path.Combine(root, "src", "Kickabout.Desktop");
-            // Built as a player's copy would be, with the project's own publish settings.
-            if (!RunQuietly(DotnetHost(), ["publish", project, "-c", "Release", "-o", published], TimeSpan.FromMinutes(4), out var why))
+            Console.WriteLine($"skipped: publishing failed: {why}");
+            return;
+        }
+        var built = AppContext.BaseDirectory;
+        var launches = new List<Launch>();
+        foreach (var cpus in new[] { "0,1", "0" })
+        {
+            var cores = cpus == "0" ? "1 core" : "2 cores";
+            launches.Add(new($"published build, {cores}", Path.Combine(published, "Kickabout"), [], cpus));
+            launches.Add(new($"release build (dotnet Kickabout.dll), {cores}", GameProcess.DotnetHost(), [Path.Combine(built, "Kickabout.dll")], cpus));
+            launches.Add(new($"dotnet run --project (as the README), {cores}", GameProcess.DotnetHost(), ["run", "--project", project, "--"], cpus));
+        }
+        // Another published copy (an earlier commit's, say) sampled in the same rounds, for a before and after.
+        if (Environment.GetEnvironmentVariable("KICKABOUT_BENCH_BASELINE") is { Length: > 0 } baseline)
+        {
+            launches.Insert(0, new("baseline published build, 2 cores", Path.Combine(baseline, "Kickabout"), [], "0,1"));
+            launches.Insert(1, new("baseline published build, 1 core", Path.Combine(baseline, "Kickabout"), [], "0"));
+        }
+        // Once each untimed: dotnet run's first start builds, and every start fills the disk cache.
+        foreach (var launch in launches) StartOnce(launch, work.Path, display.Name);
+        var results = launches.ToDictionary(l => l, _ => new List<StartTimes>());
+        for (var round = 0; round < rounds; round++)
+        {
+            // Rotated, so no way of starting always follows the same other one.
+            for (var i = 0; i < launches.Count; i++)
             {
-                Console.WriteLine($"skipped: publishing failed: {why}");
-                return;
-            }
-            var built = AppContext.BaseDirectory;
-            var launches = new List<Launch>();
-            foreach (var cpus in new[] { "0,1", "0" })
-            {
-                var cores = cpus == "0" ? "1 core" : "2 cores";
-                launches.Add(new($"published build, {cores}", Path.Combine(published, "Kickabout"), [], cpus));
-                launches.Add(new($"release build (dotnet Kickabout.dll), {cores}", DotnetHost(), [Path.Combine(built, "Kickabout.dll")], cpus));
-                launches.Add(new($"dotnet run --project (as the README), {cores}", DotnetHost(), ["run", "--project", project, "--"], cpus));
-            }
-            // Another published copy (an earlier commit's, say) sampled in the same rounds, for a before and after.
-            if (Environment.GetEnvironmentVariable("KICKABOUT_BENCH_BASELINE") is { Length: > 0 } baseline)
-            {
-                launches.Insert(0, new("baseline published build, 2 cores", Path.Combine(baseline, "Kickabout"), [], "0,1"));
-                launches.Insert(1, new("baseline published build, 1 core", Path.Combine(baseline, "Kickabout"), [], "0"));
-            }
-            // Once each untimed: dotnet run's first start builds, and every start fills the disk cache.
-            foreach (var launch in launches) StartOnce(launch, work, display.Name);
-            var results = launches.ToDictionary(l => l, _ => new List<StartTimes>());
-            for (var round = 0; round < rounds; round++)
-            {
-                // Rotated, so no way of starting always follows the same other one.
-                for (var i = 0; i < launches.Count; i++)
-                {
-                    var launch = launches[(i + round) % launches.Count];
-                    if (StartOnce(launch, work, display.Name) is { } times) results[launch].Add(times);
-                }
-            }
-            Console.WriteLine($"{rounds} rounds; ms from process start (median [min–max]); the window line follows the first swap");
-            foreach (var (launch, times) in results)
-            {
-                if (times.Count == 0)
-                {
-                    Console.WriteLine($"{launch.Label}: no run reached its first frame");
-                    continue;
-                }
-                Console.WriteLine(launch.Label);
-                Console.WriteLine($"  first window frame (interactive) {Spread(times.Select(t => t.FirstFrame))}");
-                Console.WriteLine($"  of it: log open {Spread(times.Select(t => t.LogOpen))}, fonts found {Spread(times.Select(t => t.FontsFound))}, " +
-                                  $"first-scene textures ready {Spread(times.Select(t => t.TexturesReady))}");
-                Console.WriteLine($"  slowest of the next 299 frames before the swap {Spread(times.Select(t => t.SlowestFrame))}, frames over 16 ms {Spread(times.Select(t => (double)t.SlowFrames))}, " +
-                                  $"peak resident {Spread(times.Select(t => t.PeakMiB))} MiB");
+                var launch = launches[(i + round) % launches.Count];
+                if (StartOnce(launch, work.Path, display.Name) is { } times) results[launch].Add(times);
             }
         }
-        finally
+        Console.WriteLine($"{rounds} rounds; ms from process start (median [min–max]); the window line follows the first swap");
+        foreach (var (launch, times) in results)
         {
-            Directory.Delete(work, recursive: true);
+            if (times.Count == 0)
+            {
+                Console.WriteLine($"{launch.Label}: no run reached its first frame");
+                continue;
+            }
+            Console.WriteLine(launch.Label);
+            Console.WriteLine($"  first window frame (interactive) {Spread(times.Select(t => t.FirstFrame))}");
+            Console.WriteLine($"  of it: log open {Spread(times.Select(t => t.LogOpen))}, fonts found {Spread(times.Select(t => t.FontsFound))}, " +
+                              $"first-scene textures ready {Spread(times.Select(t => t.TexturesReady))}");
+            Console.WriteLine($"  slowest of the next 299 frames before the swap {Spread(times.Select(t => t.SlowestFrame))}, frames over 16 ms {Spread(times.Select(t => (double)t.SlowFrames))}, " +
+                              $"peak resident {Spread(times.Select(t => t.PeakMiB))} MiB");
         }
     }
 
@@ -97,12 +89,7 @@ internal static partial class WindowBenchmarks
         var data = Path.Combine(work, "data-" + Guid.NewGuid().ToString("N")[..8]);
         var stats = Path.Combine(data, "frames.csv");
         string[] game = [.. launch.Prefix, "--data-dir", data, "--frames", "300", "--frame-stats", stats];
-        var start = launch.Cpus is null
-            ? new ProcessStartInfo(launch.File, game)
-            : new ProcessStartInfo("taskset", ["-c", launch.Cpus, launch.File, .. game]);
-        start.RedirectStandardError = true;
-        start.RedirectStandardOutput = true;
-        start.UseShellExecute = false;
+        var start = GameProcess.Start(launch.File, game, launch.Cpus);
         if (display is not null) start.Environment["DISPLAY"] = display;
         var clock = Stopwatch.StartNew();
         var lines = new List<(double Ms, string Text)>();
@@ -153,7 +140,7 @@ internal static partial class WindowBenchmarks
 
     private static bool RunQuietly(string file, string[] args, TimeSpan limit, out string output)
     {
-        var start = new ProcessStartInfo(file, args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var start = GameProcess.Start(file, args);
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
