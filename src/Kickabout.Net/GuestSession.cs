@@ -30,6 +30,8 @@ public sealed class GuestSession
     private readonly List<SpriteRenderer> _standIns = [];
     private Camera? _camera;
     private MatchHud? _hud;
+    private List<SideColour> _painters = [];
+    private (Color Left, Color Right)? _paintedShirts;
     private readonly SceneObject?[] _screen = new SceneObject?[MatchTables.Hud.Length];
     private Details? _shownDetails;
     private readonly DropWait _wait;
@@ -247,8 +249,19 @@ public sealed class GuestSession
         foreach (var b in bodies)
             if (b.Sprite < _tables.Sprites.Count && MatchTables.IsSky(_tables.Sprites[b.Sprite])) sky = _tables.Sprites[b.Sprite];
         var d = _current.Details;
-        _tables.Dress(d.LeftTeam < MatchTables.Teams.Count ? MatchTables.Teams[d.LeftTeam].TeamId : null,
-            d.RightTeam < MatchTables.Teams.Count ? MatchTables.Teams[d.RightTeam].TeamId : null, sky);
+        var leftTeam = d.LeftTeam < MatchTables.Teams.Count ? MatchTables.Teams[d.LeftTeam].TeamId : null;
+        var rightTeam = d.RightTeam < MatchTables.Teams.Count ? MatchTables.Teams[d.RightTeam].TeamId : null;
+        _tables.Dress(leftTeam, rightTeam, sky);
+        PaintButtons(MatchKits.ShirtsFor(leftTeam, rightTeam, sky));
+    }
+
+    /// <summary>The buttons in the sides' shirts, as the host's match paints its own; only when the shirts change.</summary>
+    private void PaintButtons((Color Left, Color Right) shirts)
+    {
+        if (_paintedShirts == shirts) return;
+        _paintedShirts = shirts;
+        for (var i = 0; i < _painters.Count; i++)
+            _painters[i].Paint(MatchHud.Controls[i].Slot is Slot.lGK or Slot.lStriker ? shirts.Left : shirts.Right);
     }
 
     /// <summary>The match screen as the host shows it: the same objects shown, the banner at its height, the texts made from the details.</summary>
@@ -330,6 +343,13 @@ public sealed class GuestSession
         _camera = cameraObject.AddComponent(new Camera());
         // The match's own screen, so every object the host shows has its twin here under the same name.
         var hud = _hud = MatchHud.Build(scene);
+        // The buttons' faces, badges and role names as a two-player match shows them: each steers the slot it sits in.
+        _painters = ControlBindings.Painters(hud, control =>
+        {
+            var slot = (int)control.Slot;
+            return () => slot;
+        });
+        _paintedShirts = null;
         for (var i = 0; i < _screen.Length; i++)
             _screen[i] = Array.IndexOf(HostsOwn, MatchTables.Hud[i]) >= 0 ? null : scene.Runtime.FindIncludingInactive(MatchTables.Hud[i]);
         for (var i = 0; i < MatchTables.GuestButtons.Length; i++)

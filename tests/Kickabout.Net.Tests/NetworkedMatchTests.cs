@@ -64,6 +64,22 @@ public sealed class NetworkedMatchTests : IDisposable
             Assert.True(Vector2Near(drawn[i].Transform.Position, mirrored[i].Transform.Position), $"{drawn[i].Object.Name}: {drawn[i].Transform.Position} vs {mirrored[i].Transform.Position}");
         }
         Assert.True(Vector2Near(_pair.Host.Runtime.Rendering.MainCamera!.Transform.Position, _pair.Guest.Runtime.Rendering.MainCamera!.Transform.Position));
+
+        // The buttons wear the sides' shirts, with the same glyphs, badges and role names as on the host.
+        string[] controls =
+        [
+            "lGkButton", "lStrikerButton", "rGkButton", "rStrikerButton", "movelGkButton", "movelStrikerButton",
+            "moverGkButton", "moverStrikerButton", "LeftmovelGkButton", "LeftmovelStrikerButton", "LeftmoverGkButton", "LeftmoverStrikerButton",
+        ];
+        foreach (var name in controls)
+        {
+            var host = _pair.Host.Runtime.Ui.FindButton(name)!;
+            var guest = _pair.Guest.Runtime.Ui.FindButton(name)!;
+            Assert.Equal(host.EffectiveTarget!.Color, guest.EffectiveTarget!.Color);
+            foreach (var part in new[] { "Icon", "RoleBadge" })
+                Assert.Same(host.Object.FindChild(part)?.GetComponent<Image>()?.Sprite, guest.Object.FindChild(part)?.GetComponent<Image>()?.Sprite);
+            Assert.Equal(host.Object.FindChild("RoleText")?.GetComponent<Text>()?.Content, guest.Object.FindChild("RoleText")?.GetComponent<Text>()?.Content);
+        }
     }
 
     [Fact]

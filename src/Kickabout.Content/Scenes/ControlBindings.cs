@@ -34,21 +34,32 @@ internal sealed class ControlBindings
     public static ControlBindings Attach(MatchHud hud)
     {
         var result = Bind(hud.ControlButtons.ToDictionary(b => b.Key, b => b.Value.Object, StringComparer.Ordinal));
+        result._colours.AddRange(Painters(hud, control => result._slots[control.Name]));
+        return result;
+    }
+
+    /// <summary>
+    /// A painter on each of the twelve buttons, in the order of the layout table, reading the slot its button steers
+    /// from <paramref name="slotOf"/> at start.
+    /// </summary>
+    public static List<SideColour> Painters(MatchHud hud, Func<ControlDef, Func<int>> slotOf)
+    {
+        var painters = new List<SideColour>(MatchHud.Controls.Length);
         foreach (var control in MatchHud.Controls)
         {
             var button = hud.ControlButtons[control.Name];
             var o = button.Object;
-            result._colours.Add(o.AddComponent(new SideColour
+            painters.Add(o.AddComponent(new SideColour
             {
                 Button = button,
                 Icon = control.Icon,
-                Slot = result._slots[control.Name],
+                Slot = slotOf(control),
                 IconImage = o.FindChild(MatchHud.IconName)!.GetComponent<Engine.UI.Image>()!,
                 Badge = o.FindChild(MatchHud.BadgeName)?.GetComponent<Engine.UI.Image>(),
                 Role = o.FindChild(MatchHud.RoleName)?.GetComponent<Engine.UI.Text>(),
             }));
         }
-        return result;
+        return painters;
     }
 
     /// <summary>Puts on each object named in the layout table the binding of its action and slot, in table order.</summary>
@@ -132,12 +143,16 @@ internal sealed class SideColour : Component
         var art = Art.GameArt.Shared;
         if (Badge is not null) Badge.Sprite = keeper ? art.KeeperBadge : art.StrikerBadge;
         if (Role is not null) Role.Content = keeper ? "KEEPER" : "STRIKER";
-        Paint(SteersLeft ? Art.UiArt.RedSide : Art.UiArt.BlueSide);
+        // A shirt painted before the first frame (a networked guest learns the teams as the scene loads) stays.
+        if (!_painted) Paint(SteersLeft ? Art.UiArt.RedSide : Art.UiArt.BlueSide);
     }
+
+    private bool _painted;
 
     /// <summary>Tints the face with <paramref name="shirt"/>; the icon turns ink on a light shirt.</summary>
     public void Paint(Color shirt)
     {
+        _painted = true;
         if (Button.EffectiveTarget is { } image) image.Color = shirt;
         IconImage.Sprite = Art.GameArt.Shared.ControlGlyphs[(Icon, Templates.KitClash.IsLight(shirt))];
     }

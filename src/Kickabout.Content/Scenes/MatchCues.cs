@@ -293,6 +293,19 @@ internal sealed class MatchKits : Component
         foreach (var control in Controls) control.Paint(control.SteersLeft ? LeftShirt : RightShirt);
     }
 
+    /// <summary>
+    /// The shirts the sides' buttons wear for these teams under this sky, as a match's start paints them: a networked
+    /// guest, knowing the teams and the sky, paints its buttons the same.
+    /// </summary>
+    public static (Color Left, Color Right) ShirtsFor(string? leftTeamId, string? rightTeamId, Sprite? sky)
+    {
+        var left = KitOf(leftTeamId);
+        var right = KitOf(rightTeamId);
+        if (left is null || right is null) return (left?.Striker.Shirt ?? UiArt.RedSide, right?.Striker.Shirt ?? UiArt.BlueSide);
+        var dress = KitClash.Dress(left, right, SkyColourOf(sky));
+        return (dress.LeftStriker.Shirt, dress.RightStriker.Shirt);
+    }
+
     private static TeamKit? KitOf(string? teamId) => teamId is null ? null : TeamKits.For(Constants.GetTeamFlag(teamId) ?? "");
 
     private Color SkyColour() => SkyColourOf(Sky.Sprite);
