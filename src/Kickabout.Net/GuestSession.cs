@@ -350,6 +350,8 @@ public sealed class GuestSession
             return () => slot;
         });
         _paintedShirts = null;
+        // The host's pause panel is the host's to use; here its twin only says why the match stands still.
+        SceneKit.Label(scene, PausePanel.PanelName, hud.Canvas, Anchor.Center, new Vector2(0, 40), new Vector2(420, 40), "The host paused the match", 18f).Object.SetActive(false);
         for (var i = 0; i < _screen.Length; i++)
             _screen[i] = Array.IndexOf(HostsOwn, MatchTables.Hud[i]) >= 0 ? null : scene.Runtime.FindIncludingInactive(MatchTables.Hud[i]);
         for (var i = 0; i < MatchTables.GuestButtons.Length; i++)

@@ -37,6 +37,7 @@ internal sealed class MatchTables
             "KickoffCue", "LevelCard", "LevelBadge", "FirstMatchHint", "ReplayMark", "timerText",
             "gameOverPanel", "youWinImg", "youLoseImg", "redWinImage", "blueWinImage", "rewardIcon", "rewardTitleText",
             "rewardText", "rematchBtn", "nextLevelBtn", "mainMenuBtn",
+            PausePanel.PanelName,
         ];
         string[] hud =
         [

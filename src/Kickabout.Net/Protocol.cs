@@ -6,7 +6,7 @@ namespace Kickabout.Net;
 public static class Protocol
 {
     /// <summary>Raised whenever a message's layout or meaning changes; a guest of another version is refused.</summary>
-    public const ushort Version = 2;
+    public const ushort Version = 3;
 
     /// <summary>Every message must fit one unfragmented datagram, so a snapshot can travel unreliable.</summary>
     public const int MaxPacketBytes = 1024;

@@ -135,6 +135,26 @@ public sealed class NetworkedMatchTests : IDisposable
         Assert.False(_pair.Guest.Runtime.IsPaused);
     }
 
+    [Fact]
+    public void TheHostSPauseShowsOnTheGuestUntilItResumes()
+    {
+        Assert.True(_pair.StartMatch());
+        StepFrames(60);
+        SceneObject? Notice() => _pair.Guest.Runtime.FindIncludingInactive("PausePanel");
+        Assert.False(Notice()!.ActiveSelf);
+
+        _pair.Host.PressKey(Key.Escape);
+        Assert.True(StepUntil(() => Notice()!.ActiveSelf));
+        Assert.Equal("The host paused the match", Notice()!.GetComponent<Text>()!.Content);
+        // The guest only mirrors the pause: its own runtime is not paused, and the host's panel's buttons are not here.
+        Assert.False(_pair.Guest.Runtime.IsPaused);
+        Assert.Null(_pair.Guest.Runtime.FindIncludingInactive("ResumeButton"));
+
+        Assert.True(_pair.Host.Click("ResumeButton"));
+        Assert.True(StepUntil(() => !Notice()!.ActiveSelf));
+        Assert.False(_pair.Host.Runtime.IsPaused);
+    }
+
     /// <summary>The HUD objects shown on each side, with the host at a standstill so its last snapshot has landed.</summary>
     private void AssertSameScreen()
     {
