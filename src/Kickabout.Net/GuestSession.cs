@@ -359,6 +359,15 @@ public sealed class GuestSession
             var index = i;
             hud.ControlButtons[MatchTables.GuestButtons[i].Name].OnClick.AddListener(() => Link.SendPress(index));
         }
+        // The left side is the host's: its buttons show here, as they are on the host's screen, but answer nothing.
+        foreach (var control in MatchHud.Controls)
+        {
+            if (control.Slot is not (Slot.lGK or Slot.lStriker)) continue;
+            var button = hud.ControlButtons[control.Name];
+            button.Shortcut = Key.None;
+            foreach (var graphic in button.Object.GetComponentsInChildren<Graphic>(includeInactive: true)) graphic.RaycastTarget = false;
+            button.Object.FindChild("KeyCap")?.SetActive(false);
+        }
         // A rematch or the next level is the host's to choose; the guest can only leave.
         hud.GameOver.Rematch.Object.SetActive(false);
         hud.GameOver.NextLevel.Object.SetActive(false);

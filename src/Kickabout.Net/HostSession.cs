@@ -40,6 +40,9 @@ public sealed class HostSession
     private bool _lookedUp, _dressed;
     private static readonly int LevelBadgeBit = Array.IndexOf(MatchTables.Hud, "LevelBadge");
     private int _lookUpAgainIn;
+    private readonly Button?[] _farSide = new Button?[MatchTables.GuestButtons.Length];
+    private bool _farSideTaken;
+    private readonly PadSeats _seats;
 
     public HostSession(Runtime runtime, HostLink link, ReconnectSettings? reconnect = null)
     {
@@ -73,8 +76,10 @@ public sealed class HostSession
             _overSent = false;
             _lookedUp = false;
             _dressed = false;
+            _farSideTaken = false;
         };
         runtime.Audio.Started += Heard;
+        _seats = PadSeats.Of(runtime);
     }
 
     public HostLink Link { get; }
@@ -114,6 +119,9 @@ public sealed class HostSession
             End("The guest left the match", "net: the guest left; back to the menu");
             return;
         }
+        // While no guest is in, the host's own local matches keep both sides.
+        _seats.RightPlayedElsewhere = Link.HasGuest;
+        if (Link.HasGuest && InMatch()) KeepFarSideToTheGuest();
         while (Link.TryTakePress(out var press))
         {
             if (InMatch() && _runtime.Ui.Click(MatchTables.GuestButtons[press.Button].Name))
@@ -141,8 +149,33 @@ public sealed class HostSession
         _runtime.LoadScene(SceneNames.MainMenu);
     }
 
-    /// <summary>Stops listening to the game's sounds; the session is done with.</summary>
-    public void Detach() => _runtime.Audio.Started -= Heard;
+    /// <summary>Stops listening to the game's sounds and gives the right side back to this machine's pads; the session is done with.</summary>
+    public void Detach()
+    {
+        _runtime.Audio.Started -= Heard;
+        _seats.RightPlayedElsewhere = false;
+    }
+
+    /// <summary>
+    /// The right side is the guest's: its buttons answer the guest's presses only, not this machine's keys, mouse
+    /// or touches, and show no keys here. Keys come back with every rebinding, so they are taken again each frame.
+    /// </summary>
+    private void KeepFarSideToTheGuest()
+    {
+        if (!_farSideTaken)
+        {
+            _farSideTaken = true;
+            for (var i = 0; i < _farSide.Length; i++)
+            {
+                var button = _farSide[i] = _runtime.Ui.FindButton(MatchTables.GuestButtons[i].Name);
+                if (button is null) continue;
+                foreach (var graphic in button.Object.GetComponentsInChildren<Graphic>(includeInactive: true)) graphic.RaycastTarget = false;
+                button.Object.FindChild("KeyCap")?.SetActive(false);
+            }
+        }
+        foreach (var button in _farSide)
+            if (button is { Shortcut: not Key.None }) button.Shortcut = Key.None;
+    }
 
     private void Heard(AudioClip clip)
     {

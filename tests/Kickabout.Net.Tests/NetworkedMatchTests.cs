@@ -136,6 +136,37 @@ public sealed class NetworkedMatchTests : IDisposable
     }
 
     [Fact]
+    public void OnTheHostTheGuestSSideAnswersTheGuestAloneAndTheLeftSideItsOwnKeys()
+    {
+        Assert.True(_pair.StartMatch());
+        StepFrames(30);
+        var right = 0;
+        var left = 0;
+        var rightButton = _pair.Host.Runtime.Ui.FindButton("rGkButton")!;
+        rightButton.OnClick.AddListener(() => right++);
+        _pair.Host.Runtime.Ui.FindButton("lGkButton")!.OnClick.AddListener(() => left++);
+
+        // The right keeper's key and a tap on its button, on the host's machine, steer nothing...
+        _pair.Host.PressKey(Key.Up);
+        StepFrames(2);
+        var rect = rightButton.Object.GetComponent<RectTransform>()!.ScreenRect;
+        _pair.Host.Tap(rect.Min + rect.Size / 2);
+        StepFrames(2);
+        Assert.Equal(0, right);
+        // ...while the guest's press clicks it, and the host's own side answers the host's keys.
+        Assert.True(_pair.Guest.Click("rGkButton"));
+        Assert.True(StepUntil(() => right == 1));
+        _pair.Host.PressKey(Key.W);
+        StepFrames(2);
+        Assert.Equal(1, left);
+        // This machine's pads may take only the left side.
+        var seats = PadSeats.Of(_pair.Host.Runtime);
+        seats.Clear();
+        Assert.Equal(0, seats.Claim(0));
+        Assert.Null(seats.Claim(1));
+    }
+
+    [Fact]
     public void TheHostSPauseShowsOnTheGuestUntilItResumes()
     {
         Assert.True(_pair.StartMatch());

@@ -15,11 +15,17 @@ public sealed class PadSeats
     /// <summary>The side (0 left, 1 right) the pad plays, or null while it has none.</summary>
     public int? SideOf(int pad) => _sides.TryGetValue(pad, out var side) ? side : null;
 
+    /// <summary>
+    /// The right side is played from another machine: this one's pads may take only the left, so nobody here steers
+    /// the far player's bodies.
+    /// </summary>
+    public bool RightPlayedElsewhere { get; set; }
+
     /// <summary>The pad's side, claiming the first free one (left, then right) when it has none; null when both are taken.</summary>
     public int? Claim(int pad)
     {
         if (SideOf(pad) is { } side) return side;
-        for (var s = 0; s < 2; s++)
+        for (var s = 0; s < (RightPlayedElsewhere ? 1 : 2); s++)
         {
             if (_sides.ContainsValue(s)) continue;
             _sides[pad] = s;
