@@ -94,9 +94,11 @@ internal sealed class MatchHud
         timer.Object.SetActive(false);
         // Esc pauses the match (the pause panel asks before leaving); the back button stays a click away.
         var back = Button(scene, "BackButton", canvasObject, Anchor.TopLeft, new(10, -10), new(34, 34), art.Back);
+        scene.Runtime.MarkBuildSection("hud: canvas, flags, scores, timer, back");
 
         var controls = new Dictionary<string, Button>(StringComparer.Ordinal);
         foreach (var control in Controls) controls[control.Name] = Control(scene, art, canvasObject, control);
+        scene.Runtime.MarkBuildSection("hud: control buttons");
 
         // Parked above the top edge of any window up to a square one (the canvas shrinks to fit, so a narrow window
         // shows more of it in height); a goal slides it down to the middle.
@@ -136,6 +138,9 @@ internal sealed class MatchHud
             markers[i] = Image(scene, "EdgeMarker" + i, canvasObject, markerAnchor, Vector2.Zero, new(Scenes.EdgeMarkers.Size, Scenes.EdgeMarkers.Size), art.EdgeArrows[0]);
             markers[i].Object.SetActive(false);
         }
+        scene.Runtime.MarkBuildSection("hud: banner, emoji, cues, hint, replay mark, edge markers");
+        var gameOver = GameOverPanel.Build(scene, art, canvasObject);
+        scene.Runtime.MarkBuildSection("hud: game-over panel");
 
         return new MatchHud
         {
@@ -150,7 +155,7 @@ internal sealed class MatchHud
             GoalBanner = banner,
             EmojiPlayer = emojiPlayer,
             EmojiAI = emojiAI,
-            GameOver = GameOverPanel.Build(scene, art, canvasObject),
+            GameOver = gameOver,
             KickoffCue = cue,
             KickoffCount = count,
             KickoffOpponent = opponent,

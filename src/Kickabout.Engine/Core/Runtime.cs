@@ -103,6 +103,12 @@ public sealed class Runtime
     /// <summary>The outside services the host provides; see <see cref="ServiceRegistry"/>.</summary>
     public ServiceRegistry Services { get; } = new();
 
+    /// <summary>A measuring tool's hook into scene loads, creations, starts and clones; null in play.</summary>
+    public IRuntimeProbe? Probe { get; set; }
+
+    /// <summary>Ends a section of the scene builder running now, for the <see cref="Probe"/>; nothing without one.</summary>
+    public void MarkBuildSection(string section) => Probe?.Mark(section);
+
     /// <summary>
     /// Set once the game has asked to end the process (a quit button). The host finishes the frame, saves and
     /// exits; a headless run stops the same way.
@@ -162,13 +168,18 @@ public sealed class Runtime
         var builder = Scenes.Builder(name) ?? throw new ArgumentException($"No scene is registered under the name '{name}'.", nameof(name));
         _requestedScene = null;
         SetPaused(false);
+        var probe = Probe;
+        probe?.Enter();
         UnloadScene();
+        probe?.Leave(ProbePhase.Unload, name);
         var scene = new Scene(this, name);
         ActiveScene = scene;
         _constructionDepth++;
         try
         {
+            probe?.Enter();
             builder(scene);
+            probe?.Leave(ProbePhase.Build, name);
         }
         finally
         {
@@ -205,7 +216,9 @@ public sealed class Runtime
         _constructionDepth++;
         try
         {
+            Probe?.Enter();
             template.Build(root);
+            Probe?.Leave(ProbePhase.Clone, template);
         }
         finally
         {
@@ -397,7 +410,9 @@ public sealed class Runtime
                 if (c.Started || c.Dead || c.Object.IsDestroyed) continue;
                 if (!c.IsActiveAndEnabled) continue; // queued again when it becomes active
                 c.Started = true;
+                Probe?.Enter();
                 c.OnStart();
+                Probe?.Leave(ProbePhase.Start, c);
             }
         }
     }
@@ -539,11 +554,16 @@ public sealed class Runtime
 
     private void Create(Component c)
     {
+        var probe = Probe;
+        probe?.Enter();
         c.Created = true;
         c.OnCreate();
-        if (c.Dead || c.Object.IsDestroyed || !c.Object.ActiveInHierarchy) return;
-        c.OnActivate();
-        QueueStart(c);
+        if (!c.Dead && !c.Object.IsDestroyed && c.Object.ActiveInHierarchy)
+        {
+            c.OnActivate();
+            QueueStart(c);
+        }
+        probe?.Leave(ProbePhase.Create, c);
     }
 
     private void QueueStart(Component c)
