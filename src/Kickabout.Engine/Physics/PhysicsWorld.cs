@@ -473,21 +473,24 @@ public sealed class PhysicsWorld
         return new ShapePlacement(Angles.Rotate(ct.Position - bt.Position, -bodyRotation), ct.Rotation - bodyRotation, ct.LossyScale);
     }
 
-    internal static Shape? MakePolygon(Collider2D c, ReadOnlySpan<Vector2> points, in ShapePlacement place)
+    /// <summary>Every shape a fixture was made from, for the next fixture of the same shape.</summary>
+    internal ShapeCache Shapes { get; } = new();
+
+    internal Shape? MakePolygon(Collider2D c, ReadOnlySpan<Vector2> points, in ShapePlacement place)
     {
         if (points.Length < 3 || points.Length > Settings.MaxPolygonVertices)
         {
             c.Log.Warn($"Collider on '{c.Object.Name}' needs 3 to {Settings.MaxPolygonVertices} points, has {points.Length}; it is left out of the simulation.");
             return null;
         }
-        var vertices = new Vertices(points.Length);
+        Span<AVector2> mapped = points.Length <= 16 ? stackalloc AVector2[points.Length] : new AVector2[points.Length];
         var area = 0f;
         for (var i = 0; i < points.Length; i++)
         {
             var p = place.Map(points[i]);
             var q = place.Map(points[(i + 1) % points.Length]);
             area += p.X * q.Y - q.X * p.Y;
-            vertices.Add(ToAether(p));
+            mapped[i] = ToAether(p);
         }
         if (!(MathF.Abs(area) > 1e-8f))
         {
@@ -495,8 +498,8 @@ public sealed class PhysicsWorld
             return null;
         }
         // A negative scale mirrors the points; the library wants them counter-clockwise.
-        if (area < 0) vertices.Reverse();
-        return new PolygonShape(vertices, MathF.Max(0f, c.Density));
+        if (area < 0) mapped.Reverse();
+        return Shapes.Polygon(mapped, MathF.Max(0f, c.Density));
     }
 
     // ---- layers ------------------------------------------------------------------------------
