@@ -509,7 +509,7 @@ public sealed class Runtime
         o.IsDestroyed = true;
         var active = wasActive && o.ActiveSelf;
         foreach (var child in o.ChildList) DestroyTree(child, active);
-        foreach (var c in o.ComponentList)
+        foreach (var c in o.Components)
         {
             if (c.Dead) continue;
             if (c.Created)
@@ -575,7 +575,7 @@ public sealed class Runtime
 
     internal void OnBecameActive(SceneObject o)
     {
-        foreach (var c in o.ComponentList)
+        foreach (var c in o.Components)
         {
             if (c.Dead) continue;
             if (!c.Created)
@@ -593,7 +593,7 @@ public sealed class Runtime
 
     internal void OnBecameInactive(SceneObject o)
     {
-        foreach (var c in o.ComponentList)
+        foreach (var c in o.Components)
             if (c.Created && !c.Dead) c.OnDeactivate();
         foreach (var child in o.ChildList)
             if (child.ActiveSelf) OnBecameInactive(child);

@@ -1,3 +1,5 @@
+using System.Collections;
+using System.Numerics;
 using Kickabout.Engine.Physics;
 
 namespace Kickabout.Engine;
@@ -8,11 +10,15 @@ namespace Kickabout.Engine;
 /// </summary>
 public sealed class SceneObject
 {
-    private readonly List<Component> _components = new(2);
+    // A bare array and a count rather than a list: a scene has two hundred objects, each rebuilt at every kick-off,
+    // and the list object itself is a quarter of what an object's components cost to hold.
+    private Component[] _components = [];
+    private int _componentCount;
     // Most objects are leaves: their list of children is made with the first child.
     private static readonly List<SceneObject> NoChildren = [];
     private List<SceneObject>? _children;
     private SceneObject? _parent;
+    private Transform? _transform;
     private bool _activeSelf = true;
     private int _layer;
 
@@ -21,7 +27,6 @@ public sealed class SceneObject
         Runtime = runtime;
         Name = name;
         Id = id;
-        Transform = new Transform(this);
     }
 
     public Runtime Runtime { get; }
@@ -50,19 +55,27 @@ public sealed class SceneObject
     /// <summary>Raised when the layer changes, so physics can refilter the object's colliders.</summary>
     internal event Action<SceneObject>? LayerChanged;
 
-    public Transform Transform { get; }
+    /// <summary>
+    /// Made when first asked for: the UI's objects lay out by their rect transforms and most never need one, and
+    /// until it is made the object stands at its parent's origin, unturned and unscaled.
+    /// </summary>
+    public Transform Transform => _transform ??= new Transform(this);
+
+    /// <summary>The local scale without making a transform for it.</summary>
+    internal Vector2 LocalScale => _transform?.LocalScale ?? Vector2.One;
+
+    /// <summary>The transform's write count without making one (a transform not yet made was never written).</summary>
+    internal int TransformVersion => _transform?.Version ?? 0;
 
     public SceneObject? Parent => _parent;
 
     public IReadOnlyList<SceneObject> Children => _children ?? NoChildren;
 
-    public IReadOnlyList<Component> Components => _components;
+    public ComponentList Components => new(_components, _componentCount);
 
-    // The lists themselves, for the engine's walks over every object of a scene: a foreach over the read-only
-    // views above boxes an enumerator per object, a few kilobytes at every reload.
+    // The list itself, for the engine's walks over every object of a scene: a foreach over the read-only view of
+    // the children boxes an enumerator per object, a few kilobytes at every reload.
     internal List<SceneObject> ChildList => _children ?? NoChildren;
-
-    internal List<Component> ComponentList => _components;
 
     /// <summary>True once destruction has been requested; the object leaves at the end of the frame.</summary>
     public bool IsDestroyed { get; internal set; }
@@ -99,8 +112,9 @@ public sealed class SceneObject
         if (parent == _parent) return;
         for (var p = parent; p is not null; p = p._parent)
             if (p == this) throw new InvalidOperationException($"Cannot parent '{Name}' under its own descendant '{parent!.Name}'.");
-        var position = Transform.Position;
-        var rotation = Transform.Rotation;
+        // Only a move that keeps the world pose needs the transforms; a builder's parenting touches none.
+        var position = keepWorld ? Transform.Position : default;
+        var rotation = keepWorld ? Transform.Rotation : 0f;
         _parent?._children!.Remove(this);
         _parent = parent;
         if (parent is not null) (parent._children ??= new List<SceneObject>(2)).Add(this);
@@ -123,7 +137,8 @@ public sealed class SceneObject
         ArgumentNullException.ThrowIfNull(component);
         if (component.ObjectOrNull is not null) throw new InvalidOperationException("A component belongs to one scene object.");
         component.Attach(this);
-        _components.Add(component);
+        if (_componentCount == _components.Length) Array.Resize(ref _components, Math.Max(2, _components.Length * 2));
+        _components[_componentCount++] = component;
         Runtime.Register(component);
         return component;
     }
@@ -131,10 +146,10 @@ public sealed class SceneObject
     /// <summary>The component of exactly type T first; otherwise the first one assignable to T.</summary>
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in _components)
-            if (c.GetType() == typeof(T)) return (T)(object)c;
-        foreach (var c in _components)
-            if (c is T t) return t;
+        for (var i = 0; i < _componentCount; i++)
+            if (_components[i].GetType() == typeof(T)) return (T)(object)_components[i];
+        for (var i = 0; i < _componentCount; i++)
+            if (_components[i] is T t) return t;
         return null;
     }
 
@@ -146,8 +161,8 @@ public sealed class SceneObject
 
     public IEnumerable<T> GetComponents<T>() where T : class
     {
-        foreach (var c in _components)
-            if (c is T t) yield return t;
+        for (var i = 0; i < _componentCount; i++)
+            if (_components[i] is T t) yield return t;
     }
 
     /// <summary>Depth first, this object first; includes inactive children when asked.</summary>
@@ -174,8 +189,8 @@ public sealed class SceneObject
     private void CollectInChildren<T>(List<T> result, bool includeInactive) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) return;
-        foreach (var c in _components)
-            if (c is T t) result.Add(t);
+        for (var i = 0; i < _componentCount; i++)
+            if (_components[i] is T t) result.Add(t);
         foreach (var child in ChildList) child.CollectInChildren(result, includeInactive);
     }
 
@@ -215,7 +230,7 @@ public sealed class SceneObject
     {
         if (IsDestroyed || !ActiveInHierarchy) return;
         // Index loop: a hook may add components to this object.
-        for (var i = 0; i < _components.Count; i++)
+        for (var i = 0; i < _componentCount; i++)
         {
             var c = _components[i];
             if (!c.Created || c.Dead || !c.Enabled) continue;
@@ -229,7 +244,58 @@ public sealed class SceneObject
         }
     }
 
-    internal void RemoveComponentRecord(Component component) => _components.Remove(component);
-
     public override string ToString() => $"SceneObject '{Name}'";
+}
+
+/// <summary>
+/// An object's components in the order they were added, as a view that costs nothing to hand out: index it, or
+/// walk it with foreach (its enumerator is a struct). It reads the object's components as they are when it is
+/// made; one added after that is not in it.
+/// </summary>
+public readonly struct ComponentList : IReadOnlyList<Component>
+{
+    private readonly Component[] _items;
+    private readonly int _count;
+
+    internal ComponentList(Component[] items, int count)
+    {
+        _items = items;
+        _count = count;
+    }
+
+    public int Count => _count;
+
+    public Component this[int index] => (uint)index < (uint)_count ? _items[index] : throw new ArgumentOutOfRangeException(nameof(index));
+
+    public Enumerator GetEnumerator() => new(_items, _count);
+
+    IEnumerator<Component> IEnumerable<Component>.GetEnumerator() => GetEnumerator();
+
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+
+    public struct Enumerator : IEnumerator<Component>
+    {
+        private readonly Component[] _items;
+        private readonly int _count;
+        private int _index;
+
+        internal Enumerator(Component[] items, int count)
+        {
+            _items = items;
+            _count = count;
+            _index = -1;
+        }
+
+        public readonly Component Current => _items[_index];
+
+        readonly object IEnumerator.Current => Current;
+
+        public bool MoveNext() => ++_index < _count;
+
+        public void Reset() => _index = -1;
+
+        public readonly void Dispose()
+        {
+        }
+    }
 }

@@ -328,7 +328,7 @@ public sealed class PhysicsWorld
     /// <summary>Takes over the colliders of this object and of descendants that have no rigid body of their own.</summary>
     private void ClaimColliders(Rigidbody2D rb, SceneObject o)
     {
-        foreach (var component in o.ComponentList)
+        foreach (var component in o.Components)
         {
             if (component is not Collider2D c || c.Dead || c.Owner == rb) continue;
             // A collider made before this body had a static body of its own, or sat on an outer body.
@@ -600,7 +600,7 @@ public sealed class PhysicsWorld
     internal static int VersionKey(Transform t)
     {
         var key = 0;
-        for (var o = t.Object; o is not null; o = o.Parent) key += o.Transform.Version;
+        for (var o = t.Object; o is not null; o = o.Parent) key += o.TransformVersion;
         return key;
     }
 
@@ -608,7 +608,7 @@ public sealed class PhysicsWorld
     private static int RelativeVersionKey(SceneObject o, SceneObject top)
     {
         var key = 0;
-        for (var p = o; p is not null && p != top; p = p.Parent) key += p.Transform.Version;
+        for (var p = o; p is not null && p != top; p = p.Parent) key += p.TransformVersion;
         return key;
     }
 
