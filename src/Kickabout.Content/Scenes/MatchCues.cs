@@ -162,7 +162,9 @@ internal sealed class FirstMatchHint : Component
         var show = !SavedKeys.FirstMatchHintDone.Read(Prefs);
         Hint.SetActive(show);
         if (!show) return;
-        foreach (var button in Controls) button.OnClick.AddListener(Tapped);
+        // One listener for the twelve buttons, not a delegate made for each.
+        Action tapped = Tapped;
+        foreach (var button in Controls) button.OnClick.AddListener(tapped);
     }
 
     private void Tapped()

@@ -168,7 +168,7 @@ internal static class SceneLogic
     /// <summary>A click that sounds, then acts.</summary>
     public static void OnClick(Button button, AudioManager audio, Action action)
     {
-        button.OnClick.AddListener(audio.PlayClickedSound);
+        button.OnClick.AddListener(audio.ClickedSound);
         button.OnClick.AddListener(action);
     }
 }
