@@ -3,6 +3,7 @@ using Kickabout.Content.Art;
 using Kickabout.Engine;
 using Kickabout.Engine.Rendering;
 using Kickabout.Engine.UI;
+using Kickabout.Game;
 using static Kickabout.Content.Scenes.SceneKit;
 
 namespace Kickabout.Content.Scenes;
@@ -94,7 +95,7 @@ internal sealed class GameOverPanel
     {
         var button = Button(scene, name, card, Anchor.Center, at, new(102, 34), face, caption: caption, captionSize: captionSize, shortcut: letter, captionShift: 10);
         var cap = Image(scene, "KeyCap", button.Object, Anchor.TopRight, new(8, 9), new(36, 17), art.KeyCap, preserveAspect: false).Object;
-        var label = Label(scene, "Key", cap, Anchor.Center, new(0, 1), new(36, 17), letter.ToString(), 11f);
+        var label = Label(scene, "Key", cap, Anchor.Center, new(0, 1), new(36, 17), KeyBindings.Label(letter), 11f);
         return new KeyedButton(button, letter, label);
     }
 

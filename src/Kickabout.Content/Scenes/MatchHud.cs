@@ -96,8 +96,9 @@ internal sealed class MatchHud
         var back = Button(scene, "BackButton", canvasObject, Anchor.TopLeft, new(10, -10), new(34, 34), art.Back);
         scene.Runtime.MarkBuildSection("hud: canvas, flags, scores, timer, back");
 
-        var controls = new Dictionary<string, Button>(StringComparer.Ordinal);
-        foreach (var control in Controls) controls[control.Name] = Control(scene, art, canvasObject, control);
+        var controlButtons = new Button[Controls.Length];
+        for (var i = 0; i < Controls.Length; i++) controlButtons[i] = Control(scene, art, canvasObject, Controls[i]);
+        var controls = new ControlSet<Button>(controlButtons);
         scene.Runtime.MarkBuildSection("hud: control buttons");
 
         // Parked above the top edge of any window up to a square one (the canvas shrinks to fit, so a narrow window
