@@ -58,6 +58,8 @@ public sealed class Runtime
     private readonly List<Component> _pendingCreate = [];
     private readonly List<(SceneObject Target, double DueAt)> _delayedDestroys = [];
     private readonly List<SceneObject> _destroyQueue = [];
+    private readonly List<SceneObject> _destroyBatch = [];
+    private bool _destroyBatchInUse;
     private long _nextObjectId;
     private long _nextComponentId;
     private int _constructionDepth;
@@ -479,13 +481,29 @@ public sealed class Runtime
         // A destroy hook may destroy more objects; keep going until the queue is dry.
         while (_destroyQueue.Count > 0)
         {
-            var batch = _destroyQueue.ToArray();
+            // Into a list kept for it, not a new array: an unload destroys every root of the scene at once. A
+            // destroy hook that loads a scene comes back here while the kept list is being walked, and takes a copy.
+            var kept = !_destroyBatchInUse;
+            var batch = kept ? _destroyBatch : new List<SceneObject>(_destroyQueue.Count);
+            batch.AddRange(_destroyQueue);
             _destroyQueue.Clear();
-            foreach (var root in batch)
+            _destroyBatchInUse = true;
+            try
             {
-                var wasActive = root.ActiveInHierarchy;
-                DestroyTree(root, wasActive);
-                root.DetachFromParentForDestroy();
+                foreach (var root in batch)
+                {
+                    var wasActive = root.ActiveInHierarchy;
+                    DestroyTree(root, wasActive);
+                    root.DetachFromParentForDestroy();
+                }
+            }
+            finally
+            {
+                if (kept)
+                {
+                    batch.Clear();
+                    _destroyBatchInUse = false;
+                }
             }
         }
         _objects.RemoveAll(static o => o.IsDestroyed);

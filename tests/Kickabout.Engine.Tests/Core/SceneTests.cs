@@ -67,6 +67,46 @@ public class SceneTests
         Assert.Equal(2, journal.Entries.Count(e => e == "b:create"));
     }
 
+    /// <summary>Destroys another object from its own destroy hook, or loads a scene from it.</summary>
+    private sealed class OnItsWayOut : Component
+    {
+        public SceneObject? AlsoDestroy { get; init; }
+        public string? LoadNow { get; init; }
+
+        protected internal override void OnDestroyed()
+        {
+            AlsoDestroy?.Destroy();
+            if (LoadNow is { } scene) Runtime.LoadSceneNow(scene);
+        }
+    }
+
+    [Fact]
+    public void DestroyHooksThatDestroyMoreOrLoadASceneLeaveNothingOfTheOldSceneBehind()
+    {
+        var host = new HeadlessHost(rt =>
+        {
+            rt.Scenes.Register("A", s =>
+            {
+                var last = s.CreateObject("last");
+                s.CreateObject("first").AddComponent(new OnItsWayOut { AlsoDestroy = last });
+                s.CreateObject("loader").AddComponent(new OnItsWayOut { LoadNow = "B" });
+                s.CreateObject("a-thing");
+            });
+            rt.Scenes.Register("B", s => s.CreateObject("b-thing"));
+        });
+        host.Load("A");
+        host.Find("first")!.Destroy();
+        host.Step();
+        Assert.Null(host.Find("last"));
+
+        // Destroyed at the end of a frame, the loader's hook unloads A from inside that frame's destruction.
+        host.Find("loader")!.Destroy();
+        host.Step();
+
+        Assert.Equal(["b-thing"], host.Runtime.Objects.Select(o => o.Name));
+        Assert.Equal("B", host.Runtime.ActiveSceneName);
+    }
+
     [Fact]
     public void UnregisteredSceneIsAClearError()
     {
