@@ -64,8 +64,14 @@ internal sealed class GameOverPanel
         var next = Keyed(scene, art, card, "nextLevelBtn", new(0, -98), art.NextLevel, "NEXT LEVEL", 13f, Key.N);
         var menu = Keyed(scene, art, card, "mainMenuBtn", new(120, -98), art.MainMenu, "MENU", 14f, Key.M);
 
-        foreach (var o in new[] { youWin, youLose, redWin.Object, blueWin.Object, rewardIcon.Object, rewardTitle.Object, reward.Object, next.Button.Object })
-            o.SetActive(false);
+        youWin.SetActive(false);
+        youLose.SetActive(false);
+        redWin.Object.SetActive(false);
+        blueWin.Object.SetActive(false);
+        rewardIcon.Object.SetActive(false);
+        rewardTitle.Object.SetActive(false);
+        reward.Object.SetActive(false);
+        next.Button.Object.SetActive(false);
         panel.SetActive(false);
 
         return new GameOverPanel

@@ -116,7 +116,7 @@ internal static class MatchScene
         var standIns = new Engine.Rendering.SpriteRenderer[GoalReplay.Slots];
         for (var i = 0; i < standIns.Length; i++)
         {
-            var standIn = scene.CreateObject("ReplayStandIn" + i);
+            var standIn = scene.CreateObject(StandInNames[i]);
             standIns[i] = standIn.AddComponent(new Engine.Rendering.SpriteRenderer());
             standIn.SetActive(false);
         }
@@ -131,6 +131,8 @@ internal static class MatchScene
         });
         scene.Runtime.MarkBuildSection("replay and its stand-ins");
     }
+
+    private static readonly string[] StandInNames = SceneKit.Numbered("ReplayStandIn", GoalReplay.Slots);
 
     private static Spawner Spawner(Scene scene, MatchWorld world, MatchHud hud, GameController controller)
     {
