@@ -48,12 +48,9 @@ public sealed class SceneObject
             if ((uint)value > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "Layers are numbered 0 to 31.");
             if (_layer == value) return;
             _layer = value;
-            LayerChanged?.Invoke(this);
+            Runtime.Physics.Refilter(this);
         }
     }
-
-    /// <summary>Raised when the layer changes, so physics can refilter the object's colliders.</summary>
-    internal event Action<SceneObject>? LayerChanged;
 
     /// <summary>
     /// Made when first asked for: the UI's objects lay out by their rect transforms and most never need one, and

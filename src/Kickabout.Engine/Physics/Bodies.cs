@@ -282,7 +282,6 @@ public abstract class Collider2D : Component
     private float _restitution;
     private float _density = 1f;
     private Vector2 _offset;
-    private Action<SceneObject>? _layerHandler;
 
     internal Fixture? Fixture;
 
@@ -378,7 +377,6 @@ public abstract class Collider2D : Component
         fixture.Restitution = _restitution;
     }
 
-    internal Action<SceneObject> LayerHandler => _layerHandler ??= _ => Runtime.Physics.Refilter(this);
 }
 
 /// <summary>Maps a collider's local points (before scale) into the frame of the body that carries its fixture.</summary>

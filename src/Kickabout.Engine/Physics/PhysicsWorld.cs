@@ -299,7 +299,6 @@ public sealed class PhysicsWorld
         {
             c.Fixture = null;
             c.Owner = null;
-            c.Object.LayerChanged -= c.LayerHandler;
         }
         rb.Colliders.Clear();
         _silent = true;
@@ -367,7 +366,6 @@ public sealed class PhysicsWorld
         c.SyncKey = VersionKey(t);
         c.SyncedScale = t.LossyScale;
         c.Fixture = MakeFixture(body, c, new ShapePlacement(Vector2.Zero, 0f, c.SyncedScale));
-        c.Object.LayerChanged += c.LayerHandler;
         _statics.Add(c);
     }
 
@@ -385,7 +383,6 @@ public sealed class PhysicsWorld
         rb.Colliders.Add(c);
         c.Fixture = MakeFixture(rb.Body!, c, Placement(c, rb));
         c.SyncKey = RelativeVersionKey(c.Object, rb.Object);
-        c.Object.LayerChanged += c.LayerHandler;
     }
 
     private void DetachCollider(Collider2D c)
@@ -413,7 +410,6 @@ public sealed class PhysicsWorld
         }
         else return;
         c.Fixture = null;
-        c.Object.LayerChanged -= c.LayerHandler;
     }
 
     /// <summary>A shape property changed: remake the fixture in place.</summary>
@@ -503,6 +499,16 @@ public sealed class PhysicsWorld
     }
 
     // ---- layers ------------------------------------------------------------------------------
+
+    /// <summary>
+    /// An object's layer changed: its colliders in the simulation take the new layer's category and mask. Asked of
+    /// the world rather than told through an event on each object, which cost every collider a handler.
+    /// </summary>
+    internal void Refilter(SceneObject o)
+    {
+        foreach (var component in o.Components)
+            if (component is Collider2D c) Refilter(c);
+    }
 
     internal void Refilter(Collider2D c)
     {
