@@ -526,7 +526,7 @@ public sealed class Runtime
     {
         o.IsDestroyed = true;
         var active = wasActive && o.ActiveSelf;
-        foreach (var child in o.ChildList) DestroyTree(child, active);
+        foreach (var child in o.Children) DestroyTree(child, active);
         foreach (var c in o.Components)
         {
             if (c.Dead) continue;
@@ -605,7 +605,7 @@ public sealed class Runtime
             c.OnActivate();
             QueueStart(c);
         }
-        foreach (var child in o.ChildList)
+        foreach (var child in o.Children)
             if (child.ActiveSelf) OnBecameActive(child);
     }
 
@@ -613,7 +613,7 @@ public sealed class Runtime
     {
         foreach (var c in o.Components)
             if (c.Created && !c.Dead) c.OnDeactivate();
-        foreach (var child in o.ChildList)
+        foreach (var child in o.Children)
             if (child.ActiveSelf) OnBecameInactive(child);
     }
 

@@ -10,17 +10,17 @@ namespace Kickabout.Engine;
 /// </summary>
 public sealed class SceneObject
 {
-    // A bare array and a count rather than a list: a scene has two hundred objects, each rebuilt at every kick-off,
-    // and the list object itself is a quarter of what an object's components cost to hold.
+    // Bare arrays and counts rather than lists: a scene has two hundred objects, each rebuilt at every kick-off,
+    // and a list object is a quarter of what an object's components cost to hold. Most objects are leaves, whose
+    // children array stays the shared empty one.
     private Component[] _components = [];
     private int _componentCount;
-    // Most objects are leaves: their list of children is made with the first child.
-    private static readonly List<SceneObject> NoChildren = [];
-    private List<SceneObject>? _children;
+    private SceneObject[] _children = [];
+    private int _childCount;
     private SceneObject? _parent;
     private Transform? _transform;
     private bool _activeSelf = true;
-    private int _layer;
+    private byte _layer;
 
     internal SceneObject(Runtime runtime, string name, long id)
     {
@@ -47,7 +47,7 @@ public sealed class SceneObject
         {
             if ((uint)value > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "Layers are numbered 0 to 31.");
             if (_layer == value) return;
-            _layer = value;
+            _layer = (byte)value;
             Runtime.Physics.Refilter(this);
         }
     }
@@ -66,13 +66,9 @@ public sealed class SceneObject
 
     public SceneObject? Parent => _parent;
 
-    public IReadOnlyList<SceneObject> Children => _children ?? NoChildren;
+    public SceneList<SceneObject> Children => new(_children, _childCount);
 
-    public ComponentList Components => new(_components, _componentCount);
-
-    // The list itself, for the engine's walks over every object of a scene: a foreach over the read-only view of
-    // the children boxes an enumerator per object, a few kilobytes at every reload.
-    internal List<SceneObject> ChildList => _children ?? NoChildren;
+    public SceneList<Component> Components => new(_components, _componentCount);
 
     /// <summary>True once destruction has been requested; the object leaves at the end of the frame.</summary>
     public bool IsDestroyed { get; internal set; }
@@ -112,9 +108,9 @@ public sealed class SceneObject
         // Only a move that keeps the world pose needs the transforms; a builder's parenting touches none.
         var position = keepWorld ? Transform.Position : default;
         var rotation = keepWorld ? Transform.Rotation : 0f;
-        _parent?._children!.Remove(this);
+        _parent?.RemoveChild(this);
         _parent = parent;
-        if (parent is not null) (parent._children ??= new List<SceneObject>(2)).Add(this);
+        parent?.AddChild(this);
         if (keepWorld)
             Transform.SetPositionAndRotation(position, rotation);
     }
@@ -134,8 +130,7 @@ public sealed class SceneObject
         ArgumentNullException.ThrowIfNull(component);
         if (component.ObjectOrNull is not null) throw new InvalidOperationException("A component belongs to one scene object.");
         component.Attach(this);
-        if (_componentCount == _components.Length) Array.Resize(ref _components, Math.Max(2, _components.Length * 2));
-        _components[_componentCount++] = component;
+        Append(ref _components, ref _componentCount, component);
         Runtime.Register(component);
         return component;
     }
@@ -168,7 +163,7 @@ public sealed class SceneObject
         if (!includeInactive && !ActiveInHierarchy) return null;
         var own = GetComponent<T>();
         if (own is not null) return own;
-        foreach (var child in ChildList)
+        foreach (var child in Children)
         {
             var found = child.GetComponentInChildren<T>(includeInactive);
             if (found is not null) return found;
@@ -188,7 +183,7 @@ public sealed class SceneObject
         if (!includeInactive && !ActiveInHierarchy) return;
         for (var i = 0; i < _componentCount; i++)
             if (_components[i] is T t) result.Add(t);
-        foreach (var child in ChildList) child.CollectInChildren(result, includeInactive);
+        foreach (var child in Children) child.CollectInChildren(result, includeInactive);
     }
 
     public T? GetComponentInParent<T>() where T : class
@@ -204,7 +199,7 @@ public sealed class SceneObject
     /// <summary>A direct or deeper child by name, depth first.</summary>
     public SceneObject? FindChild(string name)
     {
-        foreach (var child in ChildList)
+        foreach (var child in Children)
         {
             if (child.Name == name) return child;
             var deeper = child.FindChild(name);
@@ -218,8 +213,25 @@ public sealed class SceneObject
 
     internal void DetachFromParentForDestroy()
     {
-        _parent?._children!.Remove(this);
+        _parent?.RemoveChild(this);
         _parent = null;
+    }
+
+    private void AddChild(SceneObject child) => Append(ref _children, ref _childCount, child);
+
+    private void RemoveChild(SceneObject child)
+    {
+        var at = Array.IndexOf(_children, child, 0, _childCount);
+        if (at < 0) return;
+        _childCount--;
+        Array.Copy(_children, at + 1, _children, at, _childCount - at);
+        _children[_childCount] = null!;
+    }
+
+    private static void Append<T>(ref T[] items, ref int count, T item)
+    {
+        if (count == items.Length) Array.Resize(ref items, Math.Max(2, items.Length * 2));
+        items[count++] = item;
     }
 
     /// <summary>Delivers a physics report to this object's created, active components.</summary>
@@ -245,16 +257,16 @@ public sealed class SceneObject
 }
 
 /// <summary>
-/// An object's components in the order they were added, as a view that costs nothing to hand out: index it, or
-/// walk it with foreach (its enumerator is a struct). It reads the object's components as they are when it is
-/// made; one added after that is not in it.
+/// An object's components or children in their order, as a view that costs nothing to hand out: index it, or walk
+/// it with foreach (its enumerator is a struct). It reads them as they are when it is made; one added after that is
+/// not in it.
 /// </summary>
-public readonly struct ComponentList : IReadOnlyList<Component>
+public readonly struct SceneList<T> : IReadOnlyList<T>
 {
-    private readonly Component[] _items;
+    private readonly T[] _items;
     private readonly int _count;
 
-    internal ComponentList(Component[] items, int count)
+    internal SceneList(T[] items, int count)
     {
         _items = items;
         _count = count;
@@ -262,30 +274,30 @@ public readonly struct ComponentList : IReadOnlyList<Component>
 
     public int Count => _count;
 
-    public Component this[int index] => (uint)index < (uint)_count ? _items[index] : throw new ArgumentOutOfRangeException(nameof(index));
+    public T this[int index] => (uint)index < (uint)_count ? _items[index] : throw new ArgumentOutOfRangeException(nameof(index));
 
     public Enumerator GetEnumerator() => new(_items, _count);
 
-    IEnumerator<Component> IEnumerable<Component>.GetEnumerator() => GetEnumerator();
+    IEnumerator<T> IEnumerable<T>.GetEnumerator() => GetEnumerator();
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 
-    public struct Enumerator : IEnumerator<Component>
+    public struct Enumerator : IEnumerator<T>
     {
-        private readonly Component[] _items;
+        private readonly T[] _items;
         private readonly int _count;
         private int _index;
 
-        internal Enumerator(Component[] items, int count)
+        internal Enumerator(T[] items, int count)
         {
             _items = items;
             _count = count;
             _index = -1;
         }
 
-        public readonly Component Current => _items[_index];
+        public readonly T Current => _items[_index];
 
-        readonly object IEnumerator.Current => Current;
+        readonly object? IEnumerator.Current => Current;
 
         public bool MoveNext() => ++_index < _count;
 

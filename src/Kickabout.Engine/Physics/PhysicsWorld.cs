@@ -336,7 +336,7 @@ public sealed class PhysicsWorld
             previous?.ApplyMass();
             AttachCollider(c, rb);
         }
-        foreach (var child in o.ChildList)
+        foreach (var child in o.Children)
         {
             if (!child.ActiveSelf || child.IsDestroyed) continue;
             var own = child.GetComponent<Rigidbody2D>();

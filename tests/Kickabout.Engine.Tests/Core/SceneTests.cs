@@ -108,6 +108,33 @@ public class SceneTests
     }
 
     [Fact]
+    public void ChildrenAndComponentsKeepTheirOrderAsOthersComeAndGo()
+    {
+        SceneObject parent = null!, other = null!;
+        var host = new HeadlessHost(rt => rt.Scenes.Register("S", s =>
+        {
+            parent = s.CreateObject("parent");
+            other = s.CreateObject("other");
+            foreach (var name in new[] { "a", "b", "c", "d", "e" }) s.CreateObject(name, parent);
+            foreach (var label in new[] { "p1", "p2", "p3" }) parent.AddComponent(new Probe { Label = label });
+        }));
+        host.Load("S");
+
+        parent.FindChild("b")!.SetParent(other);
+        parent.FindChild("e")!.Destroy();
+        host.Step();
+        parent.FindChild("a")!.SetParent(other);
+        var c = parent.FindChild("c")!;
+        c.SetParent(null);
+        c.SetParent(parent);
+
+        Assert.Equal(["d", "c"], parent.Children.Select(c => c.Name));
+        Assert.Equal(["b", "a"], other.Children.Select(c => c.Name));
+        Assert.Same(parent, c.Parent);
+        Assert.Equal(["p1", "p2", "p3"], parent.Components.Select(p => ((Probe)p).Label));
+    }
+
+    [Fact]
     public void UnregisteredSceneIsAClearError()
     {
         var host = Host(new Journal());
