@@ -39,6 +39,7 @@ internal static class MatchBenchmarks
             host.Runtime.LoadSceneNow(MatchPlay.Scene);
             host.Step();
         }, iterations: 2000, warmup: 300);
+        Breakdown(host, 200 / h.Scale);
 
         // Frames of played matches: the frames that reload the scene (goals, field exits, rematches) next to all
         // the others, long enough for a p99 of the reloads themselves.
@@ -73,6 +74,27 @@ internal static class MatchBenchmarks
         Console.WriteLine(PlayedLine("frames without a reload", frames));
         if (reloads.Count > 0) Console.WriteLine(PlayedLine("frames that reload the scene (goals, field exits, rematches)", reloads));
         Console.WriteLine(Harness.JitLine("the played frames", jit, "the played matches"));
+    }
+
+    /// <summary>Where a reload's bytes go: the unload, the builder's sections, each kind of hook, the clones.</summary>
+    private static void Breakdown(HeadlessHost host, int loads)
+    {
+        var table = new AllocationTable();
+        host.Runtime.Probe = table;
+        // One round untimed, so the table's own rows exist before counting starts.
+        host.Runtime.LoadSceneNow(MatchPlay.Scene);
+        host.Step();
+        table.Clear();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < loads; i++)
+        {
+            host.Runtime.LoadSceneNow(MatchPlay.Scene);
+            host.Step();
+        }
+        var perLoad = (GC.GetAllocatedBytesForCurrentThread() - before) / loads;
+        host.Runtime.Probe = null;
+        Console.WriteLine($"bytes per reload + its first frame, by piece ({loads} reloads, each piece without what nested in it):");
+        table.Print(loads, perLoad);
     }
 
     private static string PlayedLine(string label, List<(double Ms, long Bytes)> frames)

@@ -30,7 +30,7 @@ public sealed class GuestSession
     private readonly List<SpriteRenderer> _standIns = [];
     private Camera? _camera;
     private MatchHud? _hud;
-    private List<SideColour> _painters = [];
+    private SideColour[] _painters = [];
     private (Color Left, Color Right)? _paintedShirts;
     private readonly SceneObject?[] _screen = new SceneObject?[MatchTables.Hud.Length];
     private Details? _shownDetails;
@@ -260,7 +260,7 @@ public sealed class GuestSession
     {
         if (_paintedShirts == shirts) return;
         _paintedShirts = shirts;
-        for (var i = 0; i < _painters.Count; i++)
+        for (var i = 0; i < _painters.Length; i++)
             _painters[i].Paint(MatchHud.Controls[i].Slot is Slot.lGK or Slot.lStriker ? shirts.Left : shirts.Right);
     }
 
@@ -344,11 +344,7 @@ public sealed class GuestSession
         // The match's own screen, so every object the host shows has its twin here under the same name.
         var hud = _hud = MatchHud.Build(scene);
         // The buttons' faces, badges and role names as a two-player match shows them: each steers the slot it sits in.
-        _painters = ControlBindings.Painters(hud, control =>
-        {
-            var slot = (int)control.Slot;
-            return () => slot;
-        });
+        _painters = ControlBindings.Painters(hud, bindings: null);
         _paintedShirts = null;
         // The host's pause panel is the host's to use; here its twin only says why the match stands still.
         SceneKit.Label(scene, PausePanel.PanelName, hud.Canvas, Anchor.Center, new Vector2(0, 40), new Vector2(420, 40), "The host paused the match", 18f).Object.SetActive(false);

@@ -9,55 +9,57 @@ namespace Kickabout.Content.Scenes;
 /// </summary>
 internal sealed class ControlBindings
 {
-    // Sized for the layout table (four of each action, twelve in all): grown from empty, each would be made
-    // three times over at every reload.
-    private readonly Dictionary<string, ButtonSetup> _kicks = new(4, StringComparer.Ordinal);
-    private readonly Dictionary<string, MoveButtonSetup> _rights = new(4, StringComparer.Ordinal);
-    private readonly Dictionary<string, MoveLeftButtonSetup> _lefts = new(4, StringComparer.Ordinal);
-    private readonly Dictionary<string, Func<int>> _slots = new(12, StringComparer.Ordinal);
-    private readonly Dictionary<string, PlayerButton> _all = new(12, StringComparer.Ordinal);
-    private readonly List<SideColour> _colours = new(12);
+    // By the layout table's order: the names index them through one table made per process, not a dictionary
+    // of each kind made at every reload.
+    private readonly PlayerButton[] _all = new PlayerButton[MatchHud.Controls.Length];
+    private SideColour[] _colours = [];
 
     /// <summary>The twelve buttons' painters, in the order of the layout table; empty for <see cref="Bind"/>.</summary>
     public IReadOnlyList<SideColour> Colours => _colours;
 
     /// <summary>Every binding by button name.</summary>
-    public IReadOnlyDictionary<string, PlayerButton> All => _all;
+    public IReadOnlyDictionary<string, PlayerButton> All => new ControlSet<PlayerButton>(_all);
 
-    public ButtonSetup Kick(string name) => _kicks[name];
+    public ButtonSetup Kick(string name) => (ButtonSetup)_all[ControlSet.IndexOf(name)];
 
-    public MoveButtonSetup Right(string name) => _rights[name];
+    public MoveButtonSetup Right(string name) => (MoveButtonSetup)_all[ControlSet.IndexOf(name)];
 
-    public MoveLeftButtonSetup Left(string name) => _lefts[name];
+    public MoveLeftButtonSetup Left(string name) => (MoveLeftButtonSetup)_all[ControlSet.IndexOf(name)];
 
     /// <summary>Puts each button's binding on it, with the slot of the scene layout, and its painter.</summary>
     public static ControlBindings Attach(MatchHud hud)
     {
-        var result = Bind(hud.ControlButtons.ToDictionary(b => b.Key, b => b.Value.Object, StringComparer.Ordinal));
-        result._colours.AddRange(Painters(hud, control => result._slots[control.Name]));
+        var controls = MatchHud.Controls;
+        var objects = new SceneObject[controls.Length];
+        for (var i = 0; i < controls.Length; i++) objects[i] = hud.ControlButtons[controls[i].Name].Object;
+        var result = BindInOrder(objects);
+        result._colours = Painters(hud, result._all);
         return result;
     }
 
     /// <summary>
-    /// A painter on each of the twelve buttons, in the order of the layout table, reading the slot its button steers
-    /// from <paramref name="slotOf"/> at start.
+    /// A painter on each of the twelve buttons, in the order of the layout table. Each reads the slot it steers from
+    /// its binding at start; without <paramref name="bindings"/> (a networked guest's mirror, where nothing is
+    /// bound) the slot it sits in counts.
     /// </summary>
-    public static List<SideColour> Painters(MatchHud hud, Func<ControlDef, Func<int>> slotOf)
+    public static SideColour[] Painters(MatchHud hud, PlayerButton[]? bindings)
     {
-        var painters = new List<SideColour>(MatchHud.Controls.Length);
-        foreach (var control in MatchHud.Controls)
+        var controls = MatchHud.Controls;
+        var painters = new SideColour[controls.Length];
+        for (var i = 0; i < controls.Length; i++)
         {
-            var button = hud.ControlButtons[control.Name];
+            var button = hud.ControlButtons[controls[i].Name];
             var o = button.Object;
-            painters.Add(o.AddComponent(new SideColour
+            painters[i] = o.AddComponent(new SideColour
             {
                 Button = button,
-                Icon = control.Icon,
-                Slot = slotOf(control),
+                Icon = controls[i].Icon,
+                Binding = bindings?[i],
+                LayoutSlot = controls[i].Slot,
                 IconImage = o.FindChild(MatchHud.IconName)!.GetComponent<Engine.UI.Image>()!,
                 Badge = o.FindChild(MatchHud.BadgeName)?.GetComponent<Engine.UI.Image>(),
                 Role = o.FindChild(MatchHud.RoleName)?.GetComponent<Engine.UI.Text>(),
-            }));
+            });
         }
         return painters;
     }
@@ -65,30 +67,25 @@ internal sealed class ControlBindings
     /// <summary>Puts on each object named in the layout table the binding of its action and slot, in table order.</summary>
     public static ControlBindings Bind(IReadOnlyDictionary<string, SceneObject> buttons)
     {
+        var controls = MatchHud.Controls;
+        var objects = new SceneObject[controls.Length];
+        for (var i = 0; i < controls.Length; i++) objects[i] = buttons[controls[i].Name];
+        return BindInOrder(objects);
+    }
+
+    private static ControlBindings BindInOrder(SceneObject[] objects)
+    {
         var result = new ControlBindings();
-        foreach (var control in MatchHud.Controls)
+        for (var i = 0; i < objects.Length; i++)
         {
-            var o = buttons[control.Name];
-            PlayerButton binding;
-            switch (control.Icon)
+            var control = MatchHud.Controls[i];
+            var o = objects[i];
+            result._all[i] = control.Icon switch
             {
-                case Art.ControlIcon.Kick:
-                    var kick = result._kicks[control.Name] = o.AddComponent(new ButtonSetup { playerTag = (ButtonSetup.PlayerTag)control.Slot });
-                    result._slots[control.Name] = () => (int)kick.playerTag;
-                    binding = kick;
-                    break;
-                case Art.ControlIcon.Right:
-                    var right = result._rights[control.Name] = o.AddComponent(new MoveButtonSetup { playerTag = (MoveButtonSetup.PlayerTag)control.Slot });
-                    result._slots[control.Name] = () => (int)right.playerTag;
-                    binding = right;
-                    break;
-                default:
-                    var left = result._lefts[control.Name] = o.AddComponent(new MoveLeftButtonSetup { playerTag = (MoveLeftButtonSetup.PlayerTag)control.Slot });
-                    result._slots[control.Name] = () => (int)left.playerTag;
-                    binding = left;
-                    break;
-            }
-            result._all[control.Name] = binding;
+                Art.ControlIcon.Kick => o.AddComponent(new ButtonSetup { playerTag = (ButtonSetup.PlayerTag)control.Slot }),
+                Art.ControlIcon.Right => o.AddComponent(new MoveButtonSetup { playerTag = (MoveButtonSetup.PlayerTag)control.Slot }),
+                _ => o.AddComponent(new MoveLeftButtonSetup { playerTag = (MoveLeftButtonSetup.PlayerTag)control.Slot }),
+            };
         }
         return result;
     }
@@ -125,7 +122,11 @@ internal sealed class SideColour : Component
 {
     public required Engine.UI.Button Button { get; init; }
     public required Art.ControlIcon Icon { get; init; }
-    public required Func<int> Slot { get; init; }
+    /// <summary>The button's binding, whose slot says which side and role the button steers; null where nothing is bound.</summary>
+    public PlayerButton? Binding { get; init; }
+
+    /// <summary>The slot the button sits in by the layout, which counts when it has no binding.</summary>
+    public required Scenes.Slot LayoutSlot { get; init; }
     public required Engine.UI.Image IconImage { get; init; }
 
     /// <summary>The kick button's role badge and name; null on the arrows.</summary>
@@ -137,7 +138,7 @@ internal sealed class SideColour : Component
 
     protected override void OnStart()
     {
-        var slot = (Scenes.Slot)Slot();
+        var slot = Binding is { } binding ? (Scenes.Slot)binding.SlotNow : LayoutSlot;
         SteersLeft = slot is Scenes.Slot.lGK or Scenes.Slot.lStriker;
         var keeper = slot is Scenes.Slot.lGK or Scenes.Slot.rGK;
         var art = Art.GameArt.Shared;
@@ -156,4 +157,59 @@ internal sealed class SideColour : Component
         if (Button.EffectiveTarget is { } image) image.Color = shirt;
         IconImage.Sprite = Art.GameArt.Shared.ControlGlyphs[(Icon, Templates.KitClash.IsLight(shirt))];
     }
+}
+
+/// <summary>Where each control button's name stands in the layout table, made once per process.</summary>
+internal static class ControlSet
+{
+    private static readonly Dictionary<string, int> Index = Build();
+
+    private static Dictionary<string, int> Build()
+    {
+        var index = new Dictionary<string, int>(MatchHud.Controls.Length, StringComparer.Ordinal);
+        for (var i = 0; i < MatchHud.Controls.Length; i++) index.Add(MatchHud.Controls[i].Name, i);
+        return index;
+    }
+
+    /// <summary>The table position of a control button's name; an unknown name throws, as a dictionary's lookup does.</summary>
+    public static int IndexOf(string name) =>
+        Index.TryGetValue(name, out var i) ? i : throw new KeyNotFoundException($"No control button is named '{name}'.");
+
+    public static bool TryIndexOf(string name, out int index) => Index.TryGetValue(name, out index);
+}
+
+/// <summary>
+/// One thing per control button, in the order of <see cref="MatchHud.Controls"/>, read by button name: a dictionary
+/// that is one array over the process's one table of names.
+/// </summary>
+internal sealed class ControlSet<T>(T[] items) : IReadOnlyDictionary<string, T>
+{
+    public T this[string key] => items[ControlSet.IndexOf(key)];
+
+    public IEnumerable<string> Keys => MatchHud.Controls.Select(c => c.Name);
+
+    /// <summary>The items in table order; an array, so it also reads as a collection.</summary>
+    public IEnumerable<T> Values => items;
+
+    public int Count => items.Length;
+
+    public bool ContainsKey(string key) => ControlSet.TryIndexOf(key, out _);
+
+    public bool TryGetValue(string key, [System.Diagnostics.CodeAnalysis.MaybeNullWhen(false)] out T value)
+    {
+        if (ControlSet.TryIndexOf(key, out var i))
+        {
+            value = items[i];
+            return true;
+        }
+        value = default;
+        return false;
+    }
+
+    public IEnumerator<KeyValuePair<string, T>> GetEnumerator()
+    {
+        for (var i = 0; i < items.Length; i++) yield return new(MatchHud.Controls[i].Name, items[i]);
+    }
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
 }

@@ -3,6 +3,7 @@ using Kickabout.Content.Art;
 using Kickabout.Engine;
 using Kickabout.Engine.Rendering;
 using Kickabout.Engine.UI;
+using Kickabout.Game;
 using static Kickabout.Content.Scenes.SceneKit;
 
 namespace Kickabout.Content.Scenes;
@@ -63,8 +64,14 @@ internal sealed class GameOverPanel
         var next = Keyed(scene, art, card, "nextLevelBtn", new(0, -98), art.NextLevel, "NEXT LEVEL", 13f, Key.N);
         var menu = Keyed(scene, art, card, "mainMenuBtn", new(120, -98), art.MainMenu, "MENU", 14f, Key.M);
 
-        foreach (var o in new[] { youWin, youLose, redWin.Object, blueWin.Object, rewardIcon.Object, rewardTitle.Object, reward.Object, next.Button.Object })
-            o.SetActive(false);
+        youWin.SetActive(false);
+        youLose.SetActive(false);
+        redWin.Object.SetActive(false);
+        blueWin.Object.SetActive(false);
+        rewardIcon.Object.SetActive(false);
+        rewardTitle.Object.SetActive(false);
+        reward.Object.SetActive(false);
+        next.Button.Object.SetActive(false);
         panel.SetActive(false);
 
         return new GameOverPanel
@@ -94,7 +101,7 @@ internal sealed class GameOverPanel
     {
         var button = Button(scene, name, card, Anchor.Center, at, new(102, 34), face, caption: caption, captionSize: captionSize, shortcut: letter, captionShift: 10);
         var cap = Image(scene, "KeyCap", button.Object, Anchor.TopRight, new(8, 9), new(36, 17), art.KeyCap, preserveAspect: false).Object;
-        var label = Label(scene, "Key", cap, Anchor.Center, new(0, 1), new(36, 17), letter.ToString(), 11f);
+        var label = Label(scene, "Key", cap, Anchor.Center, new(0, 1), new(36, 17), KeyBindings.Label(letter), 11f);
         return new KeyedButton(button, letter, label);
     }
 

@@ -46,6 +46,16 @@ internal static class LevelCards
 
     /// <summary>The line of a level, or null outside 1 to 10 (a tampered store).</summary>
     public static string? LineOf(int level) => level is >= 1 and <= 10 ? Lines[level - 1] : null;
+
+    // The card's title and the badge of each level, written once per process rather than at every kick-off.
+    private static readonly string[] Titles = [.. Enumerable.Range(1, 10).Select(l => "LEVEL " + l.ToString(CultureInfo.InvariantCulture))];
+    private static readonly string[] Badges = [.. Enumerable.Range(1, 10).Select(l => "LV " + l.ToString(CultureInfo.InvariantCulture))];
+
+    /// <summary>"LEVEL 6" for a level of 1 to 10.</summary>
+    public static string TitleOf(int level) => Titles[level - 1];
+
+    /// <summary>"LV 6" for a level of 1 to 10.</summary>
+    public static string BadgeOf(int level) => Badges[level - 1];
 }
 
 /// <summary>
@@ -72,6 +82,9 @@ internal sealed class KickoffCue : Component
     /// <summary>A team id as the screens write the team ("team_natherland" is "NETHERLANDS").</summary>
     public static string ShownName(string teamId) => MenuKit.ShownName(Constants.GetTeamFlag(teamId) ?? teamId);
 
+    // A random match draws an opponent at every kick-off; each team's line is written once per process.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> NowPlaying = new(StringComparer.Ordinal);
+
     private bool _freshMatch;
     private float _elapsed;
     private bool _whistled;
@@ -93,7 +106,7 @@ internal sealed class KickoffCue : Component
         var memory = MatchMemory.For(Runtime);
         var opponent = Spawner.RightTeamId;
         var named = opponent is not null && opponent != memory.LastOpponent;
-        Opponent.Content = named ? "NOW PLAYING: " + ShownName(opponent!) : "";
+        Opponent.Content = named ? NowPlaying.GetOrAdd(opponent!, static id => "NOW PLAYING: " + ShownName(id)) : "";
         memory.LastOpponent = opponent;
 
         var level = SavedKeys.CurrentLevel.Read(Prefs);
@@ -102,9 +115,8 @@ internal sealed class KickoffCue : Component
         LevelCard.SetActive(levelMode && _freshMatch);
         if (levelMode)
         {
-            var number = level.ToString(CultureInfo.InvariantCulture);
-            LevelBadgeText.Content = "LV " + number;
-            LevelTitle.Content = "LEVEL " + number;
+            LevelBadgeText.Content = LevelCards.BadgeOf(level);
+            LevelTitle.Content = LevelCards.TitleOf(level);
             LevelLine.Content = LevelCards.LineOf(level)!;
         }
         Cue.SetActive(true);
@@ -162,7 +174,9 @@ internal sealed class FirstMatchHint : Component
         var show = !SavedKeys.FirstMatchHintDone.Read(Prefs);
         Hint.SetActive(show);
         if (!show) return;
-        foreach (var button in Controls) button.OnClick.AddListener(Tapped);
+        // One listener for the twelve buttons, not a delegate made for each.
+        Action tapped = Tapped;
+        foreach (var button in Controls) button.OnClick.AddListener(tapped);
     }
 
     private void Tapped()

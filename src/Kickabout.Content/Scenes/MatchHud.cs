@@ -88,23 +88,26 @@ internal sealed class MatchHud
 
         var leftFlag = Image(scene, "leftFlag", canvasObject, Anchor.Top, new(-112, -10), new(54, 36), art.Flags["Brazil"]);
         var rightFlag = Image(scene, "rightFlag", canvasObject, Anchor.Top, new(112, -10), new(54, 36), art.Flags["Mexico"]);
-        var leftScore = ScoreBox(scene, art, canvasObject, "leftTeamScoreText", -42);
-        var rightScore = ScoreBox(scene, art, canvasObject, "rightTeamScoreText", 42);
+        var leftScore = ScoreBox(scene, art, canvasObject, "leftTeamScoreText", "leftTeamScoreTextPlate", -42);
+        var rightScore = ScoreBox(scene, art, canvasObject, "rightTeamScoreText", "rightTeamScoreTextPlate", 42);
         var timer = Label(scene, "timerText", canvasObject, Anchor.Top, new(0, -54), new(140, 24), "0 : 120", 18f);
         timer.Object.SetActive(false);
         // Esc pauses the match (the pause panel asks before leaving); the back button stays a click away.
         var back = Button(scene, "BackButton", canvasObject, Anchor.TopLeft, new(10, -10), new(34, 34), art.Back);
+        scene.Runtime.MarkBuildSection("hud: canvas, flags, scores, timer, back");
 
-        var controls = new Dictionary<string, Button>(StringComparer.Ordinal);
-        foreach (var control in Controls) controls[control.Name] = Control(scene, art, canvasObject, control);
+        var controlButtons = new Button[Controls.Length];
+        for (var i = 0; i < Controls.Length; i++) controlButtons[i] = Control(scene, art, canvasObject, Controls[i]);
+        var controls = new ControlSet<Button>(controlButtons);
+        scene.Runtime.MarkBuildSection("hud: control buttons");
 
         // Parked above the top edge of any window up to a square one (the canvas shrinks to fit, so a narrow window
         // shows more of it in height); a goal slides it down to the middle.
         var banner = Image(scene, "goalTextBG", canvasObject, Anchor.Center, new(0, 420), new(240, 80), art.GoalRibbon).Object;
         Label(scene, "GoalText", banner, Anchor.Center, new(0, 2), new(200, 60), "GOAL!", 44f, UiArt.Ink);
         // The left side scores in the right goal, the right side in the left one.
-        var emojiPlayer = Emoji(scene, canvasObject, "_EmojiPlayer", art.LeftEmoji, goalSide: 1);
-        var emojiAI = Emoji(scene, canvasObject, "_EmojiAI", art.RightEmoji, goalSide: -1);
+        var emojiPlayer = Emoji(scene, canvasObject, EmojiNames.Player, art.LeftEmoji, goalSide: 1);
+        var emojiAI = Emoji(scene, canvasObject, EmojiNames.AI, art.RightEmoji, goalSide: -1);
 
         // The level card above the middle, the kick-off cue under it: both clear of the scores and of the buttons.
         var levelCard = Image(scene, "LevelCard", canvasObject, Anchor.Center, new(0, 62), new(300, 72), art.CuePlate, preserveAspect: false).Object;
@@ -133,9 +136,12 @@ internal sealed class MatchHud
         var markerAnchor = new Anchor(Vector2.Zero, new(0.5f, 0.5f));
         for (var i = 0; i < markers.Length; i++)
         {
-            markers[i] = Image(scene, "EdgeMarker" + i, canvasObject, markerAnchor, Vector2.Zero, new(Scenes.EdgeMarkers.Size, Scenes.EdgeMarkers.Size), art.EdgeArrows[0]);
+            markers[i] = Image(scene, EdgeMarkerNames[i], canvasObject, markerAnchor, Vector2.Zero, new(Scenes.EdgeMarkers.Size, Scenes.EdgeMarkers.Size), art.EdgeArrows[0]);
             markers[i].Object.SetActive(false);
         }
+        scene.Runtime.MarkBuildSection("hud: banner, emoji, cues, hint, replay mark, edge markers");
+        var gameOver = GameOverPanel.Build(scene, art, canvasObject);
+        scene.Runtime.MarkBuildSection("hud: game-over panel");
 
         return new MatchHud
         {
@@ -150,7 +156,7 @@ internal sealed class MatchHud
             GoalBanner = banner,
             EmojiPlayer = emojiPlayer,
             EmojiAI = emojiAI,
-            GameOver = GameOverPanel.Build(scene, art, canvasObject),
+            GameOver = gameOver,
             KickoffCue = cue,
             KickoffCount = count,
             KickoffOpponent = opponent,
@@ -165,9 +171,18 @@ internal sealed class MatchHud
         };
     }
 
-    internal static Text ScoreBox(Scene scene, GameArt art, SceneObject canvas, string name, float x)
+    private static readonly string[] EdgeMarkerNames = Numbered("EdgeMarker", EdgeMarkerCount);
+
+    // In a class of their own: made with the first build, not whenever the layout table above is read.
+    private static class EmojiNames
     {
-        var plate = Image(scene, name + "Plate", canvas, Anchor.Top, new(x, -8), new(52, 40), art.ScorePlate).Object;
+        public static readonly string[] Player = Numbered("_EmojiPlayer", GameArt.Shared.LeftEmoji.Length);
+        public static readonly string[] AI = Numbered("_EmojiAI", GameArt.Shared.RightEmoji.Length);
+    }
+
+    internal static Text ScoreBox(Scene scene, GameArt art, SceneObject canvas, string name, string plateName, float x)
+    {
+        var plate = Image(scene, plateName, canvas, Anchor.Top, new(x, -8), new(52, 40), art.ScorePlate).Object;
         return Label(scene, name, plate, Anchor.Center, Vector2.Zero, new(52, 40), "0", 30f);
     }
 
@@ -199,12 +214,12 @@ internal sealed class MatchHud
 
     public const float EmojiSize = 80f;
 
-    private static SceneObject[] Emoji(Scene scene, SceneObject canvas, string field, IReadOnlyList<Engine.Rendering.Sprite> faces, int goalSide)
+    private static SceneObject[] Emoji(Scene scene, SceneObject canvas, string[] names, IReadOnlyList<Engine.Rendering.Sprite> faces, int goalSide)
     {
         var result = new SceneObject[faces.Count];
         for (var i = 0; i < faces.Count; i++)
         {
-            result[i] = Image(scene, field + i, canvas, Anchor.Center, new(goalSide * EmojiOffsetX, -260), new(EmojiSize, EmojiSize), faces[i]).Object;
+            result[i] = Image(scene, names[i], canvas, Anchor.Center, new(goalSide * EmojiOffsetX, -260), new(EmojiSize, EmojiSize), faces[i]).Object;
             result[i].SetActive(false);
         }
         return result;

@@ -14,16 +14,21 @@ internal static class MatchScene
 {
     public static void Build(Scene scene)
     {
+        // The marks name the builder's sections for a measuring probe (the match-rebuild benchmark's table).
+        var runtime = scene.Runtime;
         var world = MatchWorld.Build(scene);
+        runtime.MarkBuildSection("world");
         var hud = MatchHud.Build(scene);
         MatchFit.Attach(world, hud);
         var sounds = SoundBank.Shared;
 
         var audio = SceneLogic.AudioManager(scene, sounds);
         SceneLogic.Wallet(scene);
+        runtime.MarkBuildSection("fit, audio, wallet");
 
         var buttons = ControlBindings.Attach(hud);
         var keys = hud.Canvas.AddComponent(new BoundControls { Buttons = hud.ControlButtons });
+        runtime.MarkBuildSection("control bindings");
         var panel = hud.GameOver;
         var controller = scene.CreateObject("GameController").AddComponent(buttons.Wire(new GameController
         {
@@ -45,7 +50,9 @@ internal static class MatchScene
         SceneLogic.OnClick(panel.MainMenu, audio, controller.BackToMain);
         var back = hud.Back.Object.AddComponent<InGameUI>();
         SceneLogic.OnClick(hud.Back, audio, back.BackToMain);
+        runtime.MarkBuildSection("controller, clicks");
         PausePanel.Build(scene, hud.Canvas, audio, controller, keys);
+        runtime.MarkBuildSection("pause (seats line)");
 
         ScoreKeeper(scene, hud.LeftScore, hud.RightScore, hud.GoalBanner.GetComponent<RectTransform>(), sounds.GoalJingle,
             hud.EmojiPlayer, hud.EmojiAI);
@@ -54,7 +61,9 @@ internal static class MatchScene
         world.RightGoal.Trigger.Object.AddComponent(new GoalDetection { goalPost = GoalDetection.GoalPost.right });
 
         world.Field.Object.AddComponent<OutSideCollider>();
+        runtime.MarkBuildSection("score keeper, goals, field");
         var spawner = Spawner(scene, world, hud, controller);
+        runtime.MarkBuildSection("spawner");
         Presentation(scene, world, hud, buttons, spawner, sounds);
     }
 
@@ -103,10 +112,11 @@ internal static class MatchScene
             Spawner = spawner,
             Markers = hud.EdgeMarkers,
         });
+        scene.Runtime.MarkBuildSection("presentation: kits, cues, hint, result, markers");
         var standIns = new Engine.Rendering.SpriteRenderer[GoalReplay.Slots];
         for (var i = 0; i < standIns.Length; i++)
         {
-            var standIn = scene.CreateObject("ReplayStandIn" + i);
+            var standIn = scene.CreateObject(StandInNames[i]);
             standIns[i] = standIn.AddComponent(new Engine.Rendering.SpriteRenderer());
             standIn.SetActive(false);
         }
@@ -119,7 +129,10 @@ internal static class MatchScene
             Emoji = [.. hud.EmojiPlayer, .. hud.EmojiAI],
             StandIns = standIns,
         });
+        scene.Runtime.MarkBuildSection("replay and its stand-ins");
     }
+
+    private static readonly string[] StandInNames = SceneKit.Numbered("ReplayStandIn", GoalReplay.Slots);
 
     private static Spawner Spawner(Scene scene, MatchWorld world, MatchHud hud, GameController controller)
     {
@@ -157,7 +170,7 @@ internal static class SceneLogic
     /// <summary>A click that sounds, then acts.</summary>
     public static void OnClick(Button button, AudioManager audio, Action action)
     {
-        button.OnClick.AddListener(audio.PlayClickedSound);
+        button.OnClick.AddListener(audio.ClickedSound);
         button.OnClick.AddListener(action);
     }
 }

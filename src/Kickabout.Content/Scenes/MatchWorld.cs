@@ -59,8 +59,8 @@ internal sealed class MatchWorld
         });
 
         StaticBox(scene, "Ground", new Vector2(0, Pitch.GroundY - 1f), new Vector2(Pitch.WallX * 2 + 6, 2f), tag: Tags.Land, friction: 0.8f);
-        foreach (var side in new[] { -1f, 1f })
-            StaticBox(scene, side < 0 ? "WallLeft" : "WallRight", new Vector2(side * (Pitch.WallX + 0.5f), Pitch.GroundY + Pitch.WallHeight / 2), new Vector2(1f, Pitch.WallHeight), friction: 0.1f);
+        Wall(scene, "WallLeft", -1f);
+        Wall(scene, "WallRight", 1f);
 
         var leftGoal = Goal(scene, art, leftSide: true);
         var rightGoal = Goal(scene, art, leftSide: false);
@@ -75,7 +75,8 @@ internal sealed class MatchWorld
             Empty(scene, "spawnPointRightStriker", Pitch.RightStrikerSpawn),
         ];
         var ballRoot = Empty(scene, "spawnPointsBall", Vector2.Zero);
-        var ballSpawns = Pitch.BallSpawns.Select((p, i) => Empty(scene, "spawnPointsBall" + i, p, ballRoot)).ToArray();
+        var ballSpawns = new SceneObject[Pitch.BallSpawns.Length];
+        for (var i = 0; i < ballSpawns.Length; i++) ballSpawns[i] = Empty(scene, BallSpawnNames[i], Pitch.BallSpawns[i], ballRoot);
 
         return new MatchWorld
         {
@@ -91,6 +92,11 @@ internal sealed class MatchWorld
             BallSpawns = ballSpawns,
         };
     }
+
+    private static readonly string[] BallSpawnNames = SceneKit.Numbered("spawnPointsBall", Pitch.BallSpawns.Length);
+
+    private static void Wall(Scene scene, string name, float side) =>
+        StaticBox(scene, name, new Vector2(side * (Pitch.WallX + 0.5f), Pitch.GroundY + Pitch.WallHeight / 2), new Vector2(1f, Pitch.WallHeight), friction: 0.1f);
 
     /// <summary>
     /// A goal against its wall: the net object (net picture, sloped roof, goal trigger) with its origin

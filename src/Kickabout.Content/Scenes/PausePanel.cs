@@ -81,10 +81,13 @@ internal sealed class BoundControls : Component
 
     public void Apply()
     {
-        var keys = KeyBindings.ReadAll(Prefs);
-        foreach (var (name, button) in Buttons)
+        var actions = KeyBindings.Actions;
+        Span<Key> keys = stackalloc Key[actions.Count];
+        KeyBindings.ReadAll(Prefs, keys);
+        for (var i = 0; i < actions.Count; i++)
         {
-            if (!keys.TryGetValue(name, out var key)) continue;
+            if (!Buttons.TryGetValue(actions[i].ButtonName, out var button)) continue;
+            var key = keys[i];
             button.Shortcut = key;
             if (button.Object.FindChild("KeyCap")?.FindChild("Key")?.GetComponent<Text>() is { } cap) cap.Content = KeyBindings.Label(key);
         }

@@ -89,14 +89,15 @@ internal static class Pitch
     /// </summary>
     public static void ApplyLayerMatrix(PhysicsWorld world)
     {
-        int[] left = [LeftGkLayer, LeftStrikerLayer];
-        int[] right = [RightGkLayer, RightStrikerLayer];
-        foreach (var side in new[] { left, right })
+        foreach (var side in Sides)
             foreach (var a in side)
                 foreach (var b in side)
                     world.SetLayerCollision(a, b, false);
-        foreach (var a in left)
-            foreach (var b in right)
+        foreach (var a in Sides[0])
+            foreach (var b in Sides[1])
                 world.SetLayerCollision(a, b, true);
     }
+
+    // Every match build applies the matrix: the layer lists are made once.
+    private static readonly int[][] Sides = [[LeftGkLayer, LeftStrikerLayer], [RightGkLayer, RightStrikerLayer]];
 }

@@ -20,6 +20,10 @@ internal readonly record struct Anchor(Vector2 Point, Vector2 Pivot)
 /// <summary>The small shapes every scene builder repeats: world sprites and colliders, UI rectangles, images, texts, buttons.</summary>
 internal static class SceneKit
 {
+    /// <summary>"name0", "name1", …: the names of a row of like objects, for a builder to keep once per process.</summary>
+    public static string[] Numbered(string name, int count) =>
+        [.. Enumerable.Range(0, count).Select(i => name + i.ToString(System.Globalization.CultureInfo.InvariantCulture))];
+
     // ---- world ----
 
     public static SceneObject Empty(Scene scene, string name, Vector2 position, SceneObject? parent = null)

@@ -56,11 +56,29 @@ internal static class KitClash
     /// The keeper's look when it reads apart from every shirt of <paramref name="others"/>; otherwise the spare shirt
     /// farthest from them and from its own striker's.
     /// </summary>
-    private static BodyLook Apart(BodyLook keeper, Color[] others, Color ownStriker)
+    private static BodyLook Apart(BodyLook keeper, ReadOnlySpan<Color> others, Color ownStriker)
     {
-        if (others.All(o => Distance(keeper.Shirt, o) >= Threshold)) return keeper;
-        var shirt = SpareKeeperShirts.MaxBy(c => MathF.Min(Distance(c, ownStriker), others.Min(o => Distance(c, o))));
+        // Loops, not queries: every kick-off dresses the bodies, and each query made its closures and enumerators.
+        var apart = true;
+        foreach (var o in others) apart &= Distance(keeper.Shirt, o) >= Threshold;
+        if (apart) return keeper;
+        // The first spare shirt of the greatest distance, as a query's MaxBy keeps.
+        var shirt = SpareKeeperShirts[0];
+        var best = SpareDistance(shirt, others, ownStriker);
+        for (var i = 1; i < SpareKeeperShirts.Length; i++)
+        {
+            var distance = SpareDistance(SpareKeeperShirts[i], others, ownStriker);
+            if (distance > best) (shirt, best) = (SpareKeeperShirts[i], distance);
+        }
         return keeper with { Shirt = shirt, Socks = shirt };
+    }
+
+    /// <summary>How far a spare shirt stands from the nearest of the others and the keeper's own striker.</summary>
+    private static float SpareDistance(Color spare, ReadOnlySpan<Color> others, Color ownStriker)
+    {
+        var nearest = float.PositiveInfinity;
+        foreach (var o in others) nearest = MathF.Min(nearest, Distance(spare, o));
+        return MathF.Min(Distance(spare, ownStriker), nearest);
     }
 
     /// <summary>A sky darker than this (the night set, not the sunset) hides dark shirts.</summary>

@@ -58,6 +58,8 @@ public sealed class Runtime
     private readonly List<Component> _pendingCreate = [];
     private readonly List<(SceneObject Target, double DueAt)> _delayedDestroys = [];
     private readonly List<SceneObject> _destroyQueue = [];
+    private readonly List<SceneObject> _destroyBatch = [];
+    private bool _destroyBatchInUse;
     private long _nextObjectId;
     private long _nextComponentId;
     private int _constructionDepth;
@@ -102,6 +104,12 @@ public sealed class Runtime
 
     /// <summary>The outside services the host provides; see <see cref="ServiceRegistry"/>.</summary>
     public ServiceRegistry Services { get; } = new();
+
+    /// <summary>A measuring tool's hook into scene loads, creations, starts and clones; null in play.</summary>
+    public IRuntimeProbe? Probe { get; set; }
+
+    /// <summary>Ends a section of the scene builder running now, for the <see cref="Probe"/>; nothing without one.</summary>
+    public void MarkBuildSection(string section) => Probe?.Mark(section);
 
     /// <summary>
     /// Set once the game has asked to end the process (a quit button). The host finishes the frame, saves and
@@ -162,13 +170,18 @@ public sealed class Runtime
         var builder = Scenes.Builder(name) ?? throw new ArgumentException($"No scene is registered under the name '{name}'.", nameof(name));
         _requestedScene = null;
         SetPaused(false);
+        var probe = Probe;
+        probe?.Enter();
         UnloadScene();
+        probe?.Leave(ProbePhase.Unload, name);
         var scene = new Scene(this, name);
         ActiveScene = scene;
         _constructionDepth++;
         try
         {
+            probe?.Enter();
             builder(scene);
+            probe?.Leave(ProbePhase.Build, name);
         }
         finally
         {
@@ -205,7 +218,9 @@ public sealed class Runtime
         _constructionDepth++;
         try
         {
+            Probe?.Enter();
             template.Build(root);
+            Probe?.Leave(ProbePhase.Clone, template);
         }
         finally
         {
@@ -397,7 +412,9 @@ public sealed class Runtime
                 if (c.Started || c.Dead || c.Object.IsDestroyed) continue;
                 if (!c.IsActiveAndEnabled) continue; // queued again when it becomes active
                 c.Started = true;
+                Probe?.Enter();
                 c.OnStart();
+                Probe?.Leave(ProbePhase.Start, c);
             }
         }
     }
@@ -464,13 +481,29 @@ public sealed class Runtime
         // A destroy hook may destroy more objects; keep going until the queue is dry.
         while (_destroyQueue.Count > 0)
         {
-            var batch = _destroyQueue.ToArray();
+            // Into a list kept for it, not a new array: an unload destroys every root of the scene at once. A
+            // destroy hook that loads a scene comes back here while the kept list is being walked, and takes a copy.
+            var kept = !_destroyBatchInUse;
+            var batch = kept ? _destroyBatch : new List<SceneObject>(_destroyQueue.Count);
+            batch.AddRange(_destroyQueue);
             _destroyQueue.Clear();
-            foreach (var root in batch)
+            _destroyBatchInUse = true;
+            try
             {
-                var wasActive = root.ActiveInHierarchy;
-                DestroyTree(root, wasActive);
-                root.DetachFromParentForDestroy();
+                foreach (var root in batch)
+                {
+                    var wasActive = root.ActiveInHierarchy;
+                    DestroyTree(root, wasActive);
+                    root.DetachFromParentForDestroy();
+                }
+            }
+            finally
+            {
+                if (kept)
+                {
+                    batch.Clear();
+                    _destroyBatchInUse = false;
+                }
             }
         }
         _objects.RemoveAll(static o => o.IsDestroyed);
@@ -493,8 +526,8 @@ public sealed class Runtime
     {
         o.IsDestroyed = true;
         var active = wasActive && o.ActiveSelf;
-        foreach (var child in o.ChildList) DestroyTree(child, active);
-        foreach (var c in o.ComponentList)
+        foreach (var child in o.Children) DestroyTree(child, active);
+        foreach (var c in o.Components)
         {
             if (c.Dead) continue;
             if (c.Created)
@@ -539,11 +572,16 @@ public sealed class Runtime
 
     private void Create(Component c)
     {
+        var probe = Probe;
+        probe?.Enter();
         c.Created = true;
         c.OnCreate();
-        if (c.Dead || c.Object.IsDestroyed || !c.Object.ActiveInHierarchy) return;
-        c.OnActivate();
-        QueueStart(c);
+        if (!c.Dead && !c.Object.IsDestroyed && c.Object.ActiveInHierarchy)
+        {
+            c.OnActivate();
+            QueueStart(c);
+        }
+        probe?.Leave(ProbePhase.Create, c);
     }
 
     private void QueueStart(Component c)
@@ -555,7 +593,7 @@ public sealed class Runtime
 
     internal void OnBecameActive(SceneObject o)
     {
-        foreach (var c in o.ComponentList)
+        foreach (var c in o.Components)
         {
             if (c.Dead) continue;
             if (!c.Created)
@@ -567,15 +605,15 @@ public sealed class Runtime
             c.OnActivate();
             QueueStart(c);
         }
-        foreach (var child in o.ChildList)
+        foreach (var child in o.Children)
             if (child.ActiveSelf) OnBecameActive(child);
     }
 
     internal void OnBecameInactive(SceneObject o)
     {
-        foreach (var c in o.ComponentList)
+        foreach (var c in o.Components)
             if (c.Created && !c.Dead) c.OnDeactivate();
-        foreach (var child in o.ChildList)
+        foreach (var child in o.Children)
             if (child.ActiveSelf) OnBecameInactive(child);
     }
 

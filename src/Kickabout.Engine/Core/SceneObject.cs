@@ -1,3 +1,5 @@
+using System.Collections;
+using System.Numerics;
 using Kickabout.Engine.Physics;
 
 namespace Kickabout.Engine;
@@ -8,20 +10,23 @@ namespace Kickabout.Engine;
 /// </summary>
 public sealed class SceneObject
 {
-    private readonly List<Component> _components = new(2);
-    // Most objects are leaves: their list of children is made with the first child.
-    private static readonly List<SceneObject> NoChildren = [];
-    private List<SceneObject>? _children;
+    // Bare arrays and counts rather than lists: a scene has two hundred objects, each rebuilt at every kick-off,
+    // and a list object is a quarter of what an object's components cost to hold. Most objects are leaves, whose
+    // children array stays the shared empty one.
+    private Component[] _components = [];
+    private int _componentCount;
+    private SceneObject[] _children = [];
+    private int _childCount;
     private SceneObject? _parent;
+    private Transform? _transform;
     private bool _activeSelf = true;
-    private int _layer;
+    private byte _layer;
 
     internal SceneObject(Runtime runtime, string name, long id)
     {
         Runtime = runtime;
         Name = name;
         Id = id;
-        Transform = new Transform(this);
     }
 
     public Runtime Runtime { get; }
@@ -42,27 +47,28 @@ public sealed class SceneObject
         {
             if ((uint)value > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "Layers are numbered 0 to 31.");
             if (_layer == value) return;
-            _layer = value;
-            LayerChanged?.Invoke(this);
+            _layer = (byte)value;
+            Runtime.Physics.Refilter(this);
         }
     }
 
-    /// <summary>Raised when the layer changes, so physics can refilter the object's colliders.</summary>
-    internal event Action<SceneObject>? LayerChanged;
+    /// <summary>
+    /// Made when first asked for: the UI's objects lay out by their rect transforms and most never need one, and
+    /// until it is made the object stands at its parent's origin, unturned and unscaled.
+    /// </summary>
+    public Transform Transform => _transform ??= new Transform(this);
 
-    public Transform Transform { get; }
+    /// <summary>The local scale without making a transform for it.</summary>
+    internal Vector2 LocalScale => _transform?.LocalScale ?? Vector2.One;
+
+    /// <summary>The transform's write count without making one (a transform not yet made was never written).</summary>
+    internal int TransformVersion => _transform?.Version ?? 0;
 
     public SceneObject? Parent => _parent;
 
-    public IReadOnlyList<SceneObject> Children => _children ?? NoChildren;
+    public SceneList<SceneObject> Children => new(_children, _childCount);
 
-    public IReadOnlyList<Component> Components => _components;
-
-    // The lists themselves, for the engine's walks over every object of a scene: a foreach over the read-only
-    // views above boxes an enumerator per object, a few kilobytes at every reload.
-    internal List<SceneObject> ChildList => _children ?? NoChildren;
-
-    internal List<Component> ComponentList => _components;
+    public SceneList<Component> Components => new(_components, _componentCount);
 
     /// <summary>True once destruction has been requested; the object leaves at the end of the frame.</summary>
     public bool IsDestroyed { get; internal set; }
@@ -99,11 +105,12 @@ public sealed class SceneObject
         if (parent == _parent) return;
         for (var p = parent; p is not null; p = p._parent)
             if (p == this) throw new InvalidOperationException($"Cannot parent '{Name}' under its own descendant '{parent!.Name}'.");
-        var position = Transform.Position;
-        var rotation = Transform.Rotation;
-        _parent?._children!.Remove(this);
+        // Only a move that keeps the world pose needs the transforms; a builder's parenting touches none.
+        var position = keepWorld ? Transform.Position : default;
+        var rotation = keepWorld ? Transform.Rotation : 0f;
+        _parent?.RemoveChild(this);
         _parent = parent;
-        if (parent is not null) (parent._children ??= new List<SceneObject>(2)).Add(this);
+        parent?.AddChild(this);
         if (keepWorld)
             Transform.SetPositionAndRotation(position, rotation);
     }
@@ -123,7 +130,7 @@ public sealed class SceneObject
         ArgumentNullException.ThrowIfNull(component);
         if (component.ObjectOrNull is not null) throw new InvalidOperationException("A component belongs to one scene object.");
         component.Attach(this);
-        _components.Add(component);
+        Append(ref _components, ref _componentCount, component);
         Runtime.Register(component);
         return component;
     }
@@ -131,10 +138,10 @@ public sealed class SceneObject
     /// <summary>The component of exactly type T first; otherwise the first one assignable to T.</summary>
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in _components)
-            if (c.GetType() == typeof(T)) return (T)(object)c;
-        foreach (var c in _components)
-            if (c is T t) return t;
+        for (var i = 0; i < _componentCount; i++)
+            if (_components[i].GetType() == typeof(T)) return (T)(object)_components[i];
+        for (var i = 0; i < _componentCount; i++)
+            if (_components[i] is T t) return t;
         return null;
     }
 
@@ -146,8 +153,8 @@ public sealed class SceneObject
 
     public IEnumerable<T> GetComponents<T>() where T : class
     {
-        foreach (var c in _components)
-            if (c is T t) yield return t;
+        for (var i = 0; i < _componentCount; i++)
+            if (_components[i] is T t) yield return t;
     }
 
     /// <summary>Depth first, this object first; includes inactive children when asked.</summary>
@@ -156,7 +163,7 @@ public sealed class SceneObject
         if (!includeInactive && !ActiveInHierarchy) return null;
         var own = GetComponent<T>();
         if (own is not null) return own;
-        foreach (var child in ChildList)
+        foreach (var child in Children)
         {
             var found = child.GetComponentInChildren<T>(includeInactive);
             if (found is not null) return found;
@@ -174,9 +181,9 @@ public sealed class SceneObject
     private void CollectInChildren<T>(List<T> result, bool includeInactive) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) return;
-        foreach (var c in _components)
-            if (c is T t) result.Add(t);
-        foreach (var child in ChildList) child.CollectInChildren(result, includeInactive);
+        for (var i = 0; i < _componentCount; i++)
+            if (_components[i] is T t) result.Add(t);
+        foreach (var child in Children) child.CollectInChildren(result, includeInactive);
     }
 
     public T? GetComponentInParent<T>() where T : class
@@ -192,7 +199,7 @@ public sealed class SceneObject
     /// <summary>A direct or deeper child by name, depth first.</summary>
     public SceneObject? FindChild(string name)
     {
-        foreach (var child in ChildList)
+        foreach (var child in Children)
         {
             if (child.Name == name) return child;
             var deeper = child.FindChild(name);
@@ -206,8 +213,25 @@ public sealed class SceneObject
 
     internal void DetachFromParentForDestroy()
     {
-        _parent?._children!.Remove(this);
+        _parent?.RemoveChild(this);
         _parent = null;
+    }
+
+    private void AddChild(SceneObject child) => Append(ref _children, ref _childCount, child);
+
+    private void RemoveChild(SceneObject child)
+    {
+        var at = Array.IndexOf(_children, child, 0, _childCount);
+        if (at < 0) return;
+        _childCount--;
+        Array.Copy(_children, at + 1, _children, at, _childCount - at);
+        _children[_childCount] = null!;
+    }
+
+    private static void Append<T>(ref T[] items, ref int count, T item)
+    {
+        if (count == items.Length) Array.Resize(ref items, Math.Max(2, items.Length * 2));
+        items[count++] = item;
     }
 
     /// <summary>Delivers a physics report to this object's created, active components.</summary>
@@ -215,7 +239,7 @@ public sealed class SceneObject
     {
         if (IsDestroyed || !ActiveInHierarchy) return;
         // Index loop: a hook may add components to this object.
-        for (var i = 0; i < _components.Count; i++)
+        for (var i = 0; i < _componentCount; i++)
         {
             var c = _components[i];
             if (!c.Created || c.Dead || !c.Enabled) continue;
@@ -229,7 +253,58 @@ public sealed class SceneObject
         }
     }
 
-    internal void RemoveComponentRecord(Component component) => _components.Remove(component);
-
     public override string ToString() => $"SceneObject '{Name}'";
+}
+
+/// <summary>
+/// An object's components or children in their order, as a view that costs nothing to hand out: index it, or walk
+/// it with foreach (its enumerator is a struct). It reads them as they are when it is made; one added after that is
+/// not in it.
+/// </summary>
+public readonly struct SceneList<T> : IReadOnlyList<T>
+{
+    private readonly T[] _items;
+    private readonly int _count;
+
+    internal SceneList(T[] items, int count)
+    {
+        _items = items;
+        _count = count;
+    }
+
+    public int Count => _count;
+
+    public T this[int index] => (uint)index < (uint)_count ? _items[index] : throw new ArgumentOutOfRangeException(nameof(index));
+
+    public Enumerator GetEnumerator() => new(_items, _count);
+
+    IEnumerator<T> IEnumerable<T>.GetEnumerator() => GetEnumerator();
+
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+
+    public struct Enumerator : IEnumerator<T>
+    {
+        private readonly T[] _items;
+        private readonly int _count;
+        private int _index;
+
+        internal Enumerator(T[] items, int count)
+        {
+            _items = items;
+            _count = count;
+            _index = -1;
+        }
+
+        public readonly T Current => _items[_index];
+
+        readonly object? IEnumerator.Current => Current;
+
+        public bool MoveNext() => ++_index < _count;
+
+        public void Reset() => _index = -1;
+
+        public readonly void Dispose()
+        {
+        }
+    }
 }

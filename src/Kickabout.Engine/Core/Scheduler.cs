@@ -59,16 +59,21 @@ public sealed class Scheduler
     private readonly List<ScheduledCall> _calls = [];
     private readonly List<Routine> _routines = [];
     private readonly List<ScheduledCall> _due = [];
+    // Calls that ran or were dropped, for the next ones: every kick-off schedules a dozen (each control button's
+    // binding, the ball), and these records are the scheduler's own, never handed out.
+    private readonly Stack<ScheduledCall> _spare = new(SpareKept);
     private long _sequence;
+
+    private const int SpareKept = 64;
 
     internal Scheduler(GameTime time) => _time = time;
 
     private sealed class ScheduledCall
     {
-        public required Component Owner;
-        public required MethodInfo Method;
-        public required double DueAt;
-        public required long Sequence;
+        public Component Owner = null!;
+        public MethodInfo Method = null!;
+        public double DueAt;
+        public long Sequence;
         public bool Cancelled;
     }
 
@@ -83,13 +88,13 @@ public sealed class Scheduler
         var method = MethodCache.GetOrAdd((owner.GetType(), methodName), static key => Resolve(key.Item1, key.Item2))
             ?? throw new ArgumentException($"{owner.GetType().Name} has no parameterless operation named '{methodName}' to schedule.", nameof(methodName));
         if (owner.Dead) return;
-        _calls.Add(new ScheduledCall
-        {
-            Owner = owner,
-            Method = method,
-            DueAt = _time.ScaledTime + Math.Max(0f, delaySeconds),
-            Sequence = _sequence++,
-        });
+        var call = _spare.Count > 0 ? _spare.Pop() : new ScheduledCall();
+        call.Owner = owner;
+        call.Method = method;
+        call.DueAt = _time.ScaledTime + Math.Max(0f, delaySeconds);
+        call.Sequence = _sequence++;
+        call.Cancelled = false;
+        _calls.Add(call);
     }
 
     private static MethodInfo? Resolve(Type type, string name)
@@ -160,7 +165,7 @@ public sealed class Scheduler
                     if (!c.Owner.Dead) c.Method.Invoke(c.Owner, null);
                 _due.Clear();
             }
-            _calls.RemoveAll(static c => c.Cancelled || c.Owner.Dead);
+            DropCalls(recycle: true);
         }
 
         if (_routines.Count > 0)
@@ -220,7 +225,33 @@ public sealed class Scheduler
     /// <summary>Drops everything owned by dead components (after destruction and scene unload).</summary>
     internal void DropDead()
     {
-        _calls.RemoveAll(static c => c.Owner.Dead);
+        // Not kept for reuse: a scheduled call that loads a scene gets here while the due calls are being walked.
+        DropCalls(recycle: false);
         _routines.RemoveAll(static r => r.Owner.Dead);
+    }
+
+    /// <summary>
+    /// Takes out the calls of dead owners; after a pass over the due calls, also those that ran or were cancelled,
+    /// whose records are kept for later calls.
+    /// </summary>
+    private void DropCalls(bool recycle)
+    {
+        var kept = 0;
+        for (var i = 0; i < _calls.Count; i++)
+        {
+            var c = _calls[i];
+            if (c.Owner.Dead || (recycle && c.Cancelled))
+            {
+                if (recycle && _spare.Count < SpareKept)
+                {
+                    c.Owner = null!;
+                    c.Method = null!;
+                    _spare.Push(c);
+                }
+                continue;
+            }
+            _calls[kept++] = c;
+        }
+        _calls.RemoveRange(kept, _calls.Count - kept);
     }
 }

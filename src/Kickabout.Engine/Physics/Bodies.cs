@@ -282,7 +282,6 @@ public abstract class Collider2D : Component
     private float _restitution;
     private float _density = 1f;
     private Vector2 _offset;
-    private Action<SceneObject>? _layerHandler;
 
     internal Fixture? Fixture;
 
@@ -378,7 +377,6 @@ public abstract class Collider2D : Component
         fixture.Restitution = _restitution;
     }
 
-    internal Action<SceneObject> LayerHandler => _layerHandler ??= _ => Runtime.Physics.Refilter(this);
 }
 
 /// <summary>Maps a collider's local points (before scale) into the frame of the body that carries its fixture.</summary>
@@ -411,7 +409,7 @@ public sealed class BoxCollider2D : Collider2D
         var h = _size / 2f;
         var o = Offset;
         Span<Vector2> corners = [o + new Vector2(-h.X, -h.Y), o + new Vector2(h.X, -h.Y), o + new Vector2(h.X, h.Y), o + new Vector2(-h.X, h.Y)];
-        return PhysicsWorld.MakePolygon(this, corners, place);
+        return Runtime.Physics.MakePolygon(this, corners, place);
     }
 }
 
@@ -438,9 +436,7 @@ public sealed class CircleCollider2D : Collider2D
             Log.Warn($"Circle collider on '{Object.Name}' has no size; it is left out of the simulation.");
             return null;
         }
-        var shape = new nkast.Aether.Physics2D.Collision.Shapes.CircleShape(radius, Density);
-        shape.Position = PhysicsWorld.ToAether(place.Map(Offset));
-        return shape;
+        return Runtime.Physics.Shapes.Circle(radius, PhysicsWorld.ToAether(place.Map(Offset)), Density);
     }
 }
 
@@ -461,9 +457,10 @@ public sealed class PolygonCollider2D : Collider2D
 
     internal override nkast.Aether.Physics2D.Collision.Shapes.Shape? BuildShape(in ShapePlacement place)
     {
-        var points = new Vector2[_points.Length];
+        // On the stack: the shape is made from a copy, or found already made.
+        Span<Vector2> points = _points.Length <= 16 ? stackalloc Vector2[_points.Length] : new Vector2[_points.Length];
         for (var i = 0; i < _points.Length; i++) points[i] = _points[i] + Offset;
-        return PhysicsWorld.MakePolygon(this, points, place);
+        return Runtime.Physics.MakePolygon(this, points, place);
     }
 }
 

@@ -299,7 +299,6 @@ public sealed class PhysicsWorld
         {
             c.Fixture = null;
             c.Owner = null;
-            c.Object.LayerChanged -= c.LayerHandler;
         }
         rb.Colliders.Clear();
         _silent = true;
@@ -328,7 +327,7 @@ public sealed class PhysicsWorld
     /// <summary>Takes over the colliders of this object and of descendants that have no rigid body of their own.</summary>
     private void ClaimColliders(Rigidbody2D rb, SceneObject o)
     {
-        foreach (var component in o.ComponentList)
+        foreach (var component in o.Components)
         {
             if (component is not Collider2D c || c.Dead || c.Owner == rb) continue;
             // A collider made before this body had a static body of its own, or sat on an outer body.
@@ -337,7 +336,7 @@ public sealed class PhysicsWorld
             previous?.ApplyMass();
             AttachCollider(c, rb);
         }
-        foreach (var child in o.ChildList)
+        foreach (var child in o.Children)
         {
             if (!child.ActiveSelf || child.IsDestroyed) continue;
             var own = child.GetComponent<Rigidbody2D>();
@@ -367,7 +366,6 @@ public sealed class PhysicsWorld
         c.SyncKey = VersionKey(t);
         c.SyncedScale = t.LossyScale;
         c.Fixture = MakeFixture(body, c, new ShapePlacement(Vector2.Zero, 0f, c.SyncedScale));
-        c.Object.LayerChanged += c.LayerHandler;
         _statics.Add(c);
     }
 
@@ -385,7 +383,6 @@ public sealed class PhysicsWorld
         rb.Colliders.Add(c);
         c.Fixture = MakeFixture(rb.Body!, c, Placement(c, rb));
         c.SyncKey = RelativeVersionKey(c.Object, rb.Object);
-        c.Object.LayerChanged += c.LayerHandler;
     }
 
     private void DetachCollider(Collider2D c)
@@ -413,7 +410,6 @@ public sealed class PhysicsWorld
         }
         else return;
         c.Fixture = null;
-        c.Object.LayerChanged -= c.LayerHandler;
     }
 
     /// <summary>A shape property changed: remake the fixture in place.</summary>
@@ -473,21 +469,24 @@ public sealed class PhysicsWorld
         return new ShapePlacement(Angles.Rotate(ct.Position - bt.Position, -bodyRotation), ct.Rotation - bodyRotation, ct.LossyScale);
     }
 
-    internal static Shape? MakePolygon(Collider2D c, ReadOnlySpan<Vector2> points, in ShapePlacement place)
+    /// <summary>Every shape a fixture was made from, for the next fixture of the same shape.</summary>
+    internal ShapeCache Shapes { get; } = new();
+
+    internal Shape? MakePolygon(Collider2D c, ReadOnlySpan<Vector2> points, in ShapePlacement place)
     {
         if (points.Length < 3 || points.Length > Settings.MaxPolygonVertices)
         {
             c.Log.Warn($"Collider on '{c.Object.Name}' needs 3 to {Settings.MaxPolygonVertices} points, has {points.Length}; it is left out of the simulation.");
             return null;
         }
-        var vertices = new Vertices(points.Length);
+        Span<AVector2> mapped = points.Length <= 16 ? stackalloc AVector2[points.Length] : new AVector2[points.Length];
         var area = 0f;
         for (var i = 0; i < points.Length; i++)
         {
             var p = place.Map(points[i]);
             var q = place.Map(points[(i + 1) % points.Length]);
             area += p.X * q.Y - q.X * p.Y;
-            vertices.Add(ToAether(p));
+            mapped[i] = ToAether(p);
         }
         if (!(MathF.Abs(area) > 1e-8f))
         {
@@ -495,11 +494,21 @@ public sealed class PhysicsWorld
             return null;
         }
         // A negative scale mirrors the points; the library wants them counter-clockwise.
-        if (area < 0) vertices.Reverse();
-        return new PolygonShape(vertices, MathF.Max(0f, c.Density));
+        if (area < 0) mapped.Reverse();
+        return Shapes.Polygon(mapped, MathF.Max(0f, c.Density));
     }
 
     // ---- layers ------------------------------------------------------------------------------
+
+    /// <summary>
+    /// An object's layer changed: its colliders in the simulation take the new layer's category and mask. Asked of
+    /// the world rather than told through an event on each object, which cost every collider a handler.
+    /// </summary>
+    internal void Refilter(SceneObject o)
+    {
+        foreach (var component in o.Components)
+            if (component is Collider2D c) Refilter(c);
+    }
 
     internal void Refilter(Collider2D c)
     {
@@ -597,7 +606,7 @@ public sealed class PhysicsWorld
     internal static int VersionKey(Transform t)
     {
         var key = 0;
-        for (var o = t.Object; o is not null; o = o.Parent) key += o.Transform.Version;
+        for (var o = t.Object; o is not null; o = o.Parent) key += o.TransformVersion;
         return key;
     }
 
@@ -605,7 +614,7 @@ public sealed class PhysicsWorld
     private static int RelativeVersionKey(SceneObject o, SceneObject top)
     {
         var key = 0;
-        for (var p = o; p is not null && p != top; p = p.Parent) key += p.Transform.Version;
+        for (var p = o; p is not null && p != top; p = p.Parent) key += p.TransformVersion;
         return key;
     }
 

@@ -98,7 +98,6 @@ public static class UiLayout
     private static LayoutFrame FrameOf(SceneObject obj, ScreenInfo screen, out Canvas? canvas)
     {
         RectTransform? rect = null;
-        // Index loops: the component list is handed out as an interface, whose enumerator would allocate.
         for (int ci = 0, cn = obj.Components.Count; ci < cn; ci++)
         {
             var c = obj.Components[ci];
@@ -137,7 +136,7 @@ internal readonly record struct LayoutFrame(Vector2 Min, Vector2 Scale, Vector2 
         var size = anchorMax - anchorMin + rect.SizeDelta;
         var pivot = rect.Pivot;
         var pivotPoint = anchorMin + (anchorMax - anchorMin) * pivot + rect.AnchoredPosition;
-        var ownScale = Vector2.Abs(rect.Object.Transform.LocalScale);
+        var ownScale = Vector2.Abs(rect.Object.LocalScale);
         var localMin = pivotPoint - size * ownScale * pivot;
         return new LayoutFrame(Min + localMin * Scale, Scale * ownScale, size);
     }

@@ -160,18 +160,20 @@ public sealed class Text : Graphic
 /// <summary>Listeners of a UI event, called in the order they were added.</summary>
 public sealed class UiEvent
 {
-    private readonly List<Action> _listeners = [];
+    // Made with the first listener: the match's twelve control buttons are pressed, never clicked, and have none.
+    private List<Action>? _listeners;
 
-    public int ListenerCount => _listeners.Count;
+    public int ListenerCount => _listeners?.Count ?? 0;
 
-    public void AddListener(Action listener) => _listeners.Add(listener);
+    public void AddListener(Action listener) => (_listeners ??= new List<Action>(2)).Add(listener);
 
-    public void RemoveListener(Action listener) => _listeners.Remove(listener);
+    public void RemoveListener(Action listener) => _listeners?.Remove(listener);
 
-    public void RemoveAllListeners() => _listeners.Clear();
+    public void RemoveAllListeners() => _listeners?.Clear();
 
     public void Invoke()
     {
+        if (_listeners is null) return;
         // Copy: a listener may change the list (a button that rebinds itself).
         foreach (var l in _listeners.ToArray()) l();
     }
@@ -190,7 +192,9 @@ public sealed class Button : Component
 
     public bool Interactable { get; set; } = true;
 
-    public UiEvent OnClick { get; } = new();
+    private UiEvent? _onClick;
+
+    public UiEvent OnClick => _onClick ??= new();
 
     /// <summary>The image whose sprite shows the button's state; its own object's image if not set.</summary>
     public Image? TargetGraphic
@@ -229,7 +233,7 @@ public sealed class Button : Component
     public bool Click()
     {
         if (!IsActiveAndEnabled || !Interactable) return false;
-        OnClick.Invoke();
+        _onClick?.Invoke();
         return true;
     }
 

@@ -41,6 +41,11 @@ public class AudioManager : Component
 
     public void PlayClickedSound() => PlayEffect(buttonClickedSound);
 
+    private Action? _clickedSound;
+
+    /// <summary><see cref="PlayClickedSound"/> as one listener for all of a scene's buttons, not a delegate for each.</summary>
+    public Action ClickedSound => _clickedSound ??= PlayClickedSound;
+
     public void PlayKickSound() => PlayEffect(kickSound);
 
     public void PlayGoalSound() => PlayEffect(goalSound);

@@ -64,20 +64,30 @@ public static class KeyBindings
     /// </summary>
     public static Dictionary<string, Key> ReadAll(IPreferenceStore store)
     {
-        ArgumentNullException.ThrowIfNull(store);
-        // Read at every kick-off's build: sized once, walked by index, so no table grows or enumerator is made.
+        Span<Key> keys = stackalloc Key[Actions.Count];
+        ReadAll(store, keys);
         var result = new Dictionary<string, Key>(Actions.Count, StringComparer.Ordinal);
-        var taken = new HashSet<Key>(Actions.Count);
+        for (var i = 0; i < Actions.Count; i++) result[Actions[i].ButtonName] = keys[i];
+        return result;
+    }
+
+    /// <summary>
+    /// <see cref="ReadAll(IPreferenceStore)"/> into <paramref name="keys"/>, by the order of <see cref="Actions"/>:
+    /// what a kick-off's build reads, with no table made for it.
+    /// </summary>
+    public static void ReadAll(IPreferenceStore store, Span<Key> keys)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        if (keys.Length < Actions.Count) throw new ArgumentException($"Room for {Actions.Count} keys is needed.", nameof(keys));
         for (var i = 0; i < Actions.Count; i++)
         {
             var action = Actions[i];
             var stored = Parse(action.StoreKey.Read(store));
-            var key = stored is { } k && !IsReserved(k) && !taken.Contains(k) ? k : action.DefaultKey;
-            if (taken.Contains(key)) key = Key.None;
-            if (key != Key.None) taken.Add(key);
-            result[action.ButtonName] = key;
+            // Taken: held by an earlier action; twelve of them, so a look along the ones read so far will do.
+            var key = stored is { } k && !IsReserved(k) && !keys[..i].Contains(k) ? k : action.DefaultKey;
+            if (key != Key.None && keys[..i].Contains(key)) key = Key.None;
+            keys[i] = key;
         }
-        return result;
     }
 
     /// <summary>Binds <paramref name="key"/> to the action, swapping it with the action that held it.</summary>
@@ -112,7 +122,12 @@ public static class KeyBindings
         text.Length > 0 && Enum.TryParse<Key>(text, ignoreCase: false, out var key) && Enum.IsDefined(key) && !char.IsDigit(text[0]) ? key : null;
 
     /// <summary>How a key is written on a keycap: arrows as arrows, digits as digits, short names for the rest.</summary>
-    public static string Label(Key key) => key switch
+    public static string Label(Key key) => (uint)key < (uint)Labels.Length ? Labels[(int)key] : MakeLabel(key);
+
+    // Each keycap of every kick-off's screen shows one of these: written once per process.
+    private static readonly string[] Labels = [.. Enumerable.Range(0, (int)Enum.GetValues<Key>().Max() + 1).Select(i => MakeLabel((Key)i))];
+
+    private static string MakeLabel(Key key) => key switch
     {
         Key.None => "-",
         Key.Left => "←",

@@ -29,7 +29,7 @@ public abstract class PlayerButton : Component
     protected abstract int Slot { get; }
 
     /// <summary>The slot as it stands now (the one-player layout rewrites it when the controller is created).</summary>
-    internal int SlotNow => Slot;
+    public int SlotNow => Slot;
 
     /// <summary>The class's own binding step.</summary>
     protected abstract void Bind();

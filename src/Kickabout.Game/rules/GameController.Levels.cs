@@ -45,7 +45,7 @@ public partial class GameController
 
     private void GrowOpponents()
     {
-        Log.Info("current level   :" + 2);
+        Log.Info("current level   :2");
         var goalkeeper = FindWithTag(Tags.RightGoalkeeper);
         var striker = FindWithTag(Tags.RightStriker);
         if (goalkeeper is null || striker is null) return;

@@ -96,7 +96,8 @@ public partial class GameController : Component
         rematchBtn?.SetActive(true);
         if (IsLevelMode) nextLevelBtn?.SetActive(true);
 
-        Log.Info("is challenge mode: " + (isChallengeMode ? "True" : "False"));
+        // Whole lines, not joined: a headless run keeps its log, and this one comes at every kick-off.
+        Log.Info(isChallengeMode ? "is challenge mode: True" : "is challenge mode: False");
         timerText?.Object.SetActive(isChallengeMode);
         if (isChallengeMode) ResumeChallengeClock();
 

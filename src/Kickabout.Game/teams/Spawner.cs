@@ -111,7 +111,7 @@ public partial class Spawner : Component
     {
         if (SavedKeys.Tournament.Read(Prefs))
         {
-            Log.Info("check level bool" + (SavedKeys.SinglePlayerLevelMode.Read(Prefs) ? "True" : "False"));
+            Log.Info(SavedKeys.SinglePlayerLevelMode.Read(Prefs) ? "check level boolTrue" : "check level boolFalse");
             SetTournamentTeam();
         }
         else if (SavedKeys.ChallengeMode.Read(Prefs))

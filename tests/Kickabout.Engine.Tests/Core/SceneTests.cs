@@ -67,6 +67,73 @@ public class SceneTests
         Assert.Equal(2, journal.Entries.Count(e => e == "b:create"));
     }
 
+    /// <summary>Destroys another object from its own destroy hook, or loads a scene from it.</summary>
+    private sealed class OnItsWayOut : Component
+    {
+        public SceneObject? AlsoDestroy { get; init; }
+        public string? LoadNow { get; init; }
+
+        protected internal override void OnDestroyed()
+        {
+            AlsoDestroy?.Destroy();
+            if (LoadNow is { } scene) Runtime.LoadSceneNow(scene);
+        }
+    }
+
+    [Fact]
+    public void DestroyHooksThatDestroyMoreOrLoadASceneLeaveNothingOfTheOldSceneBehind()
+    {
+        var host = new HeadlessHost(rt =>
+        {
+            rt.Scenes.Register("A", s =>
+            {
+                var last = s.CreateObject("last");
+                s.CreateObject("first").AddComponent(new OnItsWayOut { AlsoDestroy = last });
+                s.CreateObject("loader").AddComponent(new OnItsWayOut { LoadNow = "B" });
+                s.CreateObject("a-thing");
+            });
+            rt.Scenes.Register("B", s => s.CreateObject("b-thing"));
+        });
+        host.Load("A");
+        host.Find("first")!.Destroy();
+        host.Step();
+        Assert.Null(host.Find("last"));
+
+        // Destroyed at the end of a frame, the loader's hook unloads A from inside that frame's destruction.
+        host.Find("loader")!.Destroy();
+        host.Step();
+
+        Assert.Equal(["b-thing"], host.Runtime.Objects.Select(o => o.Name));
+        Assert.Equal("B", host.Runtime.ActiveSceneName);
+    }
+
+    [Fact]
+    public void ChildrenAndComponentsKeepTheirOrderAsOthersComeAndGo()
+    {
+        SceneObject parent = null!, other = null!;
+        var host = new HeadlessHost(rt => rt.Scenes.Register("S", s =>
+        {
+            parent = s.CreateObject("parent");
+            other = s.CreateObject("other");
+            foreach (var name in new[] { "a", "b", "c", "d", "e" }) s.CreateObject(name, parent);
+            foreach (var label in new[] { "p1", "p2", "p3" }) parent.AddComponent(new Probe { Label = label });
+        }));
+        host.Load("S");
+
+        parent.FindChild("b")!.SetParent(other);
+        parent.FindChild("e")!.Destroy();
+        host.Step();
+        parent.FindChild("a")!.SetParent(other);
+        var c = parent.FindChild("c")!;
+        c.SetParent(null);
+        c.SetParent(parent);
+
+        Assert.Equal(["d", "c"], parent.Children.Select(c => c.Name));
+        Assert.Equal(["b", "a"], other.Children.Select(c => c.Name));
+        Assert.Same(parent, c.Parent);
+        Assert.Equal(["p1", "p2", "p3"], parent.Components.Select(p => ((Probe)p).Label));
+    }
+
     [Fact]
     public void UnregisteredSceneIsAClearError()
     {

@@ -56,6 +56,31 @@ public class SchedulingTests
     }
 
     [Fact]
+    public void CallsMadeAfterOthersRanOrWereCancelledFireOnceEachAndLeaveALongerCallPending()
+    {
+        var (host, c, journal) = Make();
+        c.Invoke(nameof(Scheduled.Ping), 1f);
+        for (var round = 0; round < 4; round++)
+        {
+            // Each round's calls are made after the last round's ran or were cancelled.
+            c.ScheduleHidden(0.05f);
+            c.ScheduleHidden(0.02f);
+            c.ScheduleHidden(0.03f);
+            c.CancelInvoke("Hidden");
+            c.ScheduleHidden(0.04f);
+            host.RunSeconds(0.1f);
+        }
+
+        Assert.Equal(4, journal.Entries.Count(e => e == "hidden"));
+        Assert.Equal(0, c.Fired);
+        Assert.True(c.IsInvoking(nameof(Scheduled.Ping)));
+        Assert.False(c.IsInvoking("Hidden"));
+        host.RunSeconds(0.7f);
+        Assert.Equal(1, c.Fired);
+        Assert.False(c.IsInvoking(nameof(Scheduled.Ping)));
+    }
+
+    [Fact]
     public void CallsAndRoutinesAreDroppedWithTheirComponent()
     {
         var (host, c, journal) = Make();

@@ -355,4 +355,30 @@ public class BodyTests
 
     private static void AssertNear(Vector2 expected, Vector2 actual, float tolerance = 1e-3f) =>
         Assert.True(Vector2.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void AChildPlacedUnderAnUntouchedParentFollowsThatParentsFirstMoveAndScale()
+    {
+        // Nothing asks for the parent's transform while building, so it is first made when the test moves it.
+        SceneObject parent = null!, child = null!;
+        var host = PhysicsFixture.Weightless(s =>
+        {
+            parent = s.CreateObject("parent");
+            child = s.CreateObject("wall", parent);
+            child.AddComponent(new BoxCollider2D { Size = Vector2.One });
+        });
+        var collider = child.GetComponent<BoxCollider2D>()!;
+        Assert.Equal(Vector2.Zero, child.Transform.Position);
+
+        parent.Transform.Position = new Vector2(3, 1);
+        parent.Transform.LocalScale = new Vector2(2, 2);
+        host.RunSeconds(0.05f);
+
+        Assert.Equal(new Vector2(3, 1), child.Transform.Position);
+        Assert.Equal(3f, collider.OwnBody!.Position.X, 4);
+        Assert.Equal(1f, collider.OwnBody!.Position.Y, 4);
+        // The fixture was remade at the new scale: a unit box now spans two metres.
+        collider.Fixture!.GetAABB(out var box, 0);
+        Assert.InRange(box.Width, 1.99f, 2.1f);
+    }
 }
