@@ -39,6 +39,28 @@ public sealed class DrawingTests
         Assert.Equal(copied, pixels.Rgba);
     }
 
+    public static TheoryData<string, float, float, float, bool> Placements => new()
+    {
+        // name, centre x, centre y, clockwise turn of a 200x100 quad with its origin at its centre, on a 1280x720 screen
+        { "wholly on screen", 640, 360, 0, true },
+        { "an edge over the left of the screen", -99, 360, 0, true },
+        { "just past the left edge", -100, 360, 0, false },
+        { "below the bottom edge by a pixel, however wide", 640, 771, 0, false },
+        { "a full turn is unturned", 640, 771, 360, false },
+        { "turned, its corner can reach over the edge", 640, 800, 45, true },
+        { "turned and beyond its reach", 640, 835, 45, false },
+        { "turned and past a corner", -150, -150, 30, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Placements))]
+    public void ASpriteOffTheScreenIsNotDrawn(string name, float x, float y, float turn, bool shows)
+    {
+        var placement = new SpritePlacement(new System.Numerics.Vector2(x, y), new System.Numerics.Vector2(200, 100), new System.Numerics.Vector2(100, 50), turn, false, false);
+
+        Assert.True(SceneDrawer.MayShow(placement, 1280, 720) == shows, name);
+    }
+
     public static TheoryData<string, long, int[], string[]> Budgets => new()
     {
         // name, bytes kept in all, the frame each was last drawn in (frame 1000 now; in use within 120), what goes

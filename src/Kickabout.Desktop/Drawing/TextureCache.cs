@@ -76,8 +76,12 @@ public sealed class TextureCache : IDisposable
     private const long MinSharperBudget = 16L << 20;
     private const int SharperBudgetScreens = 4;
 
-    // A sharper copy drawn within this many frames is in use, and stays whatever the budget says.
-    private const int InUseFrames = 120;
+    /// <summary>
+    /// A sharper copy drawn within this many frames is in use, and stays whatever the budget says. Half a second: at a
+    /// reload to other scenery the old sky and grass are not drawn again, and while both sets were kept the process
+    /// held a second set of the largest textures there are.
+    /// </summary>
+    private const int InUseFrames = 30;
 
     /// <summary>
     /// Bytes of rasterised pixels uploaded and dropped after which the garbage collector is asked to take them back.
@@ -277,6 +281,7 @@ public sealed class TextureCache : IDisposable
     public void Pump()
     {
         if (++_frame % EvictEveryFrames == 0) EvictUnused();
+        else if (_frame % InUseFrames == 0 && _sharperBytes > SharperBudget && TrimSharper()) Platform.NativeHeap.Trim();
         var budget = UploadBytesPerFrame;
         while (budget > 0 && _ready.TryDequeue(out var item))
         {
