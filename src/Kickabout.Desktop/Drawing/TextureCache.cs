@@ -139,7 +139,7 @@ public sealed class TextureCache : IDisposable
         {
             if (sprite is null || _world.ContainsKey(sprite) || !seen.Add(sprite)) continue;
             // Packed already: unpacking is a memory fill, quicker than handing the sprite to a worker.
-            if (_packed.TryGetValue(sprite, out var packed)) AddBase(sprite, Unpacked(packed), packed.Width, packed.Height);
+            if (_packed.TryGetValue(sprite, out var packed)) AddUnpacked(sprite, packed);
             else todo.Add(sprite);
         }
         if (todo.Count == 0) return 0;
@@ -228,7 +228,7 @@ public sealed class TextureCache : IDisposable
             kept.LastUsed = _frame;
             return kept.Texture;
         }
-        if (_packed.TryGetValue(sprite, out var packed)) return AddBase(sprite, Unpacked(packed), packed.Width, packed.Height);
+        if (_packed.TryGetValue(sprite, out var packed)) return AddUnpacked(sprite, packed);
         var (rgba, width, height) = Pixels(sprite);
         MadeWhileDrawing++;
         AddPacked(sprite, new Packed(PixelPack.Pack(rgba), width, height));
@@ -248,13 +248,27 @@ public sealed class TextureCache : IDisposable
         if (_packed.TryAdd(sprite, packed)) _packedBytes += packed.Data.Length;
     }
 
-    /// <summary>The packed pixels in a buffer of their own, garbage once uploaded.</summary>
-    private byte[] Unpacked(Packed packed)
+    /// <summary>
+    /// Uploads a sprite's packed pixels, unpacked into a buffer of the C heap's that is freed at once: blocks that size
+    /// have pages of their own there (see <see cref="Platform.NativeHeap"/>), where a managed buffer would be garbage
+    /// that only a full collection takes back, which a match may not make for minutes.
+    /// </summary>
+    private unsafe Texture2D AddUnpacked(Sprite sprite, Packed packed)
     {
-        var rgba = GC.AllocateUninitializedArray<byte>(packed.Width * packed.Height * 4);
-        PixelPack.Unpack(packed.Data, rgba);
-        _droppedBytes += rgba.Length;
-        return rgba;
+        var length = packed.Width * packed.Height * 4;
+        var rgba = (byte*)NativeMemory.Alloc((nuint)length);
+        try
+        {
+            PixelPack.Unpack(packed.Data, new Span<byte>(rgba, length));
+            var texture = Upload(rgba, packed.Width, packed.Height);
+            _world[sprite] = new Kept(texture, _frame);
+            _baseBytes += length;
+            return texture;
+        }
+        finally
+        {
+            NativeMemory.Free(rgba);
+        }
     }
 
     /// <summary>The sprite's pixels at its own resolution, ready to upload; a pixel sprite's own buffer is left as it is.</summary>
@@ -330,6 +344,7 @@ public sealed class TextureCache : IDisposable
     public void Pump()
     {
         if (++_frame % EvictEveryFrames == 0) EvictUnused();
+        if (_frame == _sceneFrame + SceneSettleFrames && GiveBackBases(_sceneFrame)) Platform.NativeHeap.Trim();
         else if (_frame % InUseFrames == 0 && _sharperBytes > SharperBudget && TrimSharper()) Platform.NativeHeap.Trim();
         var budget = UploadBytesPerFrame;
         while (_ready.TryDequeue(out var item))
@@ -472,6 +487,18 @@ public sealed class TextureCache : IDisposable
         return _idleBases.Count > 0;
     }
 
+    /// <summary>
+    /// A new scene has loaded: once it has drawn for a moment, the base textures it has not drawn go (their packed
+    /// pixels stay), so leaving the match for the menu and back does not hold the match's, the menu's and the splash's
+    /// textures all at once. A goal's reload draws the match's sprites again in its first frame, and they stay.
+    /// </summary>
+    public void SceneLoaded() => _sceneFrame = _frame + 1; // the frame Pump starts next, the scene's first drawn
+
+    private int _sceneFrame = -1;
+
+    // Frames a scene draws before the base textures it has not drawn go.
+    private const int SceneSettleFrames = 30;
+
     private void Rasterize(RasterKey key)
     {
         if (_pending.ContainsKey(key) || _queued.Contains(key)) return;
@@ -493,21 +520,23 @@ public sealed class TextureCache : IDisposable
 
     public static unsafe Texture2D Upload(byte[] rgba, int width, int height)
     {
-        fixed (byte* data = rgba)
+        fixed (byte* data = rgba) return Upload(data, width, height);
+    }
+
+    private static unsafe Texture2D Upload(byte* rgba, int width, int height)
+    {
+        var image = new Image
         {
-            var image = new Image
-            {
-                Data = data,
-                Width = width,
-                Height = height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            var texture = Raylib.LoadTextureFromImage(image);
-            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-            return texture;
-        }
+            Data = rgba,
+            Width = width,
+            Height = height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        return texture;
     }
     /// <summary>
     /// Fully transparent pixels take the colour of an opaque neighbour. Bilinear filtering blends the colours of

@@ -155,6 +155,7 @@ public sealed class WindowHost : IGameDriver, IDisposable
         if (_preparedLoads == _sceneLoads) return;
         _preparedLoads = _sceneLoads;
         CollectYoungGarbage();
+        _textures!.SceneLoaded();
         var clock = Stopwatch.StartNew();
         var sprites = new List<Sprite>();
         foreach (var r in Runtime.Rendering.VisibleRenderers())
