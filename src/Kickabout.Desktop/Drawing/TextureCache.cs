@@ -344,7 +344,7 @@ public sealed class TextureCache : IDisposable
     public void Pump()
     {
         if (++_frame % EvictEveryFrames == 0) EvictUnused();
-        if (_frame == _sceneFrame + SceneSettleFrames && GiveBackBases(_sceneFrame)) Platform.NativeHeap.Trim();
+        if (_frame == _sceneFrame + SceneSettleFrames) Settled();
         else if (_frame % InUseFrames == 0 && _sharperBytes > SharperBudget && TrimSharper()) Platform.NativeHeap.Trim();
         var budget = UploadBytesPerFrame;
         while (_ready.TryDequeue(out var item))
@@ -472,12 +472,15 @@ public sealed class TextureCache : IDisposable
         if (trimmed) Platform.NativeHeap.Trim();
     }
 
-    /// <summary>Gives back the base textures last drawn before that frame whose packed pixels are kept; true when any went.</summary>
-    private bool GiveBackBases(int drawnBefore)
+    /// <summary>
+    /// Gives back the base textures last drawn before that frame whose packed pixels are kept, but for those in
+    /// <paramref name="keep"/>; true when any went.
+    /// </summary>
+    private bool GiveBackBases(int drawnBefore, IReadOnlySet<Sprite>? keep = null)
     {
         _idleBases.Clear();
         foreach (var (sprite, kept) in _world)
-            if (kept.LastUsed < drawnBefore && _packed.ContainsKey(sprite)) _idleBases.Add(sprite);
+            if (kept.LastUsed < drawnBefore && _packed.ContainsKey(sprite) && keep?.Contains(sprite) != true) _idleBases.Add(sprite);
         foreach (var sprite in _idleBases)
         {
             _world.Remove(sprite, out var kept);
@@ -488,16 +491,34 @@ public sealed class TextureCache : IDisposable
     }
 
     /// <summary>
-    /// A new scene has loaded: once it has drawn for a moment, the base textures it has not drawn go (their packed
-    /// pixels stay), so leaving the match for the menu and back does not hold the match's, the menu's and the splash's
-    /// textures all at once. A goal's reload draws the match's sprites again in its first frame, and they stay.
+    /// A new scene has loaded, to draw these sprites first: the base textures it does not draw go now, before its own are
+    /// uploaded, and those it has not drawn once it has drawn for a moment (their packed pixels stay), so leaving the
+    /// match for the menu and back never holds the match's, the menu's and the splash's textures at once. A goal's
+    /// reload draws the match's sprites again, and they stay.
     /// </summary>
-    public void SceneLoaded() => _sceneFrame = _frame + 1; // the frame Pump starts next, the scene's first drawn
+    public void SceneLoaded(IEnumerable<Sprite> firstFrame)
+    {
+        ArgumentNullException.ThrowIfNull(firstFrame);
+        // The frame Pump starts next, the scene's first drawn.
+        _sceneFrame = _frame + 1;
+        var keep = new HashSet<Sprite>(firstFrame, ReferenceEqualityComparer.Instance);
+        if (GiveBackBases(_sceneFrame, keep)) Platform.NativeHeap.Trim();
+    }
 
     private int _sceneFrame = -1;
 
     // Frames a scene draws before the base textures it has not drawn go.
     private const int SceneSettleFrames = 30;
+
+    private void Settled()
+    {
+        if (GiveBackBases(_sceneFrame)) Platform.NativeHeap.Trim();
+        // A new scene's UI sizes are up by now; their buffers, under the collection's threshold, would otherwise wait
+        // for a full collection that a match may not make for minutes, the last scene's objects with them.
+        if (_droppedBytes == 0 || _uploads.Count > 0) return;
+        _droppedBytes = 0;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+    }
 
     private void Rasterize(RasterKey key)
     {

@@ -155,7 +155,6 @@ public sealed class WindowHost : IGameDriver, IDisposable
         if (_preparedLoads == _sceneLoads) return;
         _preparedLoads = _sceneLoads;
         CollectYoungGarbage();
-        _textures!.SceneLoaded();
         var clock = Stopwatch.StartNew();
         var sprites = new List<Sprite>();
         foreach (var r in Runtime.Rendering.VisibleRenderers())
@@ -166,6 +165,7 @@ public sealed class WindowHost : IGameDriver, IDisposable
             if (item.Sprite is { } sprite) sprites.Add(sprite);
             if (item.Kind == UiDrawKind.Text && item.FontSize >= 1f && float.IsFinite(item.FontSize)) texts.Add((item.FontSize, item.Bold));
         }
+        _textures!.SceneLoaded(sprites);
         // The atlases are made on this thread's turn between sprite uploads, both sets rasterised by workers.
         int? atlases = null;
         var fontMs = 0.0;
