@@ -78,14 +78,14 @@ public sealed class TextureCache : IDisposable
     private const int BaseIdleFrames = 600;
 
     /// <summary>
-    /// Bytes of sharper copies kept at least, and per screen pixel: what one view shows sharp (the sky, the grass
-    /// and its reflection, the four bodies of a goal's close-up) covers the screen about four times over. Copies in
-    /// use stay whatever the budget, so this only bounds what a past kick-off left: kept for good, the copies of every
-    /// team and scenery seen would grow the process by megabytes at every reload, and under a software GL driver every
-    /// byte of a texture is the process's own memory.
+    /// Bytes of sharper copies kept at least, and per screen pixel: what one view shows sharp (the sky and the grass,
+    /// wider than the screen, the four bodies of a goal's close-up) covers the screen about two and a half times over.
+    /// Copies in use stay whatever the budget, so this only bounds what a past kick-off left: kept, the copies of the
+    /// teams and the other levels' skies seen would grow the process by megabytes over the first rematches, and under a
+    /// software GL driver every byte of a texture is the process's own memory.
     /// </summary>
-    private const long MinSharperBudget = 16L << 20;
-    private const int SharperBudgetScreens = 4;
+    private const long MinSharperBudget = 10L << 20;
+    private const int SharperBudgetScreens = 3;
 
     /// <summary>
     /// A sharper copy drawn within this many frames is in use, and stays whatever the budget says. Half a second: at a
