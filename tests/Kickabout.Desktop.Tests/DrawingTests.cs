@@ -39,6 +39,73 @@ public sealed class DrawingTests
         Assert.Equal(copied, pixels.Rgba);
     }
 
+    public static TheoryData<string, uint[]> PixelRuns => new()
+    {
+        { "one pixel", [0xff0000ff] },
+        { "one colour throughout", Enumerable.Repeat(0x11223344u, 1000).ToArray() },
+        { "no two alike", Enumerable.Range(0, 300).Select(i => (uint)i * 2654435761u).ToArray() },
+        { "runs too short to pack between long ones", [1, 1, 1, 1, 2, 3, 3, 4, 4, 4, 5, 5, 5, 5, 5, 6, 6] },
+        { "a run at either end", [7, 7, 7, 8, 9, 9, 9] },
+        { "no pixels", [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(PixelRuns))]
+    public void PackedPixelsUnpackToThePixelsPacked(string name, uint[] pixels)
+    {
+        var rgba = System.Runtime.InteropServices.MemoryMarshal.AsBytes(pixels.AsSpan()).ToArray();
+
+        var packed = PixelPack.Pack(rgba);
+        var unpacked = new byte[rgba.Length];
+        PixelPack.Unpack(packed, unpacked);
+
+        Assert.True(rgba.AsSpan().SequenceEqual(unpacked), name);
+    }
+
+    [Fact]
+    public void ASpritesFlatColoursPackToAFractionOfItsPixels()
+    {
+        var pixels = SpriteRasterizer.Rasterize(new VectorDrawing()
+            .RoundedRect(0.1f, 0.1f, 0.8f, 0.8f, 0.2f, new Color(30, 120, 200))
+            .Circle(0.5f, 0.5f, 0.2f, new Color(250, 250, 250)), 128, 128);
+
+        var packed = PixelPack.Pack(pixels.Rgba);
+
+        Assert.InRange(packed.Length, 1, pixels.Rgba.Length / 4);
+    }
+
+    [Fact]
+    public void PackedPixelsThatDoNotMatchTheImageAreRefused()
+    {
+        var packed = PixelPack.Pack(new byte[4 * 10]);
+
+        Assert.Throws<InvalidDataException>(() => PixelPack.Unpack(packed, new byte[4 * 9]));
+        Assert.Throws<InvalidDataException>(() => PixelPack.Unpack(packed, new byte[4 * 11]));
+        Assert.Throws<InvalidDataException>(() => PixelPack.Unpack(packed.AsSpan(0, 4), new byte[4 * 10]));
+    }
+
+    public static TheoryData<string, float, float, float, bool> Placements => new()
+    {
+        // name, centre x, centre y, clockwise turn of a 200x100 quad with its origin at its centre, on a 1280x720 screen
+        { "wholly on screen", 640, 360, 0, true },
+        { "an edge over the left of the screen", -99, 360, 0, true },
+        { "just past the left edge", -100, 360, 0, false },
+        { "below the bottom edge by a pixel, however wide", 640, 771, 0, false },
+        { "a full turn is unturned", 640, 771, 360, false },
+        { "turned, its corner can reach over the edge", 640, 800, 45, true },
+        { "turned and beyond its reach", 640, 835, 45, false },
+        { "turned and past a corner", -150, -150, 30, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Placements))]
+    public void ASpriteOffTheScreenIsNotDrawn(string name, float x, float y, float turn, bool shows)
+    {
+        var placement = new SpritePlacement(new System.Numerics.Vector2(x, y), new System.Numerics.Vector2(200, 100), new System.Numerics.Vector2(100, 50), turn, false, false);
+
+        Assert.True(SceneDrawer.MayShow(placement, 1280, 720) == shows, name);
+    }
+
     public static TheoryData<string, long, int[], string[]> Budgets => new()
     {
         // name, bytes kept in all, the frame each was last drawn in (frame 1000 now; in use within 120), what goes

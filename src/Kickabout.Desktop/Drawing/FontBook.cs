@@ -10,7 +10,8 @@ namespace Kickabout.Desktop.Drawing;
 /// raylib at a few pixel sizes on first use, so every text is drawn from an atlas at or just above its size and
 /// stays sharp when the window is small or large. Without fontconfig or the face, raylib's own font stands in.
 /// <para>Only the sizes drawn are made: under a software GL driver every atlas is the process's own memory, and all
-/// sixteen sizes of both weights would be some forty megabytes, most of them sizes a window never shows. A scene's
+/// sixteen sizes of both weights would be some fifteen megabytes, most of them sizes a window never shows. An atlas
+/// holds only the glyphs' coverage, one byte a pixel, drawn as white with it as the alpha (see <see cref="AlphaTexture"/>). A scene's
 /// first frame gets its atlases made before it draws (<see cref="Prepare"/>); a size first needed later is made on a
 /// worker, the text drawn from the nearest size there is until it is up a frame or two later.</para>
 /// </summary>
@@ -77,8 +78,8 @@ public sealed class FontBook : IDisposable
             foreach (var font in _fonts.Values)
             {
                 if (font.Texture.Id == defaultId) continue;
-                // Grey and alpha, two bytes a pixel; the mipmaps add a third.
-                var level = (long)font.Texture.Width * font.Texture.Height * 2;
+                // The coverage alone is one byte a pixel, grey and alpha two; mipmaps add a third.
+                var level = (long)font.Texture.Width * font.Texture.Height * (font.Texture.Format == PixelFormat.UncompressedGrayscale ? 1 : 2);
                 bytes += font.Texture.Mipmaps > 1 ? level * 4 / 3 : level;
             }
             return bytes;
@@ -184,9 +185,7 @@ public sealed class FontBook : IDisposable
         }
         else
         {
-            // Atlases made by a worker come with their mipmaps; the GL driver's own pass costs tens of ms a big atlas.
-            if (font.Texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref font.Texture);
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+            Raylib.SetTextureFilter(font.Texture, font.Texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
             // Raylib keeps a CPU copy of every glyph beside the atlas, for drawing text into images; texts here
             // are only drawn from the atlas, and with every size loaded the copies would cost tens of megabytes.
             for (var i = 0; i < font.GlyphCount; i++)
@@ -267,7 +266,11 @@ public sealed class FontBook : IDisposable
             for (var i = 0; i < Codepoints.Length; i++) used = MathF.Max(used, recs[i].Y + recs[i].Height + Padding);
             var height = Math.Min(made._atlas.Height, ((int)MathF.Ceiling(used) + 3) / 4 * 4);
             if (height < made._atlas.Height) Raylib.ImageCrop(ref made._atlas, new Rectangle(0, 0, made._atlas.Width, height));
-            Raylib.ImageMipmaps(ref made._atlas);
+            made._atlas = CoverageOnly(made._atlas);
+            // A text is drawn from the smallest atlas at least its size, never below four fifths of it, where
+            // bilinear filtering is as sharp as it gets and mipmaps would only cost a third more memory. Only a text
+            // under the smallest size (a tween passing through) can shrink further, and only that atlas has them.
+            if (size <= Sizes[0]) Raylib.ImageMipmaps(ref made._atlas);
             for (var i = 0; i < Codepoints.Length; i++)
             {
                 Raylib.UnloadImage(made.Glyphs[i].Image);
@@ -284,7 +287,7 @@ public sealed class FontBook : IDisposable
                 BaseSize = Size,
                 GlyphCount = Codepoints.Length,
                 GlyphPadding = Padding,
-                Texture = Raylib.LoadTextureFromImage(_atlas),
+                Texture = Upload(_atlas),
                 Recs = _recs,
                 Glyphs = Glyphs,
             };
@@ -293,6 +296,41 @@ public sealed class FontBook : IDisposable
             Glyphs = null;
             _recs = null;
             return font;
+        }
+
+        /// <summary>
+        /// The glyphs' coverage, one byte a pixel, from raylib's grey-and-alpha atlas (whose grey is always white).
+        /// Frees the image given.
+        /// </summary>
+        private static Image CoverageOnly(Image atlas)
+        {
+            if (atlas.Format != PixelFormat.UncompressedGrayAlpha) return atlas;
+            var pixels = atlas.Width * atlas.Height;
+            var grey = (byte*)Raylib.MemAlloc((uint)pixels);
+            var from = (byte*)atlas.Data;
+            for (var i = 0; i < pixels; i++) grey[i] = from[2 * i + 1];
+            Raylib.UnloadImage(atlas);
+            return new Image { Data = grey, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        }
+
+        /// <summary>On the window's thread: the coverage as alpha where GL can swizzle, else white grey beside it.</summary>
+        private static Texture2D Upload(Image atlas)
+        {
+            if (atlas.Format != PixelFormat.UncompressedGrayscale || AlphaTexture.Available) return AlphaTexture.Load(atlas);
+            var levels = atlas.Mipmaps;
+            var bytes = 0;
+            for (int level = 0, w = atlas.Width, h = atlas.Height; level < levels; level++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2)) bytes += w * h;
+            var pairs = (byte*)Raylib.MemAlloc((uint)(2 * bytes));
+            var from = (byte*)atlas.Data;
+            for (var i = 0; i < bytes; i++)
+            {
+                pairs[2 * i] = 255;
+                pairs[2 * i + 1] = from[i];
+            }
+            var image = atlas with { Data = pairs, Format = PixelFormat.UncompressedGrayAlpha };
+            var texture = Raylib.LoadTextureFromImage(image);
+            Raylib.MemFree(pairs);
+            return texture;
         }
 
         public void Free()

@@ -56,10 +56,7 @@ public sealed class SceneDrawer(TextureCache textures, FontBook fonts)
         foreach (var r in runtime.Rendering.VisibleRenderers())
         {
             var p = RenderRegistry.Place(r, camera, screen);
-            if (p.Size.X < 0.01f || p.Size.Y < 0.01f) continue;
-            // Nothing farther than its own width plus height from the screen can show, however it is turned.
-            var reach = p.Size.X + p.Size.Y;
-            if (p.Position.X < -reach || p.Position.Y < -reach || p.Position.X > screen.Width + reach || p.Position.Y > screen.Height + reach) continue;
+            if (p.Size.X < 0.01f || p.Size.Y < 0.01f || !MayShow(p, screen.Width, screen.Height)) continue;
 
             var scale = r.Transform.LossyScale;
             var texture = textures.World(r.Sprite!, pixelsPerUnit * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y)));
@@ -69,6 +66,23 @@ public sealed class SceneDrawer(TextureCache textures, FontBook fonts)
             SpritesDrawn++;
             QuadPixels += OnScreen(p.Position - p.Origin, p.Size, screen);
         }
+    }
+
+    /// <summary>
+    /// False when none of the sprite's quad can fall on a screen of this size. An unturned quad is tested as it is; a
+    /// turned one by the circle it sweeps about its origin. Off screen, a sprite asks for no sharper copy either: the
+    /// reflection under the pitch lies below a wide window's edge, and its four-times copy alone is megabytes.
+    /// </summary>
+    internal static bool MayShow(in SpritePlacement p, float screenWidth, float screenHeight)
+    {
+        if (p.RotationClockwise % 360f == 0f)
+        {
+            var left = p.Position.X - p.Origin.X;
+            var top = p.Position.Y - p.Origin.Y;
+            return left < screenWidth && top < screenHeight && left + p.Size.X > 0 && top + p.Size.Y > 0;
+        }
+        var reach = new Vector2(MathF.Max(p.Origin.X, p.Size.X - p.Origin.X), MathF.Max(p.Origin.Y, p.Size.Y - p.Origin.Y)).Length();
+        return p.Position.X > -reach && p.Position.Y > -reach && p.Position.X < screenWidth + reach && p.Position.Y < screenHeight + reach;
     }
 
     private void DrawUi(Runtime runtime)

@@ -17,9 +17,10 @@ namespace Kickabout.Desktop.Drawing;
 /// rasterised on a worker while the frame draws what there is (the base texture, or the UI size shown last), and
 /// <see cref="Pump"/> uploads them a strip at a time over the next frames, so a zoom, a resize or a goal's
 /// first banner never stalls the game. Only a sprite no content listed is still made on its first draw.</para>
-/// Sprites are shared by every scene, so no base texture is dropped on a scene load. Sharper copies are kept within a
-/// byte budget of a few screens' worth, the least recently drawn given back first; UI sizes not drawn for about a
-/// minute are given back (see <see cref="EvictUnused"/>).
+/// The background's sprites are kept packed and uploaded at their first draw; a base texture not drawn for ten seconds
+/// is given back, its packed pixels kept. Sharper copies are kept within a byte budget of a few screens' worth, the
+/// least recently drawn given back first; UI sizes not drawn for about a minute are given back (see
+/// <see cref="EvictUnused"/>).
 /// </summary>
 public sealed class TextureCache : IDisposable
 {
@@ -34,7 +35,9 @@ public sealed class TextureCache : IDisposable
     /// </summary>
     private const int UploadBytesPerFrame = 4 << 20;
 
-    private readonly Dictionary<Sprite, Texture2D> _world = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Sprite, Kept> _world = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Sprite, Packed> _packed = new(ReferenceEqualityComparer.Instance);
+    private long _packedBytes;
     private readonly Dictionary<(Sprite Sprite, int Scale), Kept> _sharper = [];
     private readonly Dictionary<(Sprite Sprite, int Width, int Height), Kept> _ui = [];
     private readonly Dictionary<Sprite, Texture2D> _latestUi = new(ReferenceEqualityComparer.Instance);
@@ -45,7 +48,7 @@ public sealed class TextureCache : IDisposable
     private readonly List<RasterKey> _done = [];
     private readonly Queue<StripUpload> _uploads = new();
     private readonly HashSet<RasterKey> _queued = [];
-    private readonly ConcurrentQueue<(Sprite Sprite, byte[] Rgba, int Width, int Height)> _ready = new();
+    private readonly ConcurrentQueue<(Sprite Sprite, Packed Pixels)> _ready = new();
     private Task? _background;
     private bool _stopping;
     private long _readyBytes;
@@ -53,6 +56,7 @@ public sealed class TextureCache : IDisposable
     // Frames counted by Pump; each kept texture notes the frame it was last drawn in.
     private int _frame;
     private readonly List<RasterKey> _stale = [];
+    private readonly List<Sprite> _idleBases = [];
     private readonly List<((Sprite Sprite, int Scale) Key, long Bytes, int LastUsed)> _oldest = [];
     private readonly Dictionary<RasterKey, (int First, int Last)> _askedSince = [];
 
@@ -63,21 +67,32 @@ public sealed class TextureCache : IDisposable
     private const int EvictAfterFrames = 3600;
     private const int EvictEveryFrames = 120;
 
-    // Pixels the background may have rasterised and not yet uploaded: a few frames' upload budget.
+    // Packed pixels the background may have made that the window's thread has not yet taken.
     private const long MaxReadyBytes = 4L * UploadBytesPerFrame;
 
     /// <summary>
-    /// Bytes of sharper copies kept at least, and per screen pixel: what one view shows sharp (the sky, the grass
-    /// and its reflection, the four bodies of a goal's close-up) covers the screen about four times over. Copies in
-    /// use stay whatever the budget, so this only bounds what a past kick-off left: kept for good, the copies of every
-    /// team and scenery seen would grow the process by megabytes at every reload, and under a software GL driver every
-    /// byte of a texture is the process's own memory.
+    /// Frames after which a base texture not drawn is given back, its packed pixels kept to upload again at its next draw:
+    /// ten seconds, longer than a goal's replay and kick-off, so the match's own sprites stay up from one kick-off to the
+    /// next, while the teams of a match before a rematch, the scenery of another level and the menu's pictures go.
     /// </summary>
-    private const long MinSharperBudget = 16L << 20;
-    private const int SharperBudgetScreens = 4;
+    private const int BaseIdleFrames = 600;
 
-    // A sharper copy drawn within this many frames is in use, and stays whatever the budget says.
-    private const int InUseFrames = 120;
+    /// <summary>
+    /// Bytes of sharper copies kept at least, and per screen pixel: what one view shows sharp (the sky and the grass,
+    /// wider than the screen, the four bodies of a goal's close-up) covers the screen about two and a half times over.
+    /// Copies in use stay whatever the budget, so this only bounds what a past kick-off left: kept, the copies of the
+    /// teams and the other levels' skies seen would grow the process by megabytes over the first rematches, and under a
+    /// software GL driver every byte of a texture is the process's own memory.
+    /// </summary>
+    private const long MinSharperBudget = 10L << 20;
+    private const int SharperBudgetScreens = 3;
+
+    /// <summary>
+    /// A sharper copy drawn within this many frames is in use, and stays whatever the budget says. Half a second: at a
+    /// reload to other scenery the old sky and grass are not drawn again, and while both sets were kept the process
+    /// held a second set of the largest textures there are.
+    /// </summary>
+    private const int InUseFrames = 30;
 
     /// <summary>
     /// Bytes of rasterised pixels uploaded and dropped after which the garbage collector is asked to take them back.
@@ -97,8 +112,11 @@ public sealed class TextureCache : IDisposable
 
     private long SharperBudget => Math.Max(MinSharperBudget, ScreenPixels * 4 * SharperBudgetScreens);
 
-    /// <summary>Sprites with a texture at their own resolution.</summary>
-    public int BaseCount => _world.Count;
+    /// <summary>Sprites whose pixels at their own resolution are ready: uploaded, or packed to be uploaded at their first draw.</summary>
+    public int BaseCount => _packed.Count + _world.Keys.Count(s => !_packed.ContainsKey(s));
+
+    /// <summary>Bytes of the packed pixels kept for the sprites' base textures.</summary>
+    public long PackedBytes => _packedBytes;
 
     /// <summary>Rasterisations still running on the worker, or finished and not yet wholly uploaded.</summary>
     public int Pending => _pending.Count + _uploads.Count;
@@ -116,9 +134,16 @@ public sealed class TextureCache : IDisposable
     {
         ArgumentNullException.ThrowIfNull(sprites);
         var seen = new HashSet<Sprite>(ReferenceEqualityComparer.Instance);
-        var todo = sprites.Where(s => s is not null && !_world.ContainsKey(s) && seen.Add(s)).ToArray();
-        if (todo.Length == 0) return 0;
-        using var ready = new BlockingCollection<(Sprite Sprite, byte[] Rgba, int Width, int Height)>();
+        var todo = new List<Sprite>();
+        foreach (var sprite in sprites)
+        {
+            if (sprite is null || _world.ContainsKey(sprite) || !seen.Add(sprite)) continue;
+            // Packed already: unpacking is a memory fill, quicker than handing the sprite to a worker.
+            if (_packed.TryGetValue(sprite, out var packed)) AddUnpacked(sprite, packed);
+            else todo.Add(sprite);
+        }
+        if (todo.Count == 0) return 0;
+        using var ready = new BlockingCollection<(Sprite Sprite, byte[] Rgba, Packed Packed)>();
         var workers = Task.Run(() =>
         {
             try
@@ -127,7 +152,7 @@ public sealed class TextureCache : IDisposable
                 Parallel.ForEach(todo, options, sprite =>
                 {
                     var (rgba, width, height) = Pixels(sprite);
-                    ready.Add((sprite, rgba, width, height));
+                    ready.Add((sprite, rgba, new Packed(PixelPack.Pack(rgba), width, height)));
                 });
             }
             finally
@@ -149,7 +174,8 @@ public sealed class TextureCache : IDisposable
                 // False once the workers are done and everything is taken.
                 if (!ready.TryTake(out item, Timeout.Infinite)) break;
             }
-            AddBase(item.Sprite, item.Rgba, item.Width, item.Height);
+            AddBase(item.Sprite, item.Rgba, item.Packed.Width, item.Packed.Height);
+            AddPacked(item.Sprite, item.Packed);
             made++;
         }
         // A drawing that failed to rasterise throws here, as it would have on its first draw.
@@ -158,16 +184,17 @@ public sealed class TextureCache : IDisposable
     }
 
     /// <summary>
-    /// Starts rasterising, on worker threads, the base texture of every sprite given that is not there yet; each
-    /// is uploaded by <see cref="Pump"/> within its byte budget. A sprite a frame needs before its turn comes is
-    /// made as before, and the worker's copy is dropped.
+    /// Starts rasterising, on worker threads, the pixels of every sprite given that is not there yet, each kept packed
+    /// (see <see cref="PixelPack"/>) and uploaded at the sprite's first draw: under a software GL driver a texture
+    /// is the process's own memory, and most of the catalogue (the other teams, levels and panels) is never drawn in a
+    /// session. A sprite a frame needs before its turn comes is made as before.
     /// </summary>
     public void PrepareInBackground(IEnumerable<Sprite> sprites)
     {
         ArgumentNullException.ThrowIfNull(sprites);
         if (_background is not null) throw new InvalidOperationException("the background preparation has already started");
         var seen = new HashSet<Sprite>(ReferenceEqualityComparer.Instance);
-        var todo = sprites.Where(s => s is not null && !_world.ContainsKey(s) && seen.Add(s)).ToArray();
+        var todo = sprites.Where(s => s is not null && !_world.ContainsKey(s) && !_packed.ContainsKey(s) && seen.Add(s)).ToArray();
         _background = Task.Run(() =>
         {
             // One core fewer than there are, so the window's thread keeps one to itself.
@@ -182,8 +209,9 @@ public sealed class TextureCache : IDisposable
                     return;
                 }
                 var (rgba, width, height) = Pixels(sprite);
-                Interlocked.Add(ref _readyBytes, rgba.Length);
-                _ready.Enqueue((sprite, rgba, width, height));
+                var packed = new Packed(PixelPack.Pack(rgba), width, height);
+                Interlocked.Add(ref _readyBytes, packed.Data.Length);
+                _ready.Enqueue((sprite, packed));
             });
         });
     }
@@ -194,18 +222,53 @@ public sealed class TextureCache : IDisposable
     /// <summary>The sprite at its own resolution.</summary>
     public Texture2D World(Sprite sprite)
     {
-        if (_world.TryGetValue(sprite, out var texture)) return texture;
+        ref var kept = ref CollectionsMarshal.GetValueRefOrNullRef(_world, sprite);
+        if (!Unsafe.IsNullRef(ref kept))
+        {
+            kept.LastUsed = _frame;
+            return kept.Texture;
+        }
+        if (_packed.TryGetValue(sprite, out var packed)) return AddUnpacked(sprite, packed);
         var (rgba, width, height) = Pixels(sprite);
         MadeWhileDrawing++;
+        AddPacked(sprite, new Packed(PixelPack.Pack(rgba), width, height));
         return AddBase(sprite, rgba, width, height);
     }
 
     private Texture2D AddBase(Sprite sprite, byte[] rgba, int width, int height)
     {
         var texture = Upload(rgba, width, height);
-        _world[sprite] = texture;
+        _world[sprite] = new Kept(texture, _frame);
         _baseBytes += rgba.Length;
         return texture;
+    }
+
+    private void AddPacked(Sprite sprite, Packed packed)
+    {
+        if (_packed.TryAdd(sprite, packed)) _packedBytes += packed.Data.Length;
+    }
+
+    /// <summary>
+    /// Uploads a sprite's packed pixels, unpacked into a buffer of the C heap's that is freed at once: blocks that size
+    /// have pages of their own there (see <see cref="Platform.NativeHeap"/>), where a managed buffer would be garbage
+    /// that only a full collection takes back, which a match may not make for minutes.
+    /// </summary>
+    private unsafe Texture2D AddUnpacked(Sprite sprite, Packed packed)
+    {
+        var length = packed.Width * packed.Height * 4;
+        var rgba = (byte*)NativeMemory.Alloc((nuint)length);
+        try
+        {
+            PixelPack.Unpack(packed.Data, new Span<byte>(rgba, length));
+            var texture = Upload(rgba, packed.Width, packed.Height);
+            _world[sprite] = new Kept(texture, _frame);
+            _baseBytes += length;
+            return texture;
+        }
+        finally
+        {
+            NativeMemory.Free(rgba);
+        }
     }
 
     /// <summary>The sprite's pixels at its own resolution, ready to upload; a pixel sprite's own buffer is left as it is.</summary>
@@ -217,11 +280,14 @@ public sealed class TextureCache : IDisposable
         return (pixels.Rgba, pixels.Width, pixels.Height);
     }
 
-    /// <summary>The sharpest texture there is for a sprite shown at this many screen pixels per world unit.</summary>
+    /// <summary>
+    /// The sharpest texture there is for a sprite shown at this many screen pixels per world unit. A sprite drawn from a
+    /// sharper copy leaves its base texture undrawn, to be given back after a while: a sky shown at twice its own
+    /// resolution would otherwise keep both.
+    /// </summary>
     public Texture2D World(Sprite sprite, float screenPixelsPerUnit)
     {
-        var texture = World(sprite);
-        if (sprite.Drawing is null || !(sprite.PixelsPerUnit > 0)) return texture;
+        if (sprite.Drawing is null || !(sprite.PixelsPerUnit > 0)) return World(sprite);
         var ratio = screenPixelsPerUnit / sprite.PixelsPerUnit;
         var want = ratio > 3f ? 4 : ratio > 1.5f ? 2 : 1;
         for (var scale = want; scale > 1; scale /= 2)
@@ -233,12 +299,13 @@ public sealed class TextureCache : IDisposable
                 return sharp.Texture;
             }
             if (scale != want) continue;
-            var w = Math.Min(MaxTextureSide, texture.Width * scale);
-            var h = Math.Min(MaxTextureSide, texture.Height * scale);
-            if (w == texture.Width && h == texture.Height) break;
+            var (baseWidth, baseHeight) = SpriteRasterizer.PixelSize(sprite);
+            var w = Math.Min(MaxTextureSide, baseWidth * scale);
+            var h = Math.Min(MaxTextureSide, baseHeight * scale);
+            if (w == baseWidth && h == baseHeight) break;
             Rasterize(new RasterKey(sprite, scale, w, h, Ui: false));
         }
-        return texture;
+        return World(sprite);
     }
 
     /// <summary>
@@ -277,13 +344,14 @@ public sealed class TextureCache : IDisposable
     public void Pump()
     {
         if (++_frame % EvictEveryFrames == 0) EvictUnused();
+        if (_frame == _sceneFrame + SceneSettleFrames) Settled();
+        else if (_frame % InUseFrames == 0 && _sharperBytes > SharperBudget && TrimSharper()) Platform.NativeHeap.Trim();
         var budget = UploadBytesPerFrame;
-        while (budget > 0 && _ready.TryDequeue(out var item))
+        while (_ready.TryDequeue(out var item))
         {
-            Interlocked.Add(ref _readyBytes, -item.Rgba.Length);
-            if (_world.ContainsKey(item.Sprite)) continue;
-            AddBase(item.Sprite, item.Rgba, item.Width, item.Height);
-            budget -= item.Rgba.Length;
+            Interlocked.Add(ref _readyBytes, -item.Pixels.Data.Length);
+            // Kept even for a sprite a frame already made: it lets that texture go when it is not drawn.
+            AddPacked(item.Sprite, item.Pixels);
         }
         // A drawing that failed to rasterise throws here, as it would have on its first draw.
         if (_background is { IsFaulted: true } failed) failed.GetAwaiter().GetResult();
@@ -399,8 +467,57 @@ public sealed class TextureCache : IDisposable
             Raylib.UnloadTexture(texture);
             trimmed = true;
         }
+        trimmed |= GiveBackBases(_frame - BaseIdleFrames);
         if (_sharperBytes > SharperBudget) trimmed |= TrimSharper();
         if (trimmed) Platform.NativeHeap.Trim();
+    }
+
+    /// <summary>
+    /// Gives back the base textures last drawn before that frame whose packed pixels are kept, but for those in
+    /// <paramref name="keep"/>; true when any went.
+    /// </summary>
+    private bool GiveBackBases(int drawnBefore, IReadOnlySet<Sprite>? keep = null)
+    {
+        _idleBases.Clear();
+        foreach (var (sprite, kept) in _world)
+            if (kept.LastUsed < drawnBefore && _packed.ContainsKey(sprite) && keep?.Contains(sprite) != true) _idleBases.Add(sprite);
+        foreach (var sprite in _idleBases)
+        {
+            _world.Remove(sprite, out var kept);
+            _baseBytes -= (long)kept.Texture.Width * kept.Texture.Height * 4;
+            Raylib.UnloadTexture(kept.Texture);
+        }
+        return _idleBases.Count > 0;
+    }
+
+    /// <summary>
+    /// A new scene has loaded, to draw these sprites first: the base textures it does not draw go now, before its own are
+    /// uploaded, and those it has not drawn once it has drawn for a moment (their packed pixels stay), so leaving the
+    /// match for the menu and back never holds the match's, the menu's and the splash's textures at once. A goal's
+    /// reload draws the match's sprites again, and they stay.
+    /// </summary>
+    public void SceneLoaded(IEnumerable<Sprite> firstFrame)
+    {
+        ArgumentNullException.ThrowIfNull(firstFrame);
+        // The frame Pump starts next, the scene's first drawn.
+        _sceneFrame = _frame + 1;
+        var keep = new HashSet<Sprite>(firstFrame, ReferenceEqualityComparer.Instance);
+        if (GiveBackBases(_sceneFrame, keep)) Platform.NativeHeap.Trim();
+    }
+
+    private int _sceneFrame = -1;
+
+    // Frames a scene draws before the base textures it has not drawn go.
+    private const int SceneSettleFrames = 30;
+
+    private void Settled()
+    {
+        if (GiveBackBases(_sceneFrame)) Platform.NativeHeap.Trim();
+        // A new scene's UI sizes are up by now; their buffers, under the collection's threshold, would otherwise wait
+        // for a full collection that a match may not make for minutes, the last scene's objects with them.
+        if (_droppedBytes == 0 || _uploads.Count > 0) return;
+        _droppedBytes = 0;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: false);
     }
 
     private void Rasterize(RasterKey key)
@@ -424,21 +541,23 @@ public sealed class TextureCache : IDisposable
 
     public static unsafe Texture2D Upload(byte[] rgba, int width, int height)
     {
-        fixed (byte* data = rgba)
+        fixed (byte* data = rgba) return Upload(data, width, height);
+    }
+
+    private static unsafe Texture2D Upload(byte* rgba, int width, int height)
+    {
+        var image = new Image
         {
-            var image = new Image
-            {
-                Data = data,
-                Width = width,
-                Height = height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            var texture = Raylib.LoadTextureFromImage(image);
-            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-            return texture;
-        }
+            Data = rgba,
+            Width = width,
+            Height = height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        return texture;
     }
     /// <summary>
     /// Fully transparent pixels take the colour of an opaque neighbour. Bilinear filtering blends the colours of
@@ -503,10 +622,12 @@ public sealed class TextureCache : IDisposable
             // Closing: a drawing that failed no longer matters.
         }
         _ready.Clear();
-        foreach (var t in _world.Values) Raylib.UnloadTexture(t);
+        foreach (var t in _world.Values) Raylib.UnloadTexture(t.Texture);
         foreach (var t in _sharper.Values) Raylib.UnloadTexture(t.Texture);
         foreach (var t in _ui.Values) Raylib.UnloadTexture(t.Texture);
         _world.Clear();
+        _packed.Clear();
+        _packedBytes = 0;
         _sharper.Clear();
         _ui.Clear();
         _latestUi.Clear();
@@ -519,6 +640,9 @@ public sealed class TextureCache : IDisposable
     }
 
     private readonly record struct RasterKey(Sprite Sprite, int Scale, int Width, int Height, bool Ui);
+
+    /// <summary>A sprite's pixels at its own resolution, packed.</summary>
+    private readonly record struct Packed(byte[] Data, int Width, int Height);
 
     /// <summary>A texture kept for a while, and the frame it was last drawn in.</summary>
     private struct Kept(Texture2D texture, int lastUsed)

@@ -136,7 +136,7 @@ public sealed class WindowHost : IGameDriver, IDisposable
         {
             var (based, sharper, ui) = _textures?.Bytes ?? default;
             static string MiB(long bytes) => (bytes / 1048576.0).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
-            return $"kept {MiB(based)} MiB of sprites, {MiB(sharper)} MiB of sharper copies, {MiB(ui)} MiB of UI sizes, {MiB(_fonts?.TextureBytes ?? 0)} MiB of font atlases";
+            return $"kept {MiB(based)} MiB of sprites ({MiB(_textures?.PackedBytes ?? 0)} MiB packed), {MiB(sharper)} MiB of sharper copies, {MiB(ui)} MiB of UI sizes, {MiB(_fonts?.TextureBytes ?? 0)} MiB of font atlases";
         }
     }
 
@@ -165,6 +165,7 @@ public sealed class WindowHost : IGameDriver, IDisposable
             if (item.Sprite is { } sprite) sprites.Add(sprite);
             if (item.Kind == UiDrawKind.Text && item.FontSize >= 1f && float.IsFinite(item.FontSize)) texts.Add((item.FontSize, item.Bold));
         }
+        _textures!.SceneLoaded(sprites);
         // The atlases are made on this thread's turn between sprite uploads, both sets rasterised by workers.
         int? atlases = null;
         var fontMs = 0.0;
