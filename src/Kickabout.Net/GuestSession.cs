@@ -358,11 +358,7 @@ public sealed class GuestSession
         // The left side is the host's: its buttons show here, as they are on the host's screen, but answer nothing.
         foreach (var control in MatchHud.Controls)
         {
-            if (control.Slot is not (Slot.lGK or Slot.lStriker)) continue;
-            var button = hud.ControlButtons[control.Name];
-            button.Shortcut = Key.None;
-            foreach (var graphic in button.Object.GetComponentsInChildren<Graphic>(includeInactive: true)) graphic.RaycastTarget = false;
-            button.Object.FindChild("KeyCap")?.SetActive(false);
+            if (control.Slot is Slot.lGK or Slot.lStriker) MatchHud.PlayElsewhere(hud.ControlButtons[control.Name]);
         }
         // A rematch or the next level is the host's to choose; the guest can only leave.
         hud.GameOver.Rematch.Object.SetActive(false);

@@ -40,7 +40,6 @@ public sealed class HostSession
     private bool _lookedUp, _dressed;
     private static readonly int LevelBadgeBit = Array.IndexOf(MatchTables.Hud, "LevelBadge");
     private int _lookUpAgainIn;
-    private readonly Button?[] _farSide = new Button?[MatchTables.GuestButtons.Length];
     private bool _farSideTaken;
     private readonly PadSeats _seats;
 
@@ -156,25 +155,13 @@ public sealed class HostSession
         _seats.RightPlayedElsewhere = false;
     }
 
-    /// <summary>
-    /// The right side is the guest's: its buttons answer the guest's presses only, not this machine's keys, mouse
-    /// or touches, and show no keys here. Keys come back with every rebinding, so they are taken again each frame.
-    /// </summary>
+    /// <summary>The right side is the guest's: its buttons answer the guest's presses only, once a scene.</summary>
     private void KeepFarSideToTheGuest()
     {
-        if (!_farSideTaken)
-        {
-            _farSideTaken = true;
-            for (var i = 0; i < _farSide.Length; i++)
-            {
-                var button = _farSide[i] = _runtime.Ui.FindButton(MatchTables.GuestButtons[i].Name);
-                if (button is null) continue;
-                foreach (var graphic in button.Object.GetComponentsInChildren<Graphic>(includeInactive: true)) graphic.RaycastTarget = false;
-                button.Object.FindChild("KeyCap")?.SetActive(false);
-            }
-        }
-        foreach (var button in _farSide)
-            if (button is { Shortcut: not Key.None }) button.Shortcut = Key.None;
+        if (_farSideTaken) return;
+        _farSideTaken = true;
+        foreach (var control in MatchTables.GuestButtons)
+            if (_runtime.Ui.FindButton(control.Name) is { } button) MatchHud.PlayElsewhere(button);
     }
 
     private void Heard(AudioClip clip)

@@ -28,7 +28,20 @@ internal sealed class MatchHud
     public const float KickSize = 44f;
 
     /// <summary>Child names on a control button: its icon, and on a kick button the role badge and the role's name.</summary>
-    public const string IconName = "Icon", BadgeName = "RoleBadge", RoleName = "RoleText";
+    public const string IconName = "Icon", BadgeName = "RoleBadge", RoleName = "RoleText", KeyCapName = "KeyCap";
+
+    /// <summary>
+    /// Hands a control button to a player on another machine: it stays shown, answers clicks made for that player
+    /// (<see cref="Button.Click"/>), but not this machine's keys, mouse or touches, and shows no key here. The mark
+    /// keeps a rebinding from giving it its key back.
+    /// </summary>
+    public static void PlayElsewhere(Button button)
+    {
+        if (button.Object.GetComponent<PlayedElsewhere>() is null) button.Object.AddComponent(new PlayedElsewhere());
+        button.Shortcut = Key.None;
+        foreach (var graphic in button.Object.GetComponentsInChildren<Graphic>(includeInactive: true)) graphic.RaycastTarget = false;
+        button.Object.FindChild(KeyCapName)?.SetActive(false);
+    }
 
     /// <summary>Arrows for balls and bodies out of view: two balls and four bodies at most.</summary>
     public const int EdgeMarkerCount = 6;
@@ -193,7 +206,7 @@ internal sealed class MatchHud
         var button = Button(scene, def.Name, canvas, def.Anchor, def.Position, new(size, size), art.NeutralControlFace, shortcut: def.Key);
         Image(scene, IconName, button.Object, Anchor.Center, Vector2.Zero, new(size, size), art.ControlGlyphs[(def.Icon, false)]);
         // The key that clicks it, on a keycap at the button's top corner.
-        var cap = Image(scene, "KeyCap", button.Object, Anchor.TopRight, new(6, 6), new(18, 18), art.KeyCap).Object;
+        var cap = Image(scene, KeyCapName, button.Object, Anchor.TopRight, new(6, 6), new(18, 18), art.KeyCap).Object;
         Label(scene, "Key", cap, Anchor.Center, new(0, 1), new(18, 18), def.KeyLabel, 13f);
         if (def.Icon == ControlIcon.Kick)
         {
@@ -225,3 +238,6 @@ internal sealed class MatchHud
         return result;
     }
 }
+
+/// <summary>Marks a control button played from another machine (<see cref="MatchHud.PlayElsewhere"/>).</summary>
+internal sealed class PlayedElsewhere : Component;

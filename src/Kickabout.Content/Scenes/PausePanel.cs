@@ -86,10 +86,11 @@ internal sealed class BoundControls : Component
         KeyBindings.ReadAll(Prefs, keys);
         for (var i = 0; i < actions.Count; i++)
         {
-            if (!Buttons.TryGetValue(actions[i].ButtonName, out var button)) continue;
+            // A button another machine's player steers keeps no key here.
+            if (!Buttons.TryGetValue(actions[i].ButtonName, out var button) || button.Object.GetComponent<PlayedElsewhere>() is not null) continue;
             var key = keys[i];
             button.Shortcut = key;
-            if (button.Object.FindChild("KeyCap")?.FindChild("Key")?.GetComponent<Text>() is { } cap) cap.Content = KeyBindings.Label(key);
+            if (button.Object.FindChild(MatchHud.KeyCapName)?.FindChild("Key")?.GetComponent<Text>() is { } cap) cap.Content = KeyBindings.Label(key);
         }
     }
 }
