@@ -252,7 +252,7 @@ public sealed class GuestSession
         var leftTeam = d.LeftTeam < MatchTables.Teams.Count ? MatchTables.Teams[d.LeftTeam].TeamId : null;
         var rightTeam = d.RightTeam < MatchTables.Teams.Count ? MatchTables.Teams[d.RightTeam].TeamId : null;
         _tables.Dress(leftTeam, rightTeam, sky);
-        PaintButtons(MatchKits.ShirtsFor(leftTeam, rightTeam, sky));
+        PaintButtons(_tables.Shirts);
     }
 
     /// <summary>The buttons in the sides' shirts, as the host's match paints its own; only when the shirts change.</summary>

@@ -91,7 +91,11 @@ internal sealed class MatchTables
         if (_dressedFor == (leftTeamId, rightTeamId, sky) && _dress is not null) return;
         _dressedFor = (leftTeamId, rightTeamId, sky);
         _dress = MatchKits.DressedSprites(leftTeamId, rightTeamId, sky);
+        Shirts = MatchKits.ShirtsFor(leftTeamId, rightTeamId, sky);
     }
+
+    /// <summary>The shirts the sides' buttons wear for the teams and sky last dressed for.</summary>
+    public (Color Left, Color Right) Shirts { get; private set; } = MatchKits.ShirtsFor(null, null, null);
 
     public bool TryIndex(Sprite sprite, out ushort index)
     {
