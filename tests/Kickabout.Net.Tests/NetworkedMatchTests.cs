@@ -191,7 +191,12 @@ public sealed class NetworkedMatchTests : IDisposable
     {
         _pair.Host.Runtime.Pause();
         var pausedAt = (uint)_pair.Host.Runtime.Time.FrameCount;
-        Assert.True(StepUntil(() => _pair.GuestSession.Link.Latest!.HostFrame >= pausedAt + 1 && _pair.GuestSession.DrawnHostFrame >= _pair.GuestSession.Link.Latest.HostFrame));
+        // Two snapshots from the standstill, so the one drawn and the one it blends from both show the still screen
+        // however far the blend has come (on a slow build the next snapshot can land before a blend ends).
+        Assert.True(StepUntil(() => _pair.GuestSession.Link.Latest!.HostFrame >= pausedAt + 1));
+        var first = _pair.GuestSession.Link.Latest!.HostFrame;
+        Assert.True(StepUntil(() => _pair.GuestSession.Link.Latest!.HostFrame > first));
+        StepFrames(1);
         var host = Shown(_pair.Host).Except(["rematchBtn", "nextLevelBtn"]).ToList();
         Assert.Equal(host, Shown(_pair.Guest));
         Assert.Equal(Banner(_pair.Host), Banner(_pair.Guest), 1f);
