@@ -287,7 +287,7 @@ public sealed class TextureCache : IDisposable
     /// </summary>
     public Texture2D World(Sprite sprite, float screenPixelsPerUnit)
     {
-        if (sprite.Drawing is null || !(sprite.PixelsPerUnit > 0)) return World(sprite);
+        if (!sprite.IsVector || !(sprite.PixelsPerUnit > 0)) return World(sprite);
         var ratio = screenPixelsPerUnit / sprite.PixelsPerUnit;
         var want = ratio > 3f ? 4 : ratio > 1.5f ? 2 : 1;
         for (var scale = want; scale > 1; scale /= 2)
@@ -314,7 +314,7 @@ public sealed class TextureCache : IDisposable
     /// </summary>
     public Texture2D Ui(Sprite sprite, float pixelWidth, float pixelHeight)
     {
-        if (sprite.Drawing is null) return World(sprite);
+        if (!sprite.IsVector) return World(sprite);
         var w = Snap(pixelWidth);
         var h = Snap(pixelHeight);
         ref var kept = ref CollectionsMarshal.GetValueRefOrNullRef(_ui, (sprite, w, h));
