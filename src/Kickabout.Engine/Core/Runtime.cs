@@ -60,8 +60,6 @@ public sealed class Runtime
     private readonly List<SceneObject> _destroyQueue = [];
     private readonly List<SceneObject> _destroyBatch = [];
     private bool _destroyBatchInUse;
-    private long _nextObjectId;
-    private long _nextComponentId;
     private int _constructionDepth;
     private string? _requestedScene;
     private float _accumulator;
@@ -202,7 +200,7 @@ public sealed class Runtime
 
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
-        var o = new SceneObject(this, name, _nextObjectId++);
+        var o = new SceneObject(this, name);
         if (parent is not null) o.SetParent(parent, keepWorld: false);
         _objects.Add(o);
         return o;
@@ -428,18 +426,17 @@ public sealed class Runtime
     private static void MergeSorted(List<Component> target, List<Component> additions)
     {
         if (additions.Count == 0) return;
+        // The additions were made after everything in the target, and come in the order they were made: each goes
+        // after every component of its own tick order already there, so ties keep creation order.
         foreach (var c in additions)
         {
             if (c.Dead) continue;
             var order = Hooks[c.GetType()].Order;
-            // Binary search for the first element that sorts after (order, id): ties keep creation order.
             int lo = 0, hi = target.Count;
             while (lo < hi)
             {
                 var mid = (lo + hi) >> 1;
-                var m = target[mid];
-                var mo = Hooks[m.GetType()].Order;
-                if (mo < order || (mo == order && m.Id < c.Id)) lo = mid + 1;
+                if (Hooks[target[mid].GetType()].Order <= order) lo = mid + 1;
                 else hi = mid;
             }
             target.Insert(lo, c);
@@ -544,7 +541,6 @@ public sealed class Runtime
 
     internal void Register(Component c)
     {
-        c.Id = _nextComponentId++;
         _components.Add(c);
         var info = Hooks.GetOrAdd(c.GetType(), HookInfo.For);
         if (info.Ticks) _newTickers.Add(c);

@@ -171,9 +171,8 @@ public sealed class UiSystem
             _drawFocusClipped = clipped;
         }
 
-        for (int ci = 0, cn = o.Components.Count; ci < cn; ci++)
+        foreach (var c in o.Components)
         {
-            var c = o.Components[ci];
             if (c is not Graphic g || !g.Enabled) continue;
             if (g is Image image) AddImage(image, ownButton, screenRect, clip, clipped, pass);
             else if (g is Text text) AddText(text, frame, screenRect, clip, clipped, pass);
@@ -277,9 +276,8 @@ public sealed class UiSystem
         rect = null;
         mask = false;
         button = null;
-        for (int ci = 0, cn = o.Components.Count; ci < cn; ci++)
+        foreach (var c in o.Components)
         {
-            var c = o.Components[ci];
             switch (c)
             {
                 case Canvas when !isRoot:
@@ -367,10 +365,11 @@ public sealed class UiSystem
         }
 
         if ((clipped && !clip.Contains(p)) || !screenRect.Contains(p)) return null;
-        var components = o.Components;
-        for (var i = components.Count - 1; i >= 0; i--)
-            if (components[i] is Graphic { Enabled: true, RaycastTarget: true } g) return g;
-        return null;
+        // The last one catches it: later components are drawn over earlier ones.
+        Graphic? top = null;
+        foreach (var c in o.Components)
+            if (c is Graphic { Enabled: true, RaycastTarget: true } g) top = g;
+        return top;
     }
 
     /// <summary>
@@ -381,9 +380,8 @@ public sealed class UiSystem
     {
         for (var o = hit?.Object; o is not null; o = o.Parent)
         {
-            for (int ci = 0, cn = o.Components.Count; ci < cn; ci++)
+            foreach (var c in o.Components)
             {
-                var c = o.Components[ci];
                 if (c is Button { Enabled: true } b) return b.Interactable ? b : null;
                 if (c is Scrollbar { Enabled: true } s) return s.Interactable ? s : null;
             }
