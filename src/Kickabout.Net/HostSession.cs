@@ -200,6 +200,8 @@ public sealed class HostSession
         if (!_overSent && GameController.FindMatchController(_runtime) is { IsMatchDecided: true })
         {
             _overSent = true;
+            // The game-over card is made as the match is decided: the next snapshot finds its objects.
+            _lookedUp = false;
             Link.SendGameOver(new GameOver((byte)Math.Clamp(ScoreManager.GetLeftTeamScore, 0, 99), (byte)Math.Clamp(ScoreManager.GetRightTeamScore, 0, 99)));
         }
         _sinceSnapshot += _runtime.Time.UnscaledDeltaTime;

@@ -201,7 +201,7 @@ internal sealed class FirstMatchHint : Component
 [TickOrder(20)]
 internal sealed class ResultCard : Component
 {
-    public required GameOverPanel Panel { get; init; }
+    public required ScreenPart<GameOverCard> Panel { get; init; }
     public required Spawner Spawner { get; init; }
     public required Image LeftFlag { get; init; }
     public required Image RightFlag { get; init; }
@@ -211,38 +211,41 @@ internal sealed class ResultCard : Component
 
     private bool _shown;
 
-    protected override void OnStart() => Panel.Rematch.OnClick.AddListener(MarkRematch);
+    protected override void OnStart() => Panel.WhenMade(ListenForRematch);
+
+    private void ListenForRematch(GameOverCard card) => card.Rematch.OnClick.AddListener(MarkRematch);
 
     private void MarkRematch() => MatchMemory.For(Runtime).RematchAsked = true;
 
     protected override void OnTick()
     {
-        if (_shown || !Panel.Panel.ActiveSelf) return;
+        if (_shown || !Panel.Root.ActiveSelf) return;
         _shown = true;
-        NameWinner();
+        var card = Panel.Parts;
+        NameWinner(card);
         var left = ScoreManager.GetLeftTeamScore.ToString(CultureInfo.InvariantCulture);
         var right = ScoreManager.GetRightTeamScore.ToString(CultureInfo.InvariantCulture);
-        Panel.FinalScore.Content = left + " - " + right;
-        Panel.ScoreLeftFlag.Sprite = LeftFlag.Sprite;
-        Panel.ScoreRightFlag.Sprite = RightFlag.Sprite;
-        LayOutButtons();
+        card.FinalScore.Content = left + " - " + right;
+        card.ScoreLeftFlag.Sprite = LeftFlag.Sprite;
+        card.ScoreRightFlag.Sprite = RightFlag.Sprite;
+        LayOutButtons(card);
     }
 
     /// <summary>
     /// Level mode shows its own win and lose pictures. Elsewhere the controller shows the left or right picture:
     /// against the computer they say "YOU WIN!" and "YOU LOSE"; between two players the winner's flag and name.
     /// </summary>
-    private void NameWinner()
+    private void NameWinner(GameOverCard card)
     {
         var art = GameArt.Shared;
         if (Spawner.PlayWithAI)
         {
-            Dress(Panel.RedWin, Panel.RedWinCaption, art.YouWin, "YOU WIN!", UiArt.Gold);
-            Dress(Panel.BlueWin, Panel.BlueWinCaption, art.YouLose, "YOU LOSE", GameOverPanel.LoseGrey);
+            Dress(card.RedWin, card.RedWinCaption, art.YouWin, "YOU WIN!", UiArt.Gold);
+            Dress(card.BlueWin, card.BlueWinCaption, art.YouLose, "YOU LOSE", GameOverPanel.LoseGrey);
             return;
         }
-        Dress(Panel.RedWin, Panel.RedWinCaption, LeftFlag.Sprite, WinsLine(Spawner.LeftTeamId, "LEFT"), Color.White);
-        Dress(Panel.BlueWin, Panel.BlueWinCaption, RightFlag.Sprite, WinsLine(Spawner.RightTeamId, "RIGHT"), Color.White);
+        Dress(card.RedWin, card.RedWinCaption, LeftFlag.Sprite, WinsLine(Spawner.LeftTeamId, "LEFT"), Color.White);
+        Dress(card.BlueWin, card.BlueWinCaption, RightFlag.Sprite, WinsLine(Spawner.RightTeamId, "RIGHT"), Color.White);
     }
 
     private static string WinsLine(string? teamId, string side) =>
@@ -255,13 +258,13 @@ internal sealed class ResultCard : Component
         caption.Color = color;
     }
 
-    private void LayOutButtons()
+    private static void LayOutButtons(GameOverCard card)
     {
         var shown = 0;
-        foreach (var b in Panel.Buttons)
+        foreach (var b in card.Buttons)
             if (b.Button.Object.ActiveSelf) shown++;
         var i = 0;
-        foreach (var b in Panel.Buttons)
+        foreach (var b in card.Buttons)
         {
             if (!b.Button.Object.ActiveSelf) continue;
             var rect = b.Button.Object.GetComponent<RectTransform>()!;

@@ -79,7 +79,8 @@ internal sealed class MatchHud
     public required SceneObject GoalBanner { get; init; }
     public required SceneObject[] EmojiPlayer { get; init; }
     public required SceneObject[] EmojiAI { get; init; }
-    public required GameOverPanel GameOver { get; init; }
+    /// <summary>The game-over panel: its root with the screen, its card when first shown.</summary>
+    public required ScreenPart<GameOverCard> GameOver { get; init; }
     public required SceneObject KickoffCue { get; init; }
     public required Text KickoffCount { get; init; }
     public required Text KickoffOpponent { get; init; }
@@ -153,7 +154,7 @@ internal sealed class MatchHud
             markers[i].Object.SetActive(false);
         }
         scene.Runtime.MarkBuildSection("hud: banner, emoji, cues, hint, replay mark, edge markers");
-        var gameOver = GameOverPanel.Build(scene, art, canvasObject);
+        var gameOver = GameOverPanel.Build(scene, canvasObject);
         scene.Runtime.MarkBuildSection("hud: game-over panel");
 
         return new MatchHud

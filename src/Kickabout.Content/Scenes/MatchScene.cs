@@ -29,25 +29,12 @@ internal static class MatchScene
         var buttons = ControlBindings.Attach(hud);
         var keys = hud.Canvas.AddComponent(new BoundControls { Buttons = hud.ControlButtons });
         runtime.MarkBuildSection("control bindings");
-        var panel = hud.GameOver;
         var controller = scene.CreateObject("GameController").AddComponent(buttons.Wire(new GameController
         {
-            gameOverPanel = panel.Panel,
-            rematchBtn = panel.Rematch.Object,
-            nextLevelBtn = panel.NextLevel.Object,
-            mainMenuBtn = panel.MainMenu.Object,
-            youLoseImg = panel.YouLose,
-            youWinImg = panel.YouWin,
-            redWinImage = panel.RedWin,
-            blueWinImage = panel.BlueWin,
+            gameOverPanel = hud.GameOver.Root,
             timerText = hud.Timer,
-            rewardTitleText = panel.RewardTitle,
-            rewardText = panel.Reward,
-            rewardIcon = panel.RewardIcon,
         }));
-        SceneLogic.OnClick(panel.Rematch, audio, controller.Rematch);
-        SceneLogic.OnClick(panel.NextLevel, audio, controller.NextLevelButton);
-        SceneLogic.OnClick(panel.MainMenu, audio, controller.BackToMain);
+        hud.GameOver.WhenMade(card => WireCard(card, controller, audio));
         var back = hud.Back.Object.AddComponent<InGameUI>();
         SceneLogic.OnClick(hud.Back, audio, back.BackToMain);
         runtime.MarkBuildSection("controller, clicks");
@@ -65,6 +52,25 @@ internal static class MatchScene
         var spawner = Spawner(scene, world, hud, controller);
         runtime.MarkBuildSection("spawner");
         Presentation(scene, world, hud, buttons, spawner, sounds);
+    }
+
+    /// <summary>Hands the controller the game-over card's parts and wires its buttons, when the card is made.</summary>
+    private static void WireCard(GameOverCard card, GameController controller, AudioManager audio)
+    {
+        controller.rematchBtn = card.Rematch.Object;
+        controller.nextLevelBtn = card.NextLevel.Object;
+        controller.mainMenuBtn = card.MainMenu.Object;
+        controller.youLoseImg = card.YouLose;
+        controller.youWinImg = card.YouWin;
+        controller.redWinImage = card.RedWin;
+        controller.blueWinImage = card.BlueWin;
+        controller.rewardTitleText = card.RewardTitle;
+        controller.rewardText = card.Reward;
+        controller.rewardIcon = card.RewardIcon;
+        controller.GameOverPanelMade();
+        SceneLogic.OnClick(card.Rematch, audio, controller.Rematch);
+        SceneLogic.OnClick(card.NextLevel, audio, controller.NextLevelButton);
+        SceneLogic.OnClick(card.MainMenu, audio, controller.BackToMain);
     }
 
     /// <summary>The score keeper over its texts, the goal banner, the jingle and the two sides' celebrations.</summary>

@@ -589,6 +589,8 @@ public sealed class Runtime
 
     internal void OnBecameActive(SceneObject o)
     {
+        // The children as they stand now: one that a creation hook below makes gets its hooks as it is made.
+        var children = o.Children;
         foreach (var c in o.Components)
         {
             if (c.Dead) continue;
@@ -601,7 +603,7 @@ public sealed class Runtime
             c.OnActivate();
             QueueStart(c);
         }
-        foreach (var child in o.Children)
+        foreach (var child in children)
             if (child.ActiveSelf) OnBecameActive(child);
     }
 
