@@ -346,8 +346,9 @@ public class GoalReplayTests
     private static SpriteRendererState Renderers(HeadlessHost host)
     {
         var reals = host.Runtime.FindObjectOfType<Spawner>()!.Bodies.Select(b => b.FindChild("Body")!.GetComponent<Engine.Rendering.SpriteRenderer>()!).ToList();
-        var standIns = Enumerable.Range(0, GoalReplay.Slots).Select(i => host.Object("ReplayStandIn" + i)).ToList();
-        return new SpriteRendererState(reals.Count(r => r.Enabled), standIns.Count(s => s.ActiveSelf));
+        // The stand-ins are made when the first replay begins.
+        var standIns = Enumerable.Range(0, GoalReplay.Slots).Select(i => host.Runtime.FindIncludingInactive("ReplayStandIn" + i)).ToList();
+        return new SpriteRendererState(reals.Count(r => r.Enabled), standIns.Count(s => s is { ActiveSelf: true }));
     }
 
     private sealed record SpriteRendererState(int RealShown, int StandInsShown);

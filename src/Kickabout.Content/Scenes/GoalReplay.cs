@@ -35,7 +35,11 @@ internal sealed class GoalReplay : Component
     public required SceneObject Mark { get; init; }
     public required SceneObject GoalBanner { get; init; }
     public required SceneObject[] Emoji { get; init; }
-    public required SpriteRenderer[] StandIns { get; init; }
+
+    // The sprites the replay is played on, "ReplayStandIn0" to "ReplayStandIn9": made when the first replay begins,
+    // as a kick-off that ends in a replay is the fewer.
+    private SpriteRenderer[]? _standIns;
+    private static readonly string[] StandInNames = SceneKit.Numbered("ReplayStandIn", Slots);
 
     // Only steps written since this scene's start are ever read, so the buffer needs no clearing between scenes.
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, Ring> Rings = [];
@@ -183,6 +187,21 @@ internal sealed class GoalReplay : Component
         for (var i = 0; i < pointers.Count; i++)
             if (pointers[i].Phase == Engine.PointerPhase.Down) return true;
         return false;
+    }
+
+    private SpriteRenderer[] StandIns => _standIns ??= MakeStandIns();
+
+    private SpriteRenderer[] MakeStandIns()
+    {
+        var standIns = new SpriteRenderer[Slots];
+        for (var i = 0; i < standIns.Length; i++)
+        {
+            // Hidden before the renderer goes on, so it is not created until a step shows it.
+            var standIn = Runtime.CreateObject(StandInNames[i]);
+            standIn.SetActive(false);
+            standIns[i] = standIn.AddComponent(new SpriteRenderer());
+        }
+        return standIns;
     }
 
     private void Begin()

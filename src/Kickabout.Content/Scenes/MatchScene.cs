@@ -119,13 +119,6 @@ internal static class MatchScene
             Markers = hud.EdgeMarkers,
         });
         scene.Runtime.MarkBuildSection("presentation: kits, cues, hint, result, markers");
-        var standIns = new Engine.Rendering.SpriteRenderer[GoalReplay.Slots];
-        for (var i = 0; i < standIns.Length; i++)
-        {
-            var standIn = scene.CreateObject(StandInNames[i]);
-            standIns[i] = standIn.AddComponent(new Engine.Rendering.SpriteRenderer());
-            standIn.SetActive(false);
-        }
         o.AddComponent(new GoalReplay
         {
             Spawner = spawner,
@@ -133,12 +126,9 @@ internal static class MatchScene
             Mark = hud.ReplayMark,
             GoalBanner = hud.GoalBanner,
             Emoji = [.. hud.EmojiPlayer, .. hud.EmojiAI],
-            StandIns = standIns,
         });
-        scene.Runtime.MarkBuildSection("replay and its stand-ins");
+        scene.Runtime.MarkBuildSection("replay");
     }
-
-    private static readonly string[] StandInNames = SceneKit.Numbered("ReplayStandIn", GoalReplay.Slots);
 
     private static Spawner Spawner(Scene scene, MatchWorld world, MatchHud hud, GameController controller)
     {

@@ -95,6 +95,9 @@ public sealed class Runtime
     public UiSystem Ui { get; }
     public RenderRegistry Rendering { get; }
     public SceneRegistry Scenes { get; } = new();
+
+    /// <summary>Every tag the runtime's objects have carried, by number.</summary>
+    public TagTable Tags { get; } = new();
     public TemplateRegistry Templates { get; } = new();
 
     /// <summary>Every sprite the content registered with this runtime can show; see <see cref="Rendering.SpriteCatalogue"/>.</summary>
@@ -270,16 +273,18 @@ public sealed class Runtime
 
     public SceneObject? FindWithTag(string tag)
     {
+        if (tag is null || !Tags.TryNumber(tag, out var number)) return null;
         foreach (var o in _objects)
-            if (!o.IsDestroyed && o.Tag == tag && o.ActiveInHierarchy) return o;
+            if (!o.IsDestroyed && o.TagNumber == number && o.ActiveInHierarchy) return o;
         return null;
     }
 
     public List<SceneObject> FindAllWithTag(string tag)
     {
         var result = new List<SceneObject>();
+        if (tag is null || !Tags.TryNumber(tag, out var number)) return result;
         foreach (var o in _objects)
-            if (!o.IsDestroyed && o.Tag == tag && o.ActiveInHierarchy) result.Add(o);
+            if (!o.IsDestroyed && o.TagNumber == number && o.ActiveInHierarchy) result.Add(o);
         return result;
     }
 

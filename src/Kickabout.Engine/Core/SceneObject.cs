@@ -11,14 +11,16 @@ namespace Kickabout.Engine;
 public sealed class SceneObject
 {
     // A scene has two hundred objects, each rebuilt at every kick-off, so an object is kept small: its components
-    // are a chain through the components themselves (an array for them cost more than the object), its children a
-    // bare array with a count (most objects are leaves, whose array stays the shared empty one), its flags one byte.
+    // and its children are chains through the components and the children themselves (arrays for them cost more
+    // than the object), its tag a number in the runtime's table of tags, its counts and flags a few bytes.
     private Component? _firstComponent;
-    private SceneObject[] _children = [];
+    private SceneObject? _firstChild;
+    private SceneObject? _nextSibling;
     private SceneObject? _parent;
     private Transform? _transform;
-    private int _childCount;
     private ushort _componentCount;
+    private ushort _childCount;
+    private ushort _tag;
     private byte _layer;
     private Flags _flags = Flags.ActiveSelf;
 
@@ -41,7 +43,14 @@ public sealed class SceneObject
     public string Name { get; set; }
 
     /// <summary>"Untagged" unless set; tags are plain strings compared ordinally.</summary>
-    public string Tag { get; set; } = "Untagged";
+    public string Tag
+    {
+        get => Runtime.Tags.Name(_tag);
+        set => _tag = Runtime.Tags.Number(value);
+    }
+
+    /// <summary>The tag's number in <see cref="Runtime.Tags"/>.</summary>
+    internal ushort TagNumber => _tag;
 
     /// <summary>Numbered layer 0–31; the physics layer matrix reads it.</summary>
     public int Layer
@@ -70,7 +79,10 @@ public sealed class SceneObject
 
     public SceneObject? Parent => _parent;
 
-    public SceneList<SceneObject> Children => new(_children, _childCount);
+    public ChildList Children => new(_firstChild, _childCount);
+
+    /// <summary>The next child of the same parent: a parent's children are a chain in their order.</summary>
+    internal SceneObject? NextSibling => _nextSibling;
 
     public ComponentList Components => new(_firstComponent, _componentCount);
 
@@ -239,21 +251,31 @@ public sealed class SceneObject
         _parent = null;
     }
 
-    private void AddChild(SceneObject child) => Append(ref _children, ref _childCount, child);
+    private void AddChild(SceneObject child)
+    {
+        if (_childCount == ushort.MaxValue) throw new InvalidOperationException($"'{Name}' holds as many children as an object can.");
+        if (_firstChild is null) _firstChild = child;
+        else
+        {
+            var last = _firstChild;
+            while (last._nextSibling is not null) last = last._nextSibling;
+            last._nextSibling = child;
+        }
+        _childCount++;
+    }
 
     private void RemoveChild(SceneObject child)
     {
-        var at = Array.IndexOf(_children, child, 0, _childCount);
-        if (at < 0) return;
+        if (_firstChild == child) _firstChild = child._nextSibling;
+        else
+        {
+            var before = _firstChild;
+            while (before is not null && before._nextSibling != child) before = before._nextSibling;
+            if (before is null) return;
+            before._nextSibling = child._nextSibling;
+        }
+        child._nextSibling = null;
         _childCount--;
-        Array.Copy(_children, at + 1, _children, at, _childCount - at);
-        _children[_childCount] = null!;
-    }
-
-    private static void Append<T>(ref T[] items, ref int count, T item)
-    {
-        if (count == items.Length) Array.Resize(ref items, Math.Max(2, items.Length * 2));
-        items[count++] = item;
     }
 
     /// <summary>Delivers a physics report to this object's created, active components.</summary>
@@ -351,51 +373,74 @@ public readonly struct ComponentList : IReadOnlyList<Component>
 }
 
 /// <summary>
-/// An object's children in their order, as a view that costs nothing to hand out: index it, or walk
-/// it with foreach (its enumerator is a struct). It reads them as they are when it is made; one added after that is
-/// not in it.
+/// An object's children in their order, as a view that costs nothing to hand out: walk it with foreach (its
+/// enumerator is a struct), or index it (which walks from the first). It reads them as they are when it is made;
+/// one added after that is not in it.
 /// </summary>
-public readonly struct SceneList<T> : IReadOnlyList<T>
+public readonly struct ChildList : IReadOnlyList<SceneObject>
 {
-    private readonly T[] _items;
+    private readonly SceneObject? _first;
     private readonly int _count;
 
-    internal SceneList(T[] items, int count)
+    internal ChildList(SceneObject? first, int count)
     {
-        _items = items;
+        _first = first;
         _count = count;
     }
 
     public int Count => _count;
 
-    public T this[int index] => (uint)index < (uint)_count ? _items[index] : throw new ArgumentOutOfRangeException(nameof(index));
+    public SceneObject this[int index]
+    {
+        get
+        {
+            if ((uint)index >= (uint)_count) throw new ArgumentOutOfRangeException(nameof(index));
+            var o = _first!;
+            for (var i = 0; i < index; i++) o = o.NextSibling!;
+            return o;
+        }
+    }
 
-    public Enumerator GetEnumerator() => new(_items, _count);
+    public Enumerator GetEnumerator() => new(_first, _count);
 
-    IEnumerator<T> IEnumerable<T>.GetEnumerator() => GetEnumerator();
+    IEnumerator<SceneObject> IEnumerable<SceneObject>.GetEnumerator() => GetEnumerator();
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 
-    public struct Enumerator : IEnumerator<T>
+    public struct Enumerator : IEnumerator<SceneObject>
     {
-        private readonly T[] _items;
+        private readonly SceneObject? _first;
         private readonly int _count;
+        private SceneObject? _current;
         private int _index;
 
-        internal Enumerator(T[] items, int count)
+        internal Enumerator(SceneObject? first, int count)
         {
-            _items = items;
+            _first = first;
             _count = count;
+            _current = null;
             _index = -1;
         }
 
-        public readonly T Current => _items[_index];
+        public readonly SceneObject Current => _current!;
 
         readonly object? IEnumerator.Current => Current;
 
-        public bool MoveNext() => ++_index < _count;
+        public bool MoveNext()
+        {
+            if (_index + 1 >= _count) return false;
+            var next = ++_index == 0 ? _first : _current!.NextSibling;
+            // A child taken away while the view is walked ends the walk there.
+            if (next is null) return false;
+            _current = next;
+            return true;
+        }
 
-        public void Reset() => _index = -1;
+        public void Reset()
+        {
+            _current = null;
+            _index = -1;
+        }
 
         public readonly void Dispose()
         {

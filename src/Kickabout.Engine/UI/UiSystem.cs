@@ -183,8 +183,7 @@ public sealed class UiSystem
             clip = clipped ? clip.Intersect(screenRect) : screenRect;
             clipped = true;
         }
-        var children = o.Children;
-        for (var i = 0; i < children.Count; i++) DrawObject(children[i], frame, clip, clipped, false, pass);
+        foreach (var child in o.Children) DrawObject(child, frame, clip, clipped, false, pass);
     }
 
     private void AddImage(Image image, Button? ownButton, UiRect rect, UiRect clip, bool clipped, in Pass pass)
@@ -340,6 +339,16 @@ public sealed class UiSystem
         return null;
     }
 
+    /// <summary>
+    /// The top-most hit among <paramref name="child"/> and the <paramref name="left"/> - 1 siblings after it: later
+    /// siblings are drawn over earlier ones, so the chain is tried from its end, on the way back up the recursion.
+    /// </summary>
+    private static Graphic? HitChildren(SceneObject? child, int left, LayoutFrame frame, UiRect clip, bool clipped, Vector2 p, in Pass pass)
+    {
+        if (child is null || left == 0) return null;
+        return HitChildren(child.NextSibling, left - 1, frame, clip, clipped, p, pass) ?? HitObject(child, frame, clip, clipped, false, p, pass);
+    }
+
     private static Graphic? HitObject(SceneObject o, LayoutFrame parentFrame, UiRect clip, bool clipped, bool isRoot, Vector2 p, in Pass pass)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return null;
@@ -357,11 +366,8 @@ public sealed class UiSystem
         if (!childClipped || childClip.Contains(p))
         {
             var children = o.Children;
-            for (var i = children.Count - 1; i >= 0; i--)
-            {
-                var hit = HitObject(children[i], frame, childClip, childClipped, false, p, pass);
-                if (hit is not null) return hit;
-            }
+            var hit = HitChildren(children.Count > 0 ? children[0] : null, children.Count, frame, childClip, childClipped, p, pass);
+            if (hit is not null) return hit;
         }
 
         if ((clipped && !clip.Contains(p)) || !screenRect.Contains(p)) return null;
@@ -694,7 +700,6 @@ public sealed class UiSystem
         if (!o.ActiveSelf || o.IsDestroyed) return;
         if (!Scan(o, isRoot, out _, out _, out var button)) return;
         if (button is not null) into.Add(button);
-        var children = o.Children;
-        for (var i = 0; i < children.Count; i++) CollectButtons(children[i], false, into);
+        foreach (var child in o.Children) CollectButtons(child, false, into);
     }
 }

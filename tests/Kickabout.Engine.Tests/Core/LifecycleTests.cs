@@ -175,6 +175,15 @@ public class LifecycleTests
         Assert.Equal("base", host.Runtime.FindObjectOfType<Probe>()!.Object.Name);
         Assert.Equal("early", host.Runtime.FindObjectOfType<EarlyProbe>()!.Object.Name);
         Assert.Equal("on", host.Runtime.FindWithTag("Ball")!.Name);
+        Assert.Equal(["on"], host.Runtime.FindAllWithTag("Ball").Select(b => b.Name));
+        // A tag no object ever carried finds nothing; one re-tagged away no longer finds its old object.
+        Assert.Null(host.Runtime.FindWithTag("Goal"));
+        Assert.Empty(host.Runtime.FindAllWithTag("Goal"));
+        host.Find("on")!.Tag = "Goal";
+        Assert.Equal("Goal", host.Find("on")!.Tag);
+        Assert.Equal("Untagged", host.Find("base")!.Tag);
+        Assert.Null(host.Runtime.FindWithTag("Ball"));
+        Assert.Equal("on", host.Runtime.FindWithTag("Goal")!.Name);
         Assert.Null(host.Find("off"));
         Assert.NotNull(host.Runtime.FindIncludingInactive("off"));
         var o = host.Find("early")!;
