@@ -115,6 +115,15 @@ public class MatchPresentationTests
         var host = Start(SceneFixture.NewMatch(1));
         host.Step(2);
         Assert.True(Shown(host, "FirstMatchHint"));
+        // Other buttons teach nothing: a pause and its resume, as often as it takes.
+        for (var i = 0; i < FirstMatchHint.TapsToLearn; i++)
+        {
+            host.PressKey(Key.Escape);
+            host.Step();
+            Assert.True(host.Click("ResumeButton"));
+            host.Step();
+        }
+        Assert.True(Shown(host, "FirstMatchHint"));
         for (var i = 0; i < FirstMatchHint.TapsToLearn - 1; i++) host.Click("movelGkButton");
         Assert.True(Shown(host, "FirstMatchHint"));
         host.Click("rGkButton");

@@ -168,23 +168,41 @@ internal sealed class FirstMatchHint : Component
     public required IReadOnlyCollection<Button> Controls { get; init; }
 
     private int _taps;
+    private Action<Button>? _listening;
 
     protected override void OnStart()
     {
         var show = !SavedKeys.FirstMatchHintDone.Read(Prefs);
         Hint.SetActive(show);
         if (!show) return;
-        // One listener for the twelve buttons, not a delegate made for each.
-        Action tapped = Tapped;
-        foreach (var button in Controls) button.OnClick.AddListener(tapped);
+        // One listener for every click, not one on each of the twelve buttons: that would give each an event and a list.
+        _listening = Tapped;
+        Runtime.Ui.ButtonClicked += _listening;
     }
 
-    private void Tapped()
+    private void Tapped(Button button)
     {
-        if (++_taps != TapsToLearn) return;
+        if (!IsControl(button) || ++_taps != TapsToLearn) return;
         SavedKeys.FirstMatchHintDone.Write(Prefs, true);
         Hint.SetActive(false);
+        StopListening();
     }
+
+    private bool IsControl(Button button)
+    {
+        foreach (var control in Controls)
+            if (control == button) return true;
+        return false;
+    }
+
+    private void StopListening()
+    {
+        if (_listening is null) return;
+        Runtime.Ui.ButtonClicked -= _listening;
+        _listening = null;
+    }
+
+    protected override void OnDestroyed() => StopListening();
 
     protected override void OnTick()
     {

@@ -115,6 +115,14 @@ public sealed class UiSystem
         return null;
     }
 
+    /// <summary>
+    /// Raised after every button's own listeners when it is clicked, however (pointer, shortcut, focus, code): one
+    /// listener for many buttons, where a listener on each would make each button an event and a list.
+    /// </summary>
+    public event Action<Button>? ButtonClicked;
+
+    internal void Clicked(Button button) => ButtonClicked?.Invoke(button);
+
     /// <summary>Clicks the active, interactable button named so; false when there is none.</summary>
     public bool Click(string name) => FindButton(name)?.Click() ?? false;
 

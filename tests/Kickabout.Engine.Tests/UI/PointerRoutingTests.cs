@@ -153,6 +153,25 @@ public sealed class PointerRoutingTests
     }
 
     [Fact]
+    public void EveryClickReachesTheRuntimesListenerAfterTheButtonsOwnAndNoneThatDidNotHappen()
+    {
+        var heard = new List<string>();
+        _play.Button.OnClick.AddListener(() => heard.Add("own"));
+        _ui.Runtime.Ui.ButtonClicked += b => heard.Add("runtime:" + b.Object.Name);
+        _play.Button.Shortcut = Key.P;
+
+        _ui.Tap(200, 570);
+        _ui.Runtime.Input.QueueKeyPress(Key.P);
+        _ui.Runtime.Frame(0.016f);
+        Assert.True(_ui.Runtime.Ui.Click("Play"));
+        _play.Button.Interactable = false;
+        _ui.Tap(200, 570);
+        Assert.False(_play.Button.Click());
+
+        Assert.Equal(["own", "runtime:Play", "own", "runtime:Play", "own", "runtime:Play"], heard);
+    }
+
+    [Fact]
     public void OfOverlappingSiblingsTheLastShownTakesThePress()
     {
         var over = new[] { _ui.Button("Over1", _canvas.Object, 100, 100, 200, 100), _ui.Button("Over2", _canvas.Object, 100, 100, 200, 100), _ui.Button("Over3", _canvas.Object, 150, 150, 200, 100) };
