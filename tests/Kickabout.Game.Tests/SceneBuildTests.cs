@@ -39,6 +39,8 @@ public class SceneBuildTests
 
         Assert.True(host.Runtime.ActiveSceneName == SceneFixture.Match, mode);
         foreach (var name in SceneFixture.NamedObjects) Assert.True(host.Runtime.FindIncludingInactive(name) is not null, name);
+        var strikerSets = !GameController.OnePlayerLayout(host.Preferences);
+        foreach (var name in SceneFixture.StrikerSets) Assert.True((host.Runtime.FindIncludingInactive(name) is not null) == strikerSets, name);
         Assert.Single(host.Runtime.FindObjectsOfType<GameController>(), c => c.GetType() == typeof(GameController));
         // The card waits for the panel to show, which a challenge whose clock has run out does at once.
         if (!GameController.FindMatchController(host.Runtime)!.IsMatchDecided)

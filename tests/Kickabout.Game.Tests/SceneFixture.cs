@@ -15,12 +15,17 @@ internal static class SceneFixture
     public static readonly string[] NamedObjects =
     [
         "gameOverPanel", "timerText",
-        "lGkButton", "lStrikerButton", "rGkButton", "rStrikerButton", "movelGkButton", "movelStrikerButton", "moverGkButton",
-        "moverStrikerButton", "LeftmovelGkButton", "LeftmovelStrikerButton", "LeftmoverGkButton", "LeftmoverStrikerButton",
+        "lGkButton", "rGkButton", "movelGkButton", "moverGkButton", "LeftmovelGkButton", "LeftmoverGkButton",
         "leftTeamScoreText", "rightTeamScoreText", "goalTextBG", "_EmojiPlayer0", "_EmojiAI0", "leftFlag", "rightFlag",
         "Net_L", "Net_R", "AudioManager", "GameController", "ScoreManager", "Spawner", "BackButton",
         "spawnPointLeftGK", "spawnPointLeftStriker", "spawnPointRightGK", "spawnPointRightStriker",
         "spawnPointsBall0", "spawnPointsBall1", "spawnPointsBall2", "Main Camera", "sky", "land", "reflectLand", "Ground", "Field",
+    ];
+
+    /// <summary>The striker sets' buttons, which only a two-player screen makes (a one-player match hides them throughout).</summary>
+    public static readonly string[] StrikerSets =
+    [
+        "lStrikerButton", "rStrikerButton", "movelStrikerButton", "moverStrikerButton", "LeftmovelStrikerButton", "LeftmoverStrikerButton",
     ];
 
     /// <summary>The game-over card's objects that components or scripts find by name, made the first time the panel shows.</summary>

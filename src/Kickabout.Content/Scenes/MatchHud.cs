@@ -75,6 +75,7 @@ internal sealed class MatchHud
     public required Text RightScore { get; init; }
     public required Text Timer { get; init; }
     public required Button Back { get; init; }
+    /// <summary>The control buttons made, by name (in a one-player match the striker sets are not).</summary>
     public required IReadOnlyDictionary<string, Button> ControlButtons { get; init; }
     public required SceneObject GoalBanner { get; init; }
     public required SceneObject[] EmojiPlayer { get; init; }
@@ -93,7 +94,12 @@ internal sealed class MatchHud
     public required SceneObject ReplayMark { get; init; }
     public required Image[] EdgeMarkers { get; init; }
 
-    public static MatchHud Build(Scene scene)
+    /// <param name="scene">The scene the screen is made in.</param>
+    /// <param name="strikerSets">
+    /// Whether to make the two striker sets: a one-player match hides them for the whole match (see
+    /// <see cref="Game.GameController.OnePlayerLayout"/>), so its screen has none, and their names find nothing.
+    /// </param>
+    public static MatchHud Build(Scene scene, bool strikerSets = true)
     {
         var art = GameArt.Shared;
         // Shrunk to fit, as the menus: the two players' button sets share the bottom edge, and a blend would widen them
@@ -111,7 +117,8 @@ internal sealed class MatchHud
         scene.Runtime.MarkBuildSection("hud: canvas, flags, scores, timer, back");
 
         var controlButtons = new Button[Controls.Length];
-        for (var i = 0; i < Controls.Length; i++) controlButtons[i] = Control(scene, art, canvasObject, Controls[i]);
+        for (var i = 0; i < Controls.Length; i++)
+            if (strikerSets || Controls[i].Slot is Slot.lGK or Slot.rGK) controlButtons[i] = Control(scene, art, canvasObject, Controls[i]);
         var controls = new ControlSet<Button>(controlButtons);
         scene.Runtime.MarkBuildSection("hud: control buttons");
 

@@ -18,7 +18,7 @@ internal static class MatchScene
         var runtime = scene.Runtime;
         var world = MatchWorld.Build(scene);
         runtime.MarkBuildSection("world");
-        var hud = MatchHud.Build(scene);
+        var hud = MatchHud.Build(scene, strikerSets: !GameController.OnePlayerLayout(runtime.Preferences));
         MatchFit.Attach(world, hud);
         var sounds = SoundBank.Shared;
 

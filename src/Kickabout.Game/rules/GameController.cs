@@ -84,9 +84,15 @@ public partial class GameController : Component
         return c is not null && c.GetType() == typeof(GameController) ? c : null;
     }
 
+    /// <summary>
+    /// A one-player match: the right goalkeeper's set steers the left striker and both striker sets stay hidden for
+    /// the whole match (a scene need not make them at all).
+    /// </summary>
+    public static bool OnePlayerLayout(Engine.Prefs.IPreferenceStore prefs) => SavedKeys.Player.Read(prefs) == 1;
+
     protected override void OnCreate()
     {
-        if (SavedKeys.Player.Read(Prefs) == 1) ApplyOnePlayerLayout();
+        if (OnePlayerLayout(Prefs)) ApplyOnePlayerLayout();
         isChallengeMode = isChallengeModes();
     }
 
