@@ -317,12 +317,12 @@ public sealed class GuestSession
                 card.BlueWinCaption.Content = KickoffCue.ShownName(right.TeamId) + " WINS!";
             }
         }
-        if (LevelCards.LineOf(d.Level) is { } line)
+        if (LevelCards.LineOf(d.Level) is { } line && hud.Level is { } level)
         {
             var number = d.Level.ToString(CultureInfo.InvariantCulture);
-            hud.LevelBadgeText.Content = "LV " + number;
-            hud.LevelTitle.Content = "LEVEL " + number;
-            hud.LevelLine.Content = line;
+            level.BadgeText.Content = "LV " + number;
+            level.Title.Content = "LEVEL " + number;
+            level.Line.Content = line;
         }
     }
 

@@ -71,8 +71,10 @@ public class MatchPresentationTests
     public void OutsideLevelModeThereIsNoCardOrBadgeEvenWithAStoredLevel()
     {
         var host = Start(SceneFixture.NewMatch(1, s => s.SetInt("Current_Level", 6)));
-        Assert.False(Shown(host, "LevelCard"));
-        Assert.False(Shown(host, "LevelBadge"));
+        // Never shown outside level mode, they are not made.
+        Assert.Null(host.Runtime.FindIncludingInactive("LevelCard"));
+        Assert.Null(host.Runtime.FindIncludingInactive("LevelBadge"));
+        Assert.True(Shown(host, "KickoffCue"));
     }
 
     [Fact]

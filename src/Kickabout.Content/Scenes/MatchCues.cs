@@ -44,6 +44,10 @@ internal static class LevelCards
         "No keepers, two balls",
     ];
 
+    /// <summary>A level match of a level there is (the store may say another): the screen shows the card and the badge.</summary>
+    public static bool Shown(Engine.Prefs.IPreferenceStore prefs) =>
+        SavedKeys.SinglePlayerLevelMode.Read(prefs) && LineOf(SavedKeys.CurrentLevel.Read(prefs)) is not null;
+
     /// <summary>The line of a level, or null outside 1 to 10 (a tampered store).</summary>
     public static string? LineOf(int level) => level is >= 1 and <= 10 ? Lines[level - 1] : null;
 
@@ -72,11 +76,8 @@ internal sealed class KickoffCue : Component
     public required SceneObject Cue { get; init; }
     public required Text Count { get; init; }
     public required Text Opponent { get; init; }
-    public required SceneObject LevelCard { get; init; }
-    public required Text LevelTitle { get; init; }
-    public required Text LevelLine { get; init; }
-    public required SceneObject LevelBadge { get; init; }
-    public required Text LevelBadgeText { get; init; }
+    /// <summary>The level card and badge; null outside level mode, where the screen has none.</summary>
+    public LevelParts? Level { get; init; }
     public required AudioClip Whistle { get; init; }
 
     /// <summary>A team id as the screens write the team ("team_natherland" is "NETHERLANDS").</summary>
@@ -110,14 +111,13 @@ internal sealed class KickoffCue : Component
         memory.LastOpponent = opponent;
 
         var level = SavedKeys.CurrentLevel.Read(Prefs);
-        var levelMode = SavedKeys.SinglePlayerLevelMode.Read(Prefs) && LevelCards.LineOf(level) is not null;
-        LevelBadge.SetActive(levelMode);
-        LevelCard.SetActive(levelMode && _freshMatch);
-        if (levelMode)
+        if (Level is { } parts && LevelCards.Shown(Prefs))
         {
-            LevelBadgeText.Content = LevelCards.BadgeOf(level);
-            LevelTitle.Content = LevelCards.TitleOf(level);
-            LevelLine.Content = LevelCards.LineOf(level)!;
+            parts.Badge.SetActive(true);
+            parts.Card.SetActive(_freshMatch);
+            parts.BadgeText.Content = LevelCards.BadgeOf(level);
+            parts.Title.Content = LevelCards.TitleOf(level);
+            parts.Line.Content = LevelCards.LineOf(level)!;
         }
         Cue.SetActive(true);
         ShowCount();
@@ -151,7 +151,7 @@ internal sealed class KickoffCue : Component
     private void Hide()
     {
         Cue.SetActive(false);
-        LevelCard.SetActive(false);
+        Level?.Card.SetActive(false);
     }
 }
 

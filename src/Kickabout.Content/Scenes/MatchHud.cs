@@ -85,11 +85,8 @@ internal sealed class MatchHud
     public required SceneObject KickoffCue { get; init; }
     public required Text KickoffCount { get; init; }
     public required Text KickoffOpponent { get; init; }
-    public required SceneObject LevelCard { get; init; }
-    public required Text LevelTitle { get; init; }
-    public required Text LevelLine { get; init; }
-    public required SceneObject LevelBadge { get; init; }
-    public required Text LevelBadgeText { get; init; }
+    /// <summary>The level card and badge; null on a screen made outside level mode, which never shows them.</summary>
+    public required LevelParts? Level { get; init; }
     public required SceneObject Hint { get; init; }
     public required SceneObject ReplayMark { get; init; }
     public required Image[] EdgeMarkers { get; init; }
@@ -99,7 +96,8 @@ internal sealed class MatchHud
     /// Whether to make the two striker sets: a one-player match hides them for the whole match (see
     /// <see cref="Game.GameController.OnePlayerLayout"/>), so its screen has none, and their names find nothing.
     /// </param>
-    public static MatchHud Build(Scene scene, bool strikerSets = true)
+    /// <param name="levelParts">Whether to make the level card and badge, which only level mode shows.</param>
+    public static MatchHud Build(Scene scene, bool strikerSets = true, bool levelParts = true)
     {
         var art = GameArt.Shared;
         // Shrunk to fit, as the menus: the two players' button sets share the bottom edge, and a blend would widen them
@@ -131,18 +129,13 @@ internal sealed class MatchHud
         var emojiAI = Emoji(scene, canvasObject, EmojiNames.AI, art.RightEmoji, goalSide: -1);
 
         // The level card above the middle, the kick-off cue under it: both clear of the scores and of the buttons.
-        var levelCard = Image(scene, "LevelCard", canvasObject, Anchor.Center, new(0, 62), new(300, 72), art.CuePlate, preserveAspect: false).Object;
-        var levelTitle = Label(scene, "LevelCardTitle", levelCard, Anchor.Center, new(0, 12), new(280, 34), "LEVEL 1", 30f, UiArt.Gold);
-        var levelLine = Label(scene, "LevelCardLine", levelCard, Anchor.Center, new(0, -18), new(280, 20), "", 15f);
-        levelCard.SetActive(false);
+        var levelCard = levelParts ? LevelCard(scene, art, canvasObject) : default;
         var cue = Image(scene, "KickoffCue", canvasObject, Anchor.Center, new(0, -16), new(250, 66), art.CuePlate, preserveAspect: false).Object;
         Label(scene, "KickoffText", cue, Anchor.Center, new(-26, 10), new(180, 30), "KICK-OFF", 26f);
         var opponent = Label(scene, "KickoffOpponent", cue, Anchor.Center, new(-26, -16), new(190, 18), "", 12f, UiArt.Gold);
         var count = Label(scene, "KickoffCount", cue, Anchor.Center, new(92, 0), new(56, 50), "2", 34f, UiArt.Gold);
         cue.SetActive(false);
-        var badge = Image(scene, "LevelBadge", canvasObject, Anchor.TopLeft, new(52, -10), new(58, 34), art.ScorePlate, preserveAspect: false).Object;
-        var badgeText = Label(scene, "LevelBadgeText", badge, Anchor.Center, new(0, 1), new(58, 34), "LV 1", 16f, UiArt.Gold);
-        badge.SetActive(false);
+        var level = levelParts ? new LevelParts(levelCard.Title, levelCard.Line, LevelBadge(scene, art, canvasObject)) : null;
         // Under the score, clear of the cards and of the ball dropping onto the centre spot.
         var hint = Image(scene, "FirstMatchHint", canvasObject, Anchor.Top, new(0, -52), new(430, 24), art.CuePlate, preserveAspect: false).Object;
         Label(scene, "FirstMatchHintText", hint, Anchor.Center, new(0, 0), new(420, 22), FirstMatchHint.Words, 12f);
@@ -181,15 +174,28 @@ internal sealed class MatchHud
             KickoffCue = cue,
             KickoffCount = count,
             KickoffOpponent = opponent,
-            LevelCard = levelCard,
-            LevelTitle = levelTitle,
-            LevelLine = levelLine,
-            LevelBadge = badge,
-            LevelBadgeText = badgeText,
+            Level = level,
             Hint = hint,
             ReplayMark = replay,
             EdgeMarkers = markers,
         };
+    }
+
+    private static (Text Title, Text Line) LevelCard(Scene scene, GameArt art, SceneObject canvas)
+    {
+        var card = Image(scene, "LevelCard", canvas, Anchor.Center, new(0, 62), new(300, 72), art.CuePlate, preserveAspect: false).Object;
+        var title = Label(scene, "LevelCardTitle", card, Anchor.Center, new(0, 12), new(280, 34), "LEVEL 1", 30f, UiArt.Gold);
+        var line = Label(scene, "LevelCardLine", card, Anchor.Center, new(0, -18), new(280, 20), "", 15f);
+        card.SetActive(false);
+        return (title, line);
+    }
+
+    private static Text LevelBadge(Scene scene, GameArt art, SceneObject canvas)
+    {
+        var badge = Image(scene, "LevelBadge", canvas, Anchor.TopLeft, new(52, -10), new(58, 34), art.ScorePlate, preserveAspect: false).Object;
+        var text = Label(scene, "LevelBadgeText", badge, Anchor.Center, new(0, 1), new(58, 34), "LV 1", 16f, UiArt.Gold);
+        badge.SetActive(false);
+        return text;
     }
 
     private static readonly string[] EdgeMarkerNames = Numbered("EdgeMarker", EdgeMarkerCount);
@@ -245,6 +251,14 @@ internal sealed class MatchHud
         }
         return result;
     }
+}
+
+/// <summary>The level card ("LevelCard", its title and line) and the level badge ("LevelBadge" and its text).</summary>
+internal sealed record LevelParts(Text Title, Text Line, Text BadgeText)
+{
+    public SceneObject Card => Title.Object.Parent!;
+
+    public SceneObject Badge => BadgeText.Object.Parent!;
 }
 
 /// <summary>Marks a control button played from another machine (<see cref="MatchHud.PlayElsewhere"/>).</summary>

@@ -18,7 +18,7 @@ internal static class MatchScene
         var runtime = scene.Runtime;
         var world = MatchWorld.Build(scene);
         runtime.MarkBuildSection("world");
-        var hud = MatchHud.Build(scene, strikerSets: !GameController.OnePlayerLayout(runtime.Preferences));
+        var hud = MatchHud.Build(scene, strikerSets: !GameController.OnePlayerLayout(runtime.Preferences), levelParts: LevelCards.Shown(runtime.Preferences));
         MatchFit.Attach(world, hud);
         var sounds = SoundBank.Shared;
 
@@ -102,11 +102,7 @@ internal static class MatchScene
             Cue = hud.KickoffCue,
             Count = hud.KickoffCount,
             Opponent = hud.KickoffOpponent,
-            LevelCard = hud.LevelCard,
-            LevelTitle = hud.LevelTitle,
-            LevelLine = hud.LevelLine,
-            LevelBadge = hud.LevelBadge,
-            LevelBadgeText = hud.LevelBadgeText,
+            Level = hud.Level,
             Whistle = sounds.Whistle,
         });
         o.AddComponent(new FirstMatchHint { Hint = hud.Hint, Controls = (IReadOnlyCollection<Button>)hud.ControlButtons.Values });
