@@ -326,8 +326,9 @@ public class MatchPresentationTests
             {
                 host.Step(frames);
                 var centres = host.Runtime.FindObjectOfType<Spawner>()!.Bodies.Where(b => b.ActiveInHierarchy).Select(b => b.FindChild("Body")!.Transform.Position.X).ToList();
-                var arrows = Enumerable.Range(0, MatchHud.EdgeMarkerCount).Select(i => host.Object("EdgeMarker" + i))
-                    .Where(m => m.ActiveInHierarchy).Select(m => m.GetComponent<Image>()!.Sprite!.Name).Order(StringComparer.Ordinal);
+                // An arrow is made the first time it is needed.
+                var arrows = Enumerable.Range(0, MatchHud.EdgeMarkerCount).Select(i => host.Runtime.FindIncludingInactive("EdgeMarker" + i))
+                    .Where(m => m is { ActiveInHierarchy: true }).Select(m => m!).Select(m => m.GetComponent<Image>()!.Sprite!.Name).Order(StringComparer.Ordinal);
                 var expected = centres.Select(x => x < 0 ? "edgeArrowLeft" : "edgeArrowRight").Order(StringComparer.Ordinal);
                 Assert.Equal(bodies, centres.Count);
                 Assert.Equal(expected, arrows);

@@ -89,7 +89,8 @@ internal sealed class MatchHud
     public required LevelParts? Level { get; init; }
     public required SceneObject Hint { get; init; }
     public required SceneObject ReplayMark { get; init; }
-    public required Image[] EdgeMarkers { get; init; }
+    /// <summary>Holds the edge markers, which <see cref="Scenes.EdgeMarkers"/> makes as it needs them.</summary>
+    public required SceneObject EdgeMarkers { get; init; }
 
     /// <param name="scene">The scene the screen is made in.</param>
     /// <param name="strikerSets">
@@ -146,13 +147,8 @@ internal sealed class MatchHud
         Label(scene, "ReplayText", replay, Anchor.Center, new(0, 6), new(140, 24), "REPLAY", 20f, UiArt.RedSide);
         Label(scene, "ReplaySkip", replay, Anchor.Center, new(0, -11), new(140, 12), "any key skips", 9f);
         replay.SetActive(false);
-        var markers = new Image[EdgeMarkerCount];
-        var markerAnchor = new Anchor(Vector2.Zero, new(0.5f, 0.5f));
-        for (var i = 0; i < markers.Length; i++)
-        {
-            markers[i] = Image(scene, EdgeMarkerNames[i], canvasObject, markerAnchor, Vector2.Zero, new(Scenes.EdgeMarkers.Size, Scenes.EdgeMarkers.Size), art.EdgeArrows[0]);
-            markers[i].Object.SetActive(false);
-        }
+        // No rectangle of its own: the arrows made in it are laid out on the canvas, drawn where they always were.
+        var markers = scene.CreateObject(EdgeMarkerHolderName, canvasObject);
         scene.Runtime.MarkBuildSection("hud: banner, emoji, cues, hint, replay mark, edge markers");
         var gameOver = GameOverPanel.Build(scene, canvasObject);
         scene.Runtime.MarkBuildSection("hud: game-over panel");
@@ -198,7 +194,7 @@ internal sealed class MatchHud
         return text;
     }
 
-    private static readonly string[] EdgeMarkerNames = Numbered("EdgeMarker", EdgeMarkerCount);
+    public const string EdgeMarkerHolderName = "EdgeMarkers";
 
     // In a class of their own: made with the first build, not whenever the layout table above is read.
     private static class EmojiNames

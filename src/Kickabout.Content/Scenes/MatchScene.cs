@@ -112,7 +112,7 @@ internal static class MatchScene
             Camera = world.Camera.GetComponent<Engine.Rendering.Camera>()!,
             Canvas = hud.Canvas.GetComponent<Canvas>()!,
             Spawner = spawner,
-            Markers = hud.EdgeMarkers,
+            Holder = hud.EdgeMarkers,
         });
         scene.Runtime.MarkBuildSection("presentation: kits, cues, hint, result, markers");
         o.AddComponent(new GoalReplay
