@@ -39,7 +39,7 @@ public sealed class HostSession
     private Spawner? _spawner;
     private bool _lookedUp, _dressed;
     private static readonly int LevelBadgeBit = Array.IndexOf(MatchTables.Hud, "LevelBadge");
-    private int _lookUpAgainIn;
+    private long _objectsAtLookUp;
     private bool _farSideTaken;
     private readonly PadSeats _seats;
 
@@ -200,8 +200,6 @@ public sealed class HostSession
         if (!_overSent && GameController.FindMatchController(_runtime) is { IsMatchDecided: true })
         {
             _overSent = true;
-            // The game-over card is made as the match is decided: the next snapshot finds its objects.
-            _lookedUp = false;
             Link.SendGameOver(new GameOver((byte)Math.Clamp(ScoreManager.GetLeftTeamScore, 0, 99), (byte)Math.Clamp(ScoreManager.GetRightTeamScore, 0, 99)));
         }
         _sinceSnapshot += _runtime.Time.UnscaledDeltaTime;
@@ -263,10 +261,13 @@ public sealed class HostSession
         }
     }
 
-    /// <summary>The screen's objects as the match shows them; looked up once a scene, and again for those made later.</summary>
+    /// <summary>
+    /// The screen's objects as the match shows them: looked up once a scene, and again when objects were made since
+    /// while some are still missing (the match makes parts of its screen the first time they show).
+    /// </summary>
     private void FillScreen(Snapshot s)
     {
-        if (!_lookedUp || (--_lookUpAgainIn <= 0 && Array.IndexOf(_hud, null) >= 0)) LookUp();
+        if (!_lookedUp || (_objectsAtLookUp != _runtime.ObjectsMade && Array.IndexOf(_hud, null) >= 0)) LookUp();
         ulong shown = 0;
         for (var i = 0; i < _hud.Length; i++)
             if (_hud[i] is { IsDestroyed: false, ActiveInHierarchy: true }) shown |= 1UL << i;
@@ -282,7 +283,7 @@ public sealed class HostSession
     private void LookUp()
     {
         _lookedUp = true;
-        _lookUpAgainIn = 30;
+        _objectsAtLookUp = _runtime.ObjectsMade;
         for (var i = 0; i < _hud.Length; i++) _hud[i] = _runtime.FindIncludingInactive(MatchTables.Hud[i]);
         _banner = _runtime.FindIncludingInactive(MatchTables.GoalBanner)?.GetComponent<RectTransform>();
         _kickoffCount = _runtime.FindIncludingInactive("KickoffCount")?.GetComponent<Text>();

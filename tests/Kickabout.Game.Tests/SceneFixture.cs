@@ -16,7 +16,7 @@ internal static class SceneFixture
     [
         "gameOverPanel", "timerText",
         "lGkButton", "rGkButton", "movelGkButton", "moverGkButton", "LeftmovelGkButton", "LeftmoverGkButton",
-        "leftTeamScoreText", "rightTeamScoreText", "goalTextBG", "_EmojiPlayer0", "_EmojiAI0", "leftFlag", "rightFlag",
+        "leftTeamScoreText", "rightTeamScoreText", "goalTextBG", "leftFlag", "rightFlag",
         "Net_L", "Net_R", "AudioManager", "GameController", "ScoreManager", "Spawner", "BackButton",
         "spawnPointLeftGK", "spawnPointLeftStriker", "spawnPointRightGK", "spawnPointRightStriker",
         "spawnPointsBall0", "spawnPointsBall1", "spawnPointsBall2", "Main Camera", "sky", "land", "reflectLand", "Ground", "Field",

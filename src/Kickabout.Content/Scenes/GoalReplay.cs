@@ -34,7 +34,8 @@ internal sealed class GoalReplay : Component
     public required Camera Camera { get; init; }
     public required SceneObject Mark { get; init; }
     public required SceneObject GoalBanner { get; init; }
-    public required SceneObject[] Emoji { get; init; }
+    /// <summary>The goal celebrations' holder: set aside with the banner while the replay runs.</summary>
+    public required SceneObject Celebrations { get; init; }
 
     // The sprites the replay is played on, "ReplayStandIn0" to "ReplayStandIn9": made when the first replay begins,
     // as a kick-off that ends in a replay is the fewer.
@@ -47,12 +48,11 @@ internal sealed class GoalReplay : Component
     private ushort[] _present = [];
     private readonly Transform?[] _parts = new Transform?[Slots];
     private readonly SpriteRenderer?[] _renderers = new SpriteRenderer?[Slots];
-    private readonly bool[] _emojiWasShown = new bool[8];
     private int _head, _count;
     private bool _recording = true;
     private float _sinceGoal, _playing;
     private float _playSize, _playX, _goalSize, _goalX;
-    private bool _bannerWasShown;
+    private bool _bannerWasShown, _celebrationsWereShown;
 
     public enum Phase
     {
@@ -224,11 +224,9 @@ internal sealed class GoalReplay : Component
         }
         _bannerWasShown = GoalBanner.ActiveSelf;
         GoalBanner.SetActive(false);
-        for (var i = 0; i < Emoji.Length && i < _emojiWasShown.Length; i++)
-        {
-            _emojiWasShown[i] = Emoji[i].ActiveSelf;
-            Emoji[i].SetActive(false);
-        }
+        // The holder, not each picture: each keeps its own state and shows again with the holder.
+        _celebrationsWereShown = Celebrations.ActiveSelf;
+        Celebrations.SetActive(false);
         Mark.SetActive(true);
         Show(0);
     }
@@ -282,7 +280,7 @@ internal sealed class GoalReplay : Component
             SetCameraX(_goalX);
         }
         GoalBanner.SetActive(_bannerWasShown);
-        for (var i = 0; i < Emoji.Length && i < _emojiWasShown.Length; i++) Emoji[i].SetActive(_emojiWasShown[i]);
+        Celebrations.SetActive(_celebrationsWereShown);
         Mark.SetActive(false);
     }
 

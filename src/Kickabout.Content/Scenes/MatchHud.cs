@@ -2,6 +2,7 @@ using System.Numerics;
 using Kickabout.Content.Art;
 using Kickabout.Engine;
 using Kickabout.Engine.UI;
+using Kickabout.Game;
 using static Kickabout.Content.Scenes.SceneKit;
 
 namespace Kickabout.Content.Scenes;
@@ -78,8 +79,8 @@ internal sealed class MatchHud
     /// <summary>The control buttons made, by name (in a one-player match the striker sets are not).</summary>
     public required IReadOnlyDictionary<string, Button> ControlButtons { get; init; }
     public required SceneObject GoalBanner { get; init; }
-    public required SceneObject[] EmojiPlayer { get; init; }
-    public required SceneObject[] EmojiAI { get; init; }
+    /// <summary>The goal celebrations, four a side.</summary>
+    public required Celebrations Celebrations { get; init; }
     /// <summary>The game-over panel: its root with the screen, its card when first shown.</summary>
     public required ScreenPart<GameOverCard> GameOver { get; init; }
     public required SceneObject KickoffCue { get; init; }
@@ -98,7 +99,8 @@ internal sealed class MatchHud
     /// <see cref="Game.GameController.OnePlayerLayout"/>), so its screen has none, and their names find nothing.
     /// </param>
     /// <param name="levelParts">Whether to make the level card and badge, which only level mode shows.</param>
-    public static MatchHud Build(Scene scene, bool strikerSets = true, bool levelParts = true)
+    /// <param name="celebrationsOnDemand">Whether a side's celebrations wait for its first celebrated goal.</param>
+    public static MatchHud Build(Scene scene, bool strikerSets = true, bool levelParts = true, bool celebrationsOnDemand = false)
     {
         var art = GameArt.Shared;
         // Shrunk to fit, as the menus: the two players' button sets share the bottom edge, and a blend would widen them
@@ -125,9 +127,12 @@ internal sealed class MatchHud
         // shows more of it in height); a goal slides it down to the middle.
         var banner = Image(scene, "goalTextBG", canvasObject, Anchor.Center, new(0, 420), new(240, 80), art.GoalRibbon).Object;
         Label(scene, "GoalText", banner, Anchor.Center, new(0, 2), new(200, 60), "GOAL!", 44f, UiArt.Ink);
-        // The left side scores in the right goal, the right side in the left one.
-        var emojiPlayer = Emoji(scene, canvasObject, EmojiNames.Player, art.LeftEmoji, goalSide: 1);
-        var emojiAI = Emoji(scene, canvasObject, EmojiNames.AI, art.RightEmoji, goalSide: -1);
+        var celebrations = new Celebrations(scene, canvasObject);
+        if (!celebrationsOnDemand)
+        {
+            celebrations.Make(ScoreManager.Team.left);
+            celebrations.Make(ScoreManager.Team.right);
+        }
 
         // The level card above the middle, the kick-off cue under it: both clear of the scores and of the buttons.
         var levelCard = levelParts ? LevelCard(scene, art, canvasObject) : default;
@@ -143,9 +148,14 @@ internal sealed class MatchHud
         hint.SetActive(false);
         // In the corner under the back button, as television marks a replay: the middle of the sky is where the
         // ball drops at the kick-off and flies after a kick, and a plate there hid the very play being replayed.
+        // Its lines are made the first time a replay shows it.
         var replay = Image(scene, "ReplayMark", canvasObject, Anchor.TopLeft, new(10, -54), new(150, 40), art.CuePlate, preserveAspect: false).Object;
-        Label(scene, "ReplayText", replay, Anchor.Center, new(0, 6), new(140, 24), "REPLAY", 20f, UiArt.RedSide);
-        Label(scene, "ReplaySkip", replay, Anchor.Center, new(0, -11), new(140, 12), "any key skips", 9f);
+        _ = new ScreenPart<SceneObject>(scene, replay, static (s, mark) =>
+        {
+            Label(s, "ReplayText", mark, Anchor.Center, new(0, 6), new(140, 24), "REPLAY", 20f, UiArt.RedSide);
+            Label(s, "ReplaySkip", mark, Anchor.Center, new(0, -11), new(140, 12), "any key skips", 9f);
+            return mark;
+        });
         replay.SetActive(false);
         // No rectangle of its own: the arrows made in it are laid out on the canvas, drawn where they always were.
         var markers = scene.CreateObject(EdgeMarkerHolderName, canvasObject);
@@ -164,8 +174,7 @@ internal sealed class MatchHud
             Back = back,
             ControlButtons = controls,
             GoalBanner = banner,
-            EmojiPlayer = emojiPlayer,
-            EmojiAI = emojiAI,
+            Celebrations = celebrations,
             GameOver = gameOver,
             KickoffCue = cue,
             KickoffCount = count,
@@ -196,13 +205,6 @@ internal sealed class MatchHud
 
     public const string EdgeMarkerHolderName = "EdgeMarkers";
 
-    // In a class of their own: made with the first build, not whenever the layout table above is read.
-    private static class EmojiNames
-    {
-        public static readonly string[] Player = Numbered("_EmojiPlayer", GameArt.Shared.LeftEmoji.Length);
-        public static readonly string[] AI = Numbered("_EmojiAI", GameArt.Shared.RightEmoji.Length);
-    }
-
     internal static Text ScoreBox(Scene scene, GameArt art, SceneObject canvas, string name, string plateName, float x)
     {
         var plate = Image(scene, plateName, canvas, Anchor.Top, new(x, -8), new(52, 40), art.ScorePlate).Object;
@@ -227,6 +229,17 @@ internal sealed class MatchHud
         return button;
     }
 
+}
+
+/// <summary>
+/// The pictures a goal is celebrated with: four a side, "_EmojiPlayer0" to "_EmojiPlayer3" for a left-side goal and
+/// "_EmojiAI0" to "_EmojiAI3" for a right-side one, hidden until the score keeper shows one. They hang in one holder
+/// ("Celebrations", no rectangle of its own) at their place among the screen's objects; a side's four may be made
+/// only when its first goal is celebrated, most kick-offs celebrating one side or none. The lists keep their four
+/// places either way, so the score keeper draws among four.
+/// </summary>
+internal sealed class Celebrations
+{
     /// <summary>
     /// How far the emoji sits from the middle, towards the wall behind the goal that was scored in. The goal zoom
     /// centres on the ball in the net, which leaves the back wall up to 1.3 m beside the middle; at 106 canvas units
@@ -237,15 +250,44 @@ internal sealed class MatchHud
 
     public const float EmojiSize = 80f;
 
-    private static SceneObject[] Emoji(Scene scene, SceneObject canvas, string[] names, IReadOnlyList<Engine.Rendering.Sprite> faces, int goalSide)
+    public const string HolderName = "Celebrations";
+
+    // In a class of their own: made with the first build, not whenever the layout table is read.
+    private static class Names
     {
-        var result = new SceneObject[faces.Count];
-        for (var i = 0; i < faces.Count; i++)
+        public static readonly string[] Player = Numbered("_EmojiPlayer", GameArt.Shared.LeftEmoji.Length);
+        public static readonly string[] AI = Numbered("_EmojiAI", GameArt.Shared.RightEmoji.Length);
+    }
+
+    private readonly Scene _scene;
+
+    public Celebrations(Scene scene, SceneObject canvas)
+    {
+        _scene = scene;
+        Holder = scene.CreateObject(HolderName, canvas);
+        Player = new SceneObject?[GameArt.Shared.LeftEmoji.Length];
+        AI = new SceneObject?[GameArt.Shared.RightEmoji.Length];
+    }
+
+    public SceneObject Holder { get; }
+
+    /// <summary>A left-side goal's pictures; null until made.</summary>
+    public SceneObject?[] Player { get; }
+
+    public SceneObject?[] AI { get; }
+
+    /// <summary>Makes the side's four, if they are not made: the left side scores in the right goal, the right side in the left one.</summary>
+    public void Make(ScoreManager.Team side)
+    {
+        var left = side == ScoreManager.Team.left;
+        if (side is not (ScoreManager.Team.left or ScoreManager.Team.right) || (left ? Player : AI)[0] is not null) return;
+        var art = GameArt.Shared;
+        var (pictures, names, faces, goalSide) = left ? (Player, Names.Player, art.LeftEmoji, 1) : (AI, Names.AI, art.RightEmoji, -1);
+        for (var i = 0; i < pictures.Length; i++)
         {
-            result[i] = Image(scene, names[i], canvas, Anchor.Center, new(goalSide * EmojiOffsetX, -260), new(EmojiSize, EmojiSize), faces[i]).Object;
-            result[i].SetActive(false);
+            var picture = pictures[i] = Image(_scene, names[i], Holder, Anchor.Center, new(goalSide * EmojiOffsetX, -260), new(EmojiSize, EmojiSize), faces[i]).Object;
+            picture.SetActive(false);
         }
-        return result;
     }
 }
 

@@ -18,7 +18,8 @@ internal static class MatchScene
         var runtime = scene.Runtime;
         var world = MatchWorld.Build(scene);
         runtime.MarkBuildSection("world");
-        var hud = MatchHud.Build(scene, strikerSets: !GameController.OnePlayerLayout(runtime.Preferences), levelParts: LevelCards.Shown(runtime.Preferences));
+        var hud = MatchHud.Build(scene, strikerSets: !GameController.OnePlayerLayout(runtime.Preferences), levelParts: LevelCards.Shown(runtime.Preferences),
+            celebrationsOnDemand: true);
         MatchFit.Attach(world, hud);
         var sounds = SoundBank.Shared;
 
@@ -41,8 +42,7 @@ internal static class MatchScene
         PausePanel.Build(scene, hud.Canvas, audio, controller, keys);
         runtime.MarkBuildSection("pause (seats line)");
 
-        ScoreKeeper(scene, hud.LeftScore, hud.RightScore, hud.GoalBanner.GetComponent<RectTransform>(), sounds.GoalJingle,
-            hud.EmojiPlayer, hud.EmojiAI);
+        ScoreKeeper(scene, hud.LeftScore, hud.RightScore, hud.GoalBanner.GetComponent<RectTransform>(), sounds.GoalJingle, hud.Celebrations);
 
         world.LeftGoal.Trigger.Object.AddComponent(new GoalDetection { goalPost = GoalDetection.GoalPost.left });
         world.RightGoal.Trigger.Object.AddComponent(new GoalDetection { goalPost = GoalDetection.GoalPost.right });
@@ -74,8 +74,7 @@ internal static class MatchScene
     }
 
     /// <summary>The score keeper over its texts, the goal banner, the jingle and the two sides' celebrations.</summary>
-    public static ScoreManager ScoreKeeper(Scene scene, Text left, Text right, RectTransform? banner, AudioClip jingle,
-        SceneObject[] emojiPlayer, SceneObject[] emojiAI)
+    public static ScoreManager ScoreKeeper(Scene scene, Text left, Text right, RectTransform? banner, AudioClip jingle, Celebrations celebrations)
     {
         var keeper = scene.CreateObject("ScoreManager");
         return keeper.AddComponent(new ScoreManager
@@ -85,8 +84,9 @@ internal static class MatchScene
             goalTextBG = banner,
             _audio = keeper.AddComponent(new AudioSource()),
             _clip = jingle,
-            _EmojiPlayer = emojiPlayer,
-            _EmojiAI = emojiAI,
+            _EmojiPlayer = celebrations.Player,
+            _EmojiAI = celebrations.AI,
+            makeCelebrations = celebrations.Make,
         });
     }
 
@@ -121,7 +121,7 @@ internal static class MatchScene
             Camera = world.Camera.GetComponent<Engine.Rendering.Camera>()!,
             Mark = hud.ReplayMark,
             GoalBanner = hud.GoalBanner,
-            Emoji = [.. hud.EmojiPlayer, .. hud.EmojiAI],
+            Celebrations = hud.Celebrations.Holder,
         });
         scene.Runtime.MarkBuildSection("replay");
     }

@@ -201,8 +201,12 @@ public sealed class Runtime
 
     // ---- objects -----------------------------------------------------------------------------
 
+    /// <summary>Objects made so far: a reader that looks objects up by name can tell when there may be new ones.</summary>
+    public long ObjectsMade { get; private set; }
+
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
+        ObjectsMade++;
         var o = new SceneObject(this, name);
         if (parent is not null) o.SetParent(parent, keepWorld: false);
         _objects.Add(o);
