@@ -5,8 +5,8 @@ namespace Kickabout.Content.Scenes;
 /// <summary>
 /// A part of a screen that most kick-offs never show, made the first time it is needed rather than at every
 /// reload. Its root object is made with the screen, at its place among its siblings, so the part draws where it
-/// would have; what hangs below the root is made when the root is first shown (for a hidden root), or when someone
-/// asks for <see cref="Parts"/>. Every object keeps its name, and those who keep hold of parts (the match
+/// would have; what hangs below the root is made when the root is first shown, or when someone asks for
+/// <see cref="Parts"/>. Every object keeps its name, and those who keep hold of parts (the match
 /// controller's fields, the clicks, a network guest's mirror) are handed them through <see cref="WhenMade"/> as
 /// they are made, in the order they asked.
 /// </summary>
@@ -20,13 +20,12 @@ internal sealed class ScreenPart<T> : IScreenPart where T : class
     /// <param name="scene">The scene the part is made in.</param>
     /// <param name="root">The part's root, made by the screen's builder.</param>
     /// <param name="make">Makes what hangs below the root and returns the parts; a static function, so nothing is made for it per reload.</param>
-    /// <param name="whenShown">Made when the root is first shown; a root that is always shown (a group's holder) leaves it to the first ask.</param>
-    public ScreenPart(Scene scene, SceneObject root, Func<Scene, SceneObject, T> make, bool whenShown = true)
+    public ScreenPart(Scene scene, SceneObject root, Func<Scene, SceneObject, T> make)
     {
         _scene = scene;
         _make = make;
         Root = root;
-        if (whenShown) root.AddComponent(new MadeWhenShown { Part = this });
+        root.AddComponent(new MadeWhenShown { Part = this });
     }
 
     public SceneObject Root { get; }
