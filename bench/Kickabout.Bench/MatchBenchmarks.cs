@@ -40,6 +40,16 @@ internal static class MatchBenchmarks
             host.Step();
         }, iterations: 2000, warmup: 300);
         Breakdown(host, 200 / h.Scale);
+        // Two players on one screen build all twelve buttons where one player builds six.
+        var pair = Host(Store(2), 1);
+        pair.Load(MatchPlay.Scene);
+        pair.RunSeconds(3f);
+        h.Measure("reload MainGame, two players, + its first frame", () =>
+        {
+            pair.Runtime.LoadSceneNow(MatchPlay.Scene);
+            pair.Step();
+        }, iterations: 2000, warmup: 300);
+        Breakdown(pair, 200 / h.Scale);
 
         // Frames of played matches: the frames that reload the scene (goals, field exits, rematches) next to all
         // the others, long enough for a p99 of the reloads themselves.
