@@ -184,6 +184,54 @@ public sealed class CommandLineParseTests
         Assert.Equal(Help.ReplaceLineEndings(), parsed.Output);
     }
 
+    private static readonly string Executable = Path.GetFileNameWithoutExtension(Environment.GetCommandLineArgs()[0]);
+
+    // What the help looked like on an 80-column terminal: a column too wide for half the width wraps, and every
+    // line breaks after its last space.
+    private static readonly string[] HelpAt80Columns =
+    [
+        "Description:",
+        "  Kickabout: a 2D physics football game.",
+        "",
+        "Usage:",
+        $"  {Executable} [options]",
+        "",
+        "Options:",
+        "  --data-dir <PATH>                  Folder for the preference store and ",
+        "                                     kickabout.log",
+        "  --seed <N>                         Seed of the game's random source [default: ",
+        "                                     1]",
+        "  --fullscreen                       Start in fullscreen (F11 or Alt+Enter ",
+        "                                     toggles it)",
+        "  --width <PIXELS>                   Window width in pixels [default: 1280]",
+        "  --height <PIXELS>                  Window height in pixels [default: 720]",
+        "  --fps <N>                          Cap the frame rate at N frames per second ",
+        "                                     (0: uncapped; default: vsync)",
+        "  --scene <NAME>                     Start in this registered scene",
+        "  --headless                         Run without a window at a fixed frame delta",
+        "  --frames <N>                       Exit after N frames",
+        "  --script <FILE>                    Run the automation script in FILE",
+        "  --video-breaks                     Rewarded videos: normal (a short break), ",
+        "  <normal|instant|fail|never-ready>  instant (finish at once), fail (every ",
+        "                                     video fails) or never-ready [default: ",
+        "                                     Normal]",
+        "  --host <PORT>                      Host a network match on UDP port PORT (0: ",
+        "                                     any free port); needs --match-key",
+        "  --join <ADDRESS:PORT>              Join the network match hosted at ",
+        "                                     ADDRESS:PORT; needs --match-key",
+        "  --match-key <KEY>                  The match key the host shows and the guest ",
+        "                                     types (4 to 12 of A-Z and 2-9)",
+        "  -?, -h, --help                     Show help and usage information",
+        "  --version                          Show version information",
+        "",
+    ];
+
+    [Fact]
+    public void OnANarrowTerminalTheHelpWrapsItsColumns()
+    {
+        Assert.Equal(string.Join(Environment.NewLine, HelpAt80Columns) + Environment.NewLine, CommandLine.HelpText(80));
+    }
+
     [Fact]
     public void VersionPrintsTheGamesInformationalVersionAndExitsZero()
     {
