@@ -35,6 +35,7 @@ internal static class MatchSpeedBenchmarks
         var raw = new List<double>();
         var mismatched = 0;
         var jit = new List<long>();
+        var checks = new List<ReplayCheck>();
         for (var i = 0; i < seeds.Length; i++)
         {
             var timed = i >= warmups;
@@ -51,7 +52,9 @@ internal static class MatchSpeedBenchmarks
                 }
                 else
                 {
-                    r = Time(() => recordings[i].Replay());
+                    ReplayCheck? check = null;
+                    r = Time(() => check = recordings[i].Replay());
+                    if (timed) checks.Add(check!);
                 }
             }
             if (!timed) continue;
@@ -65,6 +68,7 @@ internal static class MatchSpeedBenchmarks
         var ratios = game.Zip(raw, (g, r) => r / g).Order().ToArray();
         Console.WriteLine($"game speed / raw speed, per pair: median {Median(ratios):0.000} [min {ratios[0]:0.000} – max {ratios[^1]:0.000}], all matches together {raw.Sum() / game.Sum():0.000}");
         if (mismatched > 0) Console.WriteLine($"warning: {mismatched} timed matches ran a different number of frames from their recording (the match is not repeating itself)");
+        Console.WriteLine(CheckLine(checks));
         // Code a match runs once (its end, its panel) reaches its call count only after many matches: a real
         // match runs it at the first tier too.
         Console.WriteLine(Harness.JitLine("this process", jit.Sum(), "the timed matches and replays") + $"; per pair, first {jit[0]}, last {jit[^1]}");
@@ -95,6 +99,15 @@ internal static class MatchSpeedBenchmarks
             recording.RightScore = ScoreManager.GetRightTeamScore;
         }
         return (seconds, frames, recording);
+    }
+
+    /// <summary>Whether the raw replays ended where the games did: the proof that the baseline did the same work.</summary>
+    private static string CheckLine(List<ReplayCheck> checks)
+    {
+        var worst = checks.MaxBy(c => c.LargestGap)!;
+        var held = checks.Count(c => c.Holds);
+        return $"raw replays: {held} of {checks.Count} end where their game did in every stretch; the furthest {worst}" +
+               (held == checks.Count ? "" : " — warning: a replay that drifts is not doing the game's work");
     }
 
     private static double Time(Action a)
@@ -205,6 +218,8 @@ internal static class MatchSpeedBenchmarks
         launches.Add((gameStart, () => Game(variants[0], 2)));
         launches.Add((rawStart, () => Raw(variants[0], empty)));
         var runs = launches.ToDictionary(l => l.Label, _ => new List<double?>());
+        // What each raw replay said of where it ended, against where the game's bodies stood.
+        var said = launches.ToDictionary(l => l.Label, _ => new List<string>());
         // Round -1 is untimed: the first start of each fills the disk cache. The order rotates each round, so no
         // run always follows the same other one.
         for (var round = -1; round < rounds; round++)
@@ -212,8 +227,9 @@ internal static class MatchSpeedBenchmarks
             for (var i = 0; i < launches.Count; i++)
             {
                 var (label, start) = launches[(i + Math.Max(0, round)) % launches.Count];
-                var ms = Wall(start());
+                var (ms, output) = Wall(start());
                 if (round >= 0) runs[label].Add(ms);
+                if (output.Trim() is { Length: > 0 } line) said[label].Add(line);
             }
         }
         var failed = runs.Where(r => r.Value.All(ms => ms is null)).Select(r => r.Key.Trim()).ToList();
@@ -233,6 +249,7 @@ internal static class MatchSpeedBenchmarks
             Console.WriteLine($"{v.Label}:");
             Console.WriteLine($"{"  game process",-44} {Spread(game)}   speed vs raw: {Median(raw) / Median(game):0.000} (per round {ratios[0]:0.000}–{ratios[^1]:0.000}, ≥ 0.8 in {atLeast} of {ratios.Length})");
             Console.WriteLine($"{"  raw Aether replay process",-44} {Spread(raw)}");
+            foreach (var line in said["raw, " + v.Label].CountBy(l => l)) Console.WriteLine($"    {line.Value} run(s): {line.Key}");
             if (v != variants[0]) continue;
             Console.WriteLine($"{gameStart,-44} {Spread(Done(gameStart))}");
             Console.WriteLine($"{rawStart,-44} {Spread(Done(rawStart))}");
@@ -263,24 +280,24 @@ internal static class MatchSpeedBenchmarks
         return $"{v[v.Length / 2],7:0} [{v[0]:0}–{v[^1]:0}]";
     }
 
-    /// <summary>A process's wall time from start to exit in ms; null (reported) when it failed.</summary>
-    private static double? Wall(ProcessStartInfo start)
+    /// <summary>A process's wall time from start to exit in ms (null, reported, when it failed) and what it printed.</summary>
+    private static (double? Ms, string Output) Wall(ProcessStartInfo start)
     {
         var clock = Stopwatch.StartNew();
         using var process = Process.Start(start)!;
         var stderr = process.StandardError.ReadToEndAsync();
-        _ = process.StandardOutput.ReadToEndAsync();
+        var stdout = process.StandardOutput.ReadToEndAsync();
         if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
         {
             process.Kill(entireProcessTree: true);
             Console.WriteLine($"{start.ArgumentList.Last()}: timed out");
-            return null;
+            return (null, "");
         }
         process.WaitForExit();
         var ms = clock.Elapsed.TotalMilliseconds;
-        if (process.ExitCode == 0) return ms;
+        if (process.ExitCode == 0) return (ms, stdout.Result);
         Console.WriteLine($"a process exited {process.ExitCode}: {string.Join(" | ", stderr.Result.Split('\n').TakeLast(3))}");
-        return null;
+        return (null, "");
     }
 
     /// <summary>Runs an action from inside the world's step once a condition holds.</summary>

@@ -3,6 +3,7 @@ using Kickabout.Game;
 using Kickabout.RawReplay;
 using nkast.Aether.Physics2D.Controllers;
 using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Joints;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Kickabout.Bench;
@@ -27,6 +28,9 @@ internal sealed class PhysicsRecorder : Controller
     private WorldPlan? _plan;
     private int _steps;
     private readonly List<Push> _pushes = [];
+    private readonly List<MotorChange> _motors = [];
+    private RevoluteJoint[] _hinges = [];
+    private MotorChange[] _lastMotor = [];
 
     public PhysicsRecorder(MatchRecording recording, Func<bool> decided)
     {
@@ -53,6 +57,16 @@ internal sealed class PhysicsRecorder : Controller
             _bodies = [.. world.BodyList];
             _joints = world.JointList.Count;
             _plan = WorldPlan.Of(world);
+            _hinges = [.. world.JointList.OfType<RevoluteJoint>()];
+            _lastMotor = [.. _hinges.Select((h, i) => new MotorChange(0, i, h.MotorEnabled, h.MotorSpeed, h.MaxMotorTorque))];
+        }
+        for (var i = 0; i < _hinges.Length; i++)
+        {
+            var h = _hinges[i];
+            var now = new MotorChange(_steps, i, h.MotorEnabled, h.MotorSpeed, h.MaxMotorTorque);
+            if (now with { Step = 0 } == _lastMotor[i] with { Step = 0 }) continue;
+            _motors.Add(now);
+            _lastMotor[i] = now;
         }
         for (var i = 0; i < _bodies.Length; i++)
         {
@@ -64,13 +78,15 @@ internal sealed class PhysicsRecorder : Controller
         _steps++;
     }
 
-    /// <summary>Ends the stretch being recorded (also at the end of the match).</summary>
+    /// <summary>Ends the stretch being recorded (also at the end of the match), with where its bodies stand now: after
+    /// its last step, before the next one moves them.</summary>
     public void Close()
     {
-        if (_plan is not null && _steps > 0) _recording.Stretches.Add(new Stretch(_plan, _steps, [.. _pushes]));
+        if (_plan is not null && _steps > 0) _recording.Stretches.Add(new Stretch(_plan, _steps, [.. _pushes], [.. _motors], [.. _bodies.Select(b => b.Position)]));
         _plan = null;
         _steps = 0;
         _pushes.Clear();
+        _motors.Clear();
     }
 
     private bool SameBodies(World world)

@@ -6,5 +6,6 @@ if (args is not [var recording])
     Console.Error.WriteLine("usage: Kickabout.RawReplay RECORDING (a match recorded by the bench's match-speed)");
     return 2;
 }
-MatchRecording.Read(recording).Replay();
+// The check is the baseline's proof: a replay that drifted from the game would be timing other work.
+Console.WriteLine(MatchRecording.Read(recording).Replay());
 return 0;

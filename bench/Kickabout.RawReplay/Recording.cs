@@ -88,9 +88,11 @@ internal sealed record WorldPlan(AVector2 Gravity, BodyPlan[] Bodies, HingePlan[
             }
             if (p.Type == BodyType.Dynamic)
             {
+                // The centre before the inertia: Aether keeps the inertia about the centre of mass and reads a
+                // given inertia about the body's origin, through the centre it has when it is given.
                 body.Mass = p.Mass;
-                body.Inertia = p.Inertia;
                 body.LocalCenter = p.LocalCenter;
+                body.Inertia = p.Inertia;
             }
             body.LinearVelocity = p.Velocity;
             body.AngularVelocity = p.Spin;
@@ -118,11 +120,34 @@ internal sealed record WorldPlan(AVector2 Gravity, BodyPlan[] Bodies, HingePlan[
 /// <summary>A force and a torque on one body (by its place in the world's list), for one step.</summary>
 internal readonly record struct Push(int Step, int Body, float X, float Y, float Torque);
 
+/// <summary>A hinge's motor as the game set it before a step (by the hinge's place in the world's list): the leg's
+/// swing and its return are motor changes, which no force shows.</summary>
+internal readonly record struct MotorChange(int Step, int Hinge, bool Enabled, float Speed, float MaxTorque);
+
 /// <summary>
 /// A stretch of a match with one set of bodies and joints (between kick-offs, field exits and spawns): the world as
-/// it stood at its first step, how many steps it ran, and every push the game gave a body in it.
+/// it stood at its first step, how many steps it ran, every push the game gave a body in it, and where the game's
+/// bodies stood when it ended (in the world's order).
 /// </summary>
-internal sealed record Stretch(WorldPlan World, int Steps, Push[] Pushes);
+internal sealed record Stretch(WorldPlan World, int Steps, Push[] Pushes, MotorChange[] Motors, AVector2[] End);
+
+/// <summary>
+/// How far a replay ended from the game: per stretch, the largest distance between a body where the replay left it
+/// and where the game's stood. A replay that drifts from the game no longer does the same work, so it is no baseline.
+/// </summary>
+internal sealed record ReplayCheck(int Stretches, int Within, float LargestGap, int WorstStretch, int WorstSteps)
+{
+    /// <summary>In metres: a hundredth of a ball's width. Both sides run the same solver on the same pushes from the
+    /// same state, so a stretch lands where the game's did but for a float's rounding.</summary>
+    public const float Tolerance = 0.002f;
+
+    public bool Holds => Within == Stretches;
+
+    public override string ToString() => Stretches == 0
+        ? "no stretch to compare"
+        : string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"ends where the game did in {Within} of {Stretches} stretches (bodies within {Tolerance * 1000:0.#} mm; largest gap {LargestGap * 1000:0.###} mm, in stretch {WorstStretch + 1}, {WorstSteps} steps long)");
+}
 
 /// <summary>
 /// A headless match's physics, recorded as it ran: every stretch of it, so that raw Aether can step the same
@@ -146,18 +171,32 @@ internal sealed class MatchRecording
 
     public int RightScore { get; set; }
 
-    /// <summary>Builds each stretch's world and steps it with its pushes; returns the bodies' awake count at the end of each, summed.</summary>
-    public int Replay()
+    /// <summary>Builds each stretch's world and steps it with its pushes; then, per stretch, how far its bodies ended from the game's.</summary>
+    public ReplayCheck Replay()
     {
-        var awake = 0;
-        foreach (var stretch in Stretches)
+        var within = 0;
+        var largest = 0f;
+        var worst = 0;
+        for (var s = 0; s < Stretches.Count; s++)
         {
+            var stretch = Stretches[s];
             var world = stretch.World.Build();
             var bodies = world.BodyList.ToArray();
+            var hinges = world.JointList.OfType<RevoluteJoint>().ToArray();
             var next = 0;
+            var nextMotor = 0;
             var pushes = stretch.Pushes;
+            var motors = stretch.Motors;
             for (var step = 0; step < stretch.Steps; step++)
             {
+                for (; nextMotor < motors.Length && motors[nextMotor].Step == step; nextMotor++)
+                {
+                    var m = motors[nextMotor];
+                    var hinge = hinges[m.Hinge];
+                    hinge.MotorEnabled = m.Enabled;
+                    hinge.MotorSpeed = m.Speed;
+                    hinge.MaxMotorTorque = m.MaxTorque;
+                }
                 for (; next < pushes.Length && pushes[next].Step == step; next++)
                 {
                     var p = pushes[next];
@@ -169,9 +208,24 @@ internal sealed class MatchRecording
                 }
                 world.Step(Step);
             }
-            foreach (var b in bodies) awake += b.Awake ? 1 : 0;
+            var gap = Gap(bodies, stretch.End);
+            if (gap <= ReplayCheck.Tolerance) within++;
+            if (gap > largest || s == 0)
+            {
+                largest = gap;
+                worst = s;
+            }
         }
-        return awake;
+        return new ReplayCheck(Stretches.Count, within, largest, worst, Stretches.Count == 0 ? 0 : Stretches[worst].Steps);
+    }
+
+    // The largest distance between a body and where the game's stood; infinite when the counts differ.
+    private static float Gap(Body[] bodies, AVector2[] end)
+    {
+        if (bodies.Length != end.Length) return float.PositiveInfinity;
+        var gap = 0f;
+        for (var i = 0; i < bodies.Length; i++) gap = MathF.Max(gap, (bodies[i].Position - end[i]).Length());
+        return float.IsNaN(gap) ? float.PositiveInfinity : gap;
     }
 
     public void Write(string path)
@@ -188,6 +242,8 @@ internal sealed class MatchRecording
             }
             foreach (var h in s.World.Hinges) Numbers(w, PlanNumbers.Of(h));
             foreach (var p in s.Pushes) Numbers(w, [p.Step, p.Body, p.X, p.Y, p.Torque]);
+            Numbers(w, [.. s.Motors.SelectMany(m => new double[] { m.Step, m.Hinge, m.Enabled ? 1 : 0, m.Speed, m.MaxTorque })]);
+            Numbers(w, [.. s.End.SelectMany(PlanNumbers.Of)]);
         }
     }
 
@@ -215,7 +271,11 @@ internal sealed class MatchRecording
                 var p = Numbers(r);
                 pushes[k] = new Push((int)p[0], (int)p[1], (float)p[2], (float)p[3], (float)p[4]);
             }
-            m.Stretches.Add(new Stretch(new WorldPlan(new AVector2((float)s[0], (float)s[1]), bodies, hinges), (int)s[4], pushes));
+            var motors = Numbers(r);
+            var end = Numbers(r);
+            m.Stretches.Add(new Stretch(new WorldPlan(new AVector2((float)s[0], (float)s[1]), bodies, hinges), (int)s[4], pushes,
+                [.. Enumerable.Range(0, motors.Length / 5).Select(k => new MotorChange((int)motors[5 * k], (int)motors[5 * k + 1], motors[5 * k + 2] != 0, (float)motors[5 * k + 3], (float)motors[5 * k + 4]))],
+                [.. Enumerable.Range(0, end.Length / 2).Select(k => new AVector2((float)end[2 * k], (float)end[2 * k + 1]))]));
         }
         return m;
     }

@@ -117,7 +117,7 @@ public class PlayableControlsTests
         var button = host.Object(name).GetComponent<Button>()!;
         Assert.Equal(shirt, button.EffectiveTarget!.Color);
         var icon = host.Object(name).FindChild(MatchHud.IconName)!.GetComponent<Image>()!;
-        Assert.Same(Content.Art.GameArt.Shared.ControlGlyphs[(control.Icon, Content.Templates.KitClash.IsLight(shirt))], icon.Sprite);
+        Assert.Same(Content.Art.GameArt.Shared.ControlGlyph(control.Icon, Content.Templates.KitClash.IsLight(shirt)), icon.Sprite);
         if (left) Assert.True(Content.Templates.KitClash.IsLight(shirt));
     }
 

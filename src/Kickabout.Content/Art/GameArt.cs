@@ -25,11 +25,12 @@ internal sealed class GameArt
         PageArrows = [UiArt.PageArrow(right: false, pressed: false), UiArt.PageArrow(right: false, pressed: true),
             UiArt.PageArrow(right: true, pressed: false), UiArt.PageArrow(right: true, pressed: true)];
         NeutralControlFace = UiArt.NeutralControlFace();
-        var glyphs = new Dictionary<(ControlIcon, bool), Sprite>();
-        foreach (var icon in Enum.GetValues<ControlIcon>())
-            foreach (var ink in new[] { false, true })
-                glyphs[(icon, ink)] = UiArt.ControlGlyph(icon, ink);
-        ControlGlyphs = glyphs;
+        _controlGlyphs = new Sprite[2 * (int)ControlIcon.Kick + 2];
+        for (var icon = ControlIcon.Left; icon <= ControlIcon.Kick; icon++)
+        {
+            _controlGlyphs[GlyphSlot(icon, false)] = UiArt.ControlGlyph(icon, ink: false);
+            _controlGlyphs[GlyphSlot(icon, true)] = UiArt.ControlGlyph(icon, ink: true);
+        }
         KeeperBadge = UiArt.KeeperBadge();
         StrikerBadge = UiArt.StrikerBadge();
         EdgeArrows = [UiArt.EdgeArrow("edgeArrowUp", 0, 1), UiArt.EdgeArrow("edgeArrowLeft", -1, 0), UiArt.EdgeArrow("edgeArrowRight", 1, 0)];
@@ -74,7 +75,7 @@ internal sealed class GameArt
             Dust, NetLeft, NetRight, RoofLeft, RoofRight,
             NeutralControlFace, KeeperBadge, StrikerBadge, CuePlate,
         ];
-        return Flags.Values.Concat(Skies).Concat(Lands).Concat(ReflectLands).Concat(PageArrows).Concat(ControlGlyphs.Values)
+        return Flags.Values.Concat(Skies).Concat(Lands).Concat(ReflectLands).Concat(PageArrows).Concat(_controlGlyphs)
             .Concat(EdgeArrows).Concat(LeftEmoji).Concat(RightEmoji).Concat(Balls).Concat(singles);
     }
 
@@ -94,8 +95,14 @@ internal sealed class GameArt
     /// <summary>The match's control face, tinted with the side's shirt colour.</summary>
     public Sprite NeutralControlFace { get; }
 
-    /// <summary>(icon, ink) to a control's icon alone: ink on a light face, white on a dark one.</summary>
-    public IReadOnlyDictionary<(ControlIcon Icon, bool Ink), Sprite> ControlGlyphs { get; }
+    /// <summary>A control's icon alone: ink on a light face, white on a dark one.</summary>
+    public Sprite ControlGlyph(ControlIcon icon, bool ink) => _controlGlyphs[GlyphSlot(icon, ink)];
+
+    // An array by icon and ink rather than a dictionary keyed by both: a tuple key is a dictionary of its own for the
+    // runtime to compile at the first kick-off.
+    private readonly Sprite[] _controlGlyphs;
+
+    private static int GlyphSlot(ControlIcon icon, bool ink) => 2 * (int)icon + (ink ? 1 : 0);
 
     public Sprite KeeperBadge { get; }
     public Sprite StrikerBadge { get; }

@@ -12,14 +12,16 @@ namespace Kickabout.Content.Art;
 /// </summary>
 internal static class TeamPortraits
 {
-    private static readonly ConcurrentDictionary<(string Flag, bool Keeper), Sprite> Made = new();
+    // One table a role, by flag: a (flag, role) tuple key would be a dictionary of its own for the runtime to compile.
+    private static readonly ConcurrentDictionary<string, Sprite> Keepers = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, Sprite> Strikers = new(StringComparer.Ordinal);
 
     /// <summary>The picture of one of the team's two bodies; null for a flag without a kit.</summary>
     public static Sprite? For(string flag, bool goalkeeper)
     {
         var kit = TeamKits.For(flag);
         if (kit is null) return null;
-        return Made.GetOrAdd((flag, goalkeeper), key => Compose($"portrait{key.Flag}{(key.Keeper ? "GK" : "Striker")}", key.Keeper ? kit.Keeper : kit.Striker, key.Keeper));
+        return (goalkeeper ? Keepers : Strikers).GetOrAdd(flag, key => Compose($"portrait{key}{(goalkeeper ? "GK" : "Striker")}", goalkeeper ? kit.Keeper : kit.Striker, goalkeeper));
     }
 
     /// <summary>Goalkeeper first, then striker: the order the selection screen's picture arrays use.</summary>

@@ -5,7 +5,7 @@ using static Kickabout.Content.Art.Shapes;
 
 namespace Kickabout.Content.Art;
 
-/// <summary>What a control button does, which picks its icon.</summary>
+/// <summary>What a control button does, which picks its icon. Kick stays last: the glyph table runs from Left to it.</summary>
 internal enum ControlIcon
 {
     Left,

@@ -11,17 +11,21 @@ namespace Kickabout.Content.Bodies;
 /// </summary>
 internal static class BodyPictures
 {
-    private static readonly ConcurrentDictionary<(BodyLook, bool, bool, BodyTuning), Sprite> Bodies = new();
-    private static readonly ConcurrentDictionary<(BodyLook, bool, BodyTuning), Sprite> Legs = new();
+    // Keyed by small records, not tuples: a tuple key holding a reference is a dictionary of its own for the runtime
+    // to compile, a dozen methods each, at the first kick-off.
+    private static readonly ConcurrentDictionary<BodyKey, Sprite> Bodies = new();
+    private static readonly ConcurrentDictionary<BodyKey, Sprite> Legs = new();
+
+    private sealed record BodyKey(BodyLook Look, bool LeftSide, bool Goalkeeper, BodyTuning Tuning);
 
     private static readonly Color Eye = Color.White;
     private static readonly Color Pupil = Color.FromHex(0x141414);
 
     public static Sprite BodySprite(BodyLook look, bool leftSide, bool goalkeeper, BodyTuning t) =>
-        Bodies.GetOrAdd((look, leftSide, goalkeeper, t), static key => DrawBody(key.Item1, key.Item2, key.Item3, key.Item4));
+        Bodies.GetOrAdd(new BodyKey(look, leftSide, goalkeeper, t), static key => DrawBody(key.Look, key.LeftSide, key.Goalkeeper, key.Tuning));
 
     public static Sprite LegSprite(BodyLook look, bool leftSide, BodyTuning t) =>
-        Legs.GetOrAdd((look, leftSide, t), static key => DrawLeg(key.Item1, key.Item2, key.Item3));
+        Legs.GetOrAdd(new BodyKey(look, leftSide, false, t), static key => DrawLeg(key.Look, key.LeftSide, key.Tuning));
 
     // The box and the pivot are worked out now, the shapes when the picture is first drawn.
     private static Sprite DrawBody(BodyLook look, bool leftSide, bool goalkeeper, BodyTuning t)

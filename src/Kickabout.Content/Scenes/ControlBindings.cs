@@ -158,7 +158,7 @@ internal sealed class SideColour : Component
     {
         _painted = true;
         if (Button.EffectiveTarget is { } image) image.Color = shirt;
-        IconImage.Sprite = Art.GameArt.Shared.ControlGlyphs[(Icon, Templates.KitClash.IsLight(shirt))];
+        IconImage.Sprite = Art.GameArt.Shared.ControlGlyph(Icon, Templates.KitClash.IsLight(shirt));
     }
 }
 

@@ -216,7 +216,7 @@ internal sealed class MatchHud
         var size = def.Icon == ControlIcon.Kick ? KickSize : ArrowSize;
         // The face is tinted with the side's shirt at the kick-off; pressing darkens it by the button's tint.
         var button = Button(scene, def.Name, canvas, def.Anchor, def.Position, new(size, size), art.NeutralControlFace, shortcut: def.Key);
-        Image(scene, IconName, button.Object, Anchor.Center, Vector2.Zero, new(size, size), art.ControlGlyphs[(def.Icon, false)]);
+        Image(scene, IconName, button.Object, Anchor.Center, Vector2.Zero, new(size, size), art.ControlGlyph(def.Icon, ink: false));
         // The key that clicks it, on a keycap at the button's top corner.
         var cap = Image(scene, KeyCapName, button.Object, Anchor.TopRight, new(6, 6), new(18, 18), art.KeyCap).Object;
         Label(scene, "Key", cap, Anchor.Center, new(0, 1), new(18, 18), def.KeyLabel, 13f);

@@ -16,7 +16,10 @@ public sealed class ConsoleAndFileLog : ILogSink, IDisposable
 
     private readonly Lock _gate = new();
     private readonly TextWriter _console;
-    private readonly List<(DateTime At, string Line)> _early = [];
+    private readonly List<EarlyLine> _early = [];
+
+    // A class, not a tuple: a list of tuples is one more generic instantiation for the runtime to compile at start.
+    private sealed record EarlyLine(DateTime At, string Line);
     private StreamWriter? _file;
     private bool _fileTried;
 
@@ -53,7 +56,7 @@ public sealed class ConsoleAndFileLog : ILogSink, IDisposable
             {
                 _file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
                 FilePath = path;
-                foreach (var (at, line) in _early) WriteToFile(at, line);
+                foreach (var early in _early) WriteToFile(early.At, early.Line);
                 _early.Clear();
                 _fileTried = true;
             }
@@ -75,7 +78,7 @@ public sealed class ConsoleAndFileLog : ILogSink, IDisposable
         {
             WriteToConsole(line);
             if (_file is not null) WriteToFile(DateTime.UtcNow, line);
-            else if (!_fileTried) _early.Add((DateTime.UtcNow, line));
+            else if (!_fileTried) _early.Add(new EarlyLine(DateTime.UtcNow, line));
         }
     }
 

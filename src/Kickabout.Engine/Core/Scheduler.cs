@@ -53,7 +53,8 @@ public sealed class Routine
 /// </summary>
 public sealed class Scheduler
 {
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> MethodCache = new();
+    // By type, then by name: a tuple key would make the runtime compile a dozen dictionary methods for it at start.
+    private static readonly ConcurrentDictionary<Type, ConcurrentDictionary<string, MethodInfo?>> MethodCache = new();
 
     private readonly GameTime _time;
     private readonly List<ScheduledCall> _calls = [];
@@ -85,7 +86,10 @@ public sealed class Scheduler
     {
         ArgumentNullException.ThrowIfNull(methodName);
         if (!float.IsFinite(delaySeconds)) throw new ArgumentOutOfRangeException(nameof(delaySeconds), delaySeconds, "Delay must be finite.");
-        var method = MethodCache.GetOrAdd((owner.GetType(), methodName), static key => Resolve(key.Item1, key.Item2))
+        var type = owner.GetType();
+        var byName = MethodCache.GetOrAdd(type, static _ => new ConcurrentDictionary<string, MethodInfo?>(StringComparer.Ordinal));
+        if (!byName.TryGetValue(methodName, out var found)) found = byName.GetOrAdd(methodName, Resolve(type, methodName));
+        var method = found
             ?? throw new ArgumentException($"{owner.GetType().Name} has no parameterless operation named '{methodName}' to schedule.", nameof(methodName));
         if (owner.Dead) return;
         var call = _spare.Count > 0 ? _spare.Pop() : new ScheduledCall();

@@ -50,10 +50,15 @@ public sealed class TemplateRegistry
         folder = Normalise(folder);
         if (_folderCache.TryGetValue(folder, out var cached)) return cached;
         var prefix = folder.Length == 0 ? "" : folder + "/";
-        var found = _byPath.Where(kv => kv.Key.StartsWith(prefix, StringComparison.Ordinal))
-            .OrderBy(kv => kv.Key, StringComparer.Ordinal)
-            .Select(kv => kv.Value)
-            .ToArray();
+        // A loop and a sort of strings: a query over the dictionary's pairs would be some thirty generic methods for
+        // the runtime to compile at the first kick-off.
+        var paths = new List<string>();
+        foreach (var path in _byPath.Keys)
+            if (path.StartsWith(prefix, StringComparison.Ordinal))
+                paths.Add(path);
+        paths.Sort(StringComparer.Ordinal);
+        var found = new Template[paths.Count];
+        for (var i = 0; i < found.Length; i++) found[i] = _byPath[paths[i]];
         _folderCache[folder] = found;
         return found;
     }

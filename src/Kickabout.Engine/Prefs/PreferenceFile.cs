@@ -54,8 +54,15 @@ public static class PreferenceFile
         writer.WriteStartObject();
         writer.WriteNumber("format", Format);
         writer.WriteStartArray("entries");
-        foreach (var (key, value) in entries.OrderBy(e => e.Key, StringComparer.Ordinal))
+        // The keys sorted as strings: ordering the pairs themselves would be some thirty generic methods to compile at
+        // the first save.
+        var keys = new string[entries.Count];
+        var at = 0;
+        foreach (var key in entries.Keys) keys[at++] = key;
+        Array.Sort(keys, StringComparer.Ordinal);
+        foreach (var key in keys)
         {
+            var value = entries[key];
             writer.WriteStartObject();
             writer.WritePropertyName("key");
             WriteText(writer, key);
