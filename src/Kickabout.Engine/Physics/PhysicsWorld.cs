@@ -306,7 +306,7 @@ public sealed class PhysicsWorld
             c.Fixture = null;
             c.Owner = null;
         }
-        rb.Colliders.Clear();
+        rb.ClearColliders();
         _silent = true;
         try
         {
@@ -386,7 +386,7 @@ public sealed class PhysicsWorld
     private void AttachCollider(Collider2D c, Rigidbody2D rb)
     {
         c.Owner = rb;
-        rb.Colliders.Add(c);
+        rb.AddCollider(c);
         c.Fixture = MakeFixture(rb.Body!, c, Placement(c, rb));
         c.SyncKey = RelativeVersionKey(c.Object, rb.Object);
     }
@@ -395,7 +395,7 @@ public sealed class PhysicsWorld
     {
         if (c.Owner is { } rb)
         {
-            rb.Colliders.Remove(c);
+            rb.RemoveCollider(c);
             // When the body itself is on its way out, it takes the fixture with it.
             if (c.Fixture is not null && rb.Body is not null && IsAlive(rb.Object)) RemoveFixture(rb.Body, c.Fixture, silent: true);
             c.Owner = null;
