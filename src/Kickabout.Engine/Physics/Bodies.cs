@@ -341,6 +341,29 @@ public abstract class Collider2D : Component
 
     internal Vector2 SyncedScale;
 
+    /// <summary>
+    /// A trigger on its own static body that holds a large area (a field around the play), which most moving
+    /// colliders are inside at every step. The world tests what it holds itself, with each shape's outline made once,
+    /// rather than through the physics library's sensor contacts, which make both outlines afresh at every step for
+    /// every collider inside. It reports the same enters and exits in the same steps (with the same overlap test on
+    /// the same poses), after that step's other reports. Set it before the collider is simulated; on a collider of a
+    /// rigid body, or one that is not a trigger, it changes nothing.
+    /// </summary>
+    public bool IsAreaTrigger
+    {
+        get => _isAreaTrigger;
+        set
+        {
+            if (Fixture is not null) throw new InvalidOperationException("An area trigger is chosen before its collider is simulated.");
+            _isAreaTrigger = value;
+        }
+    }
+
+    private bool _isAreaTrigger;
+
+    /// <summary>The world's area triggers this collider is inside, one bit a slot.</summary>
+    internal uint InAreas;
+
     public bool IsTrigger
     {
         get => _isTrigger;
