@@ -327,14 +327,32 @@ public abstract class Collider2D : Component
 
     internal Fixture? Fixture;
 
+    // A collider's fixture sits on a rigid body's body or on a static body of its own, never both: one field holds
+    // whichever it is, as every collider of a scene is made again at each reload.
+    private object? _host;
+
     /// <summary>The rigid body the fixture sits on, or null for a collider with its own static body.</summary>
-    internal Rigidbody2D? Owner;
+    internal Rigidbody2D? Owner
+    {
+        get => _host as Rigidbody2D;
+        set
+        {
+            if (value is not null || _host is Rigidbody2D) _host = value;
+        }
+    }
 
     /// <summary>The next collider on <see cref="Owner"/>'s body.</summary>
     internal Collider2D? NextOnBody;
 
     /// <summary>The static body this collider made for itself when no rigid body owns it.</summary>
-    internal Body? OwnBody;
+    internal Body? OwnBody
+    {
+        get => _host as Body;
+        set
+        {
+            if (value is not null || _host is Body) _host = value;
+        }
+    }
 
     /// <summary>Own static body: versions up the whole chain. Part of a compound body: versions up to the body's object.</summary>
     internal int SyncKey;
@@ -362,7 +380,7 @@ public abstract class Collider2D : Component
     private bool _isAreaTrigger;
 
     /// <summary>The world's area triggers this collider is inside, one bit a slot.</summary>
-    internal uint InAreas;
+    internal byte InAreas;
 
     public bool IsTrigger
     {

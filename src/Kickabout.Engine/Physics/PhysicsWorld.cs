@@ -554,7 +554,7 @@ public sealed class PhysicsWorld
     // and every other contact stay as they were; what it holds is tested here, as the library would test its sensor
     // contacts: the same pairs (dynamic bodies' colliders whose layers meet the area's), the same overlap test in
     // the same order of the two shapes, skipped for a body that sleeps.
-    private readonly Collider2D?[] _areas = new Collider2D?[32];
+    private readonly Collider2D?[] _areas = new Collider2D?[8];
     private int _areaSlots;
     private readonly List<PendingReport> _areaReports = new(8);
     private readonly Dictionary<Shape, DistanceProxy> _outlines = new(ReferenceEqualityComparer.Instance);
@@ -576,9 +576,9 @@ public sealed class PhysicsWorld
         var slot = AreaSlot(area);
         if (slot < 0) return;
         _areas[slot] = null;
-        var bit = 1u << slot;
+        var bit = (byte)(1 << slot);
         foreach (var rb in _bodies)
-            foreach (var c in rb.Colliders) c.InAreas &= ~bit;
+            foreach (var c in rb.Colliders) c.InAreas &= (byte)~bit;
     }
 
     private int AreaSlot(Collider2D c)
@@ -594,21 +594,21 @@ public sealed class PhysicsWorld
         var slot = AreaSlot(c);
         if (slot >= 0)
         {
-            var bit = 1u << slot;
+            var bit = (byte)(1 << slot);
             foreach (var rb in _bodies)
                 foreach (var held in rb.Colliders)
                 {
                     if ((held.InAreas & bit) == 0) continue;
-                    held.InAreas &= ~bit;
+                    held.InAreas &= (byte)~bit;
                     _reports.Add(new PendingReport(ReportKind.TriggerExit, c, held));
                 }
             return;
         }
         for (var i = 0; c.InAreas != 0 && i < _areaSlots; i++)
         {
-            var bit = 1u << i;
+            var bit = (byte)(1 << i);
             if ((c.InAreas & bit) == 0 || _areas[i] is not { } area) continue;
-            c.InAreas &= ~bit;
+            c.InAreas &= (byte)~bit;
             _reports.Add(new PendingReport(ReportKind.TriggerExit, area, c));
         }
     }
@@ -619,7 +619,7 @@ public sealed class PhysicsWorld
         {
             if (_areas[slot] is not { Fixture: { } areaFixture } area) continue;
             area.OwnBody!.GetTransform(out var areaPose);
-            var bit = 1u << slot;
+            var bit = (byte)(1 << slot);
             var areaLayer = area.Object.Layer;
             var areaCategory = CategoryOf(areaLayer);
             var areaMask = MaskOf(areaLayer);
