@@ -129,14 +129,16 @@ public sealed class RectTransform : Component
 
 /// <summary>
 /// Anchors and pivot as one immutable value, made once for each setting and handed to every rect transform that uses
-/// it. The table is shared by every runtime of the process (a setter runs before its component has a runtime), so it
-/// is locked; past <see cref="Limit"/> settings it starts afresh, the ones handed out staying as they are.
+/// it. A setter runs before its component has a runtime, so the table is the thread's (runtimes on other threads keep
+/// their own, and nothing is locked); past <see cref="Limit"/> settings it starts afresh, the ones handed out staying
+/// as they are.
 /// </summary>
 internal sealed class RectAnchors
 {
     private const int Limit = 256;
-    private static readonly Lock Gate = new();
-    private static Dictionary<Key, RectAnchors> _made = [];
+
+    [ThreadStatic]
+    private static Dictionary<Key, RectAnchors>? _made;
 
     private RectAnchors(Vector2 min, Vector2 max, Vector2 pivot)
     {
@@ -157,14 +159,12 @@ internal sealed class RectAnchors
     {
         // By the bits, so a setting reads back exactly as written (a negative zero included).
         var key = new Key(Bits(min.X), Bits(min.Y), Bits(max.X), Bits(max.Y), Bits(pivot.X), Bits(pivot.Y));
-        lock (Gate)
-        {
-            if (_made.TryGetValue(key, out var found)) return found;
-            if (_made.Count >= Limit) _made = [];
-            var made = new RectAnchors(min, max, pivot);
-            _made.Add(key, made);
-            return made;
-        }
+        var table = _made ??= [];
+        if (table.TryGetValue(key, out var found)) return found;
+        if (table.Count >= Limit) table.Clear();
+        var made = new RectAnchors(min, max, pivot);
+        table.Add(key, made);
+        return made;
     }
 
     private static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
