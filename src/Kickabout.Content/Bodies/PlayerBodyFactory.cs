@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Kickabout.Engine;
 using Kickabout.Engine.Physics;
 using Kickabout.Engine.Rendering;
@@ -90,6 +91,32 @@ public static class PlayerBodyFactory
 
     public static PlayerBody Build(SceneObject root, BodyLook look, bool leftSide, bool goalkeeper, BodyTuning? tuning = null)
     {
+        var (controller, body, leg, hip, ground) = Make(root, look, leftSide, goalkeeper, tuning);
+        return new PlayerBody(controller, body, leg, hip, ground);
+    }
+
+    /// <summary>Builds the body as <see cref="Build"/> does, for a template that wants none of its parts back.</summary>
+    public static void Fill(SceneObject root, BodyLook look, bool leftSide, bool goalkeeper, BodyTuning? tuning = null) =>
+        Make(root, look, leftSide, goalkeeper, tuning);
+
+    // The torso's outline for each tuning, made once: every kick-off clones four bodies, and a collider's points are
+    // only read.
+    private static readonly ConditionalWeakTable<BodyTuning, Vector2[]> TorsoOutlines = [];
+
+    private static Vector2[] TorsoOutline(BodyTuning t) => TorsoOutlines.GetValue(t, static t =>
+    {
+        // The torso narrows to the shoulders, so a body on its head or its back rolls off towards upright.
+        var half = t.TorsoWidth / 2f;
+        var shoulder = t.TorsoTop - t.BottomRadius;
+        return
+        [
+            new(-half, 0f), new(half, 0f), new(half * 0.92f, shoulder * 0.78f), new(half * 0.55f, shoulder),
+            new(-half * 0.55f, shoulder), new(-half * 0.92f, shoulder * 0.78f),
+        ];
+    });
+
+    private static (PlayerController, Rigidbody2D, Rigidbody2D, HingeJoint2D, GroundDetection) Make(SceneObject root, BodyLook look, bool leftSide, bool goalkeeper, BodyTuning? tuning)
+    {
         ArgumentNullException.ThrowIfNull(root);
         ArgumentNullException.ThrowIfNull(look);
         var t = tuning ?? BodyTuning.Default;
@@ -102,18 +129,7 @@ public static class PlayerBodyFactory
         bodyObject.Transform.LocalPosition = new Vector2(0f, t.BottomRadius);
         var body = bodyObject.AddComponent(new Rigidbody2D { Mass = t.BodyMass, AngularDamping = t.BodyAngularDamping, LinearDamping = t.BodyLinearDamping });
         bodyObject.AddComponent(new CircleCollider2D { Radius = t.BottomRadius, Friction = t.BodyFriction });
-        // The torso narrows to the shoulders, so a body on its head or its back rolls off towards upright.
-        var half = t.TorsoWidth / 2f;
-        var shoulder = t.TorsoTop - t.BottomRadius;
-        bodyObject.AddComponent(new PolygonCollider2D
-        {
-            Points =
-            [
-                new(-half, 0f), new(half, 0f), new(half * 0.92f, shoulder * 0.78f), new(half * 0.55f, shoulder),
-                new(-half * 0.55f, shoulder), new(-half * 0.92f, shoulder * 0.78f),
-            ],
-            Friction = t.BodyFriction,
-        });
+        bodyObject.AddComponent(new PolygonCollider2D { Points = TorsoOutline(t), Friction = t.BodyFriction });
         bodyObject.AddComponent(new CircleCollider2D
         {
             Radius = t.HeadRadius,
@@ -164,6 +180,6 @@ public static class PlayerBodyFactory
             lTeam = leftSide,
             rTeam = !leftSide,
         });
-        return new PlayerBody(controller, body, leg, hip, ground);
+        return (controller, body, leg, hip, ground);
     }
 }

@@ -54,13 +54,9 @@ internal sealed class ControlBindings
             var o = button.Object;
             painters[made++] = o.AddComponent(new SideColour
             {
-                Button = button,
                 Icon = controls[i].Icon,
                 Binding = bindings?[i],
                 LayoutSlot = controls[i].Slot,
-                IconImage = o.FindChild(MatchHud.IconName)!.GetComponent<Engine.UI.Image>()!,
-                Badge = o.FindChild(MatchHud.BadgeName)?.GetComponent<Engine.UI.Image>(),
-                Role = o.FindChild(MatchHud.RoleName)?.GetComponent<Engine.UI.Text>(),
             });
         }
         return painters;
@@ -123,18 +119,23 @@ internal sealed class ControlBindings
 /// </summary>
 internal sealed class SideColour : Component
 {
-    public required Engine.UI.Button Button { get; init; }
+    // The face, the icon, the badge and the role are found on the button when painted, at its start and when the
+    // shirts change, rather than held: twelve painters are made again at every kick-off.
+    public Engine.UI.Button Button => Object.GetComponent<Engine.UI.Button>()!;
+
+    private Engine.UI.Image IconImage => Object.FindChild(MatchHud.IconName)!.GetComponent<Engine.UI.Image>()!;
+
+    /// <summary>The kick button's role badge and name; null on the arrows.</summary>
+    private Engine.UI.Image? Badge => Object.FindChild(MatchHud.BadgeName)?.GetComponent<Engine.UI.Image>();
+
+    private Engine.UI.Text? Role => Object.FindChild(MatchHud.RoleName)?.GetComponent<Engine.UI.Text>();
+
     public required Art.ControlIcon Icon { get; init; }
     /// <summary>The button's binding, whose slot says which side and role the button steers; null where nothing is bound.</summary>
     public PlayerButton? Binding { get; init; }
 
     /// <summary>The slot the button sits in by the layout, which counts when it has no binding.</summary>
     public required Scenes.Slot LayoutSlot { get; init; }
-    public required Engine.UI.Image IconImage { get; init; }
-
-    /// <summary>The kick button's role badge and name; null on the arrows.</summary>
-    public Engine.UI.Image? Badge { get; init; }
-    public Engine.UI.Text? Role { get; init; }
 
     /// <summary>This button steers a left-side body (read at start).</summary>
     public bool SteersLeft { get; private set; }
@@ -145,8 +146,8 @@ internal sealed class SideColour : Component
         SteersLeft = slot is Scenes.Slot.lGK or Scenes.Slot.lStriker;
         var keeper = slot is Scenes.Slot.lGK or Scenes.Slot.rGK;
         var art = Art.GameArt.Shared;
-        if (Badge is not null) Badge.Sprite = keeper ? art.KeeperBadge : art.StrikerBadge;
-        if (Role is not null) Role.Content = keeper ? "KEEPER" : "STRIKER";
+        if (Badge is { } badge) badge.Sprite = keeper ? art.KeeperBadge : art.StrikerBadge;
+        if (Role is { } role) role.Content = keeper ? "KEEPER" : "STRIKER";
         // A shirt painted before the first frame (a networked guest learns the teams as the scene loads) stays.
         if (!_painted) Paint(SteersLeft ? Art.UiArt.RedSide : Art.UiArt.BlueSide);
     }

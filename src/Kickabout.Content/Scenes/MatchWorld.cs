@@ -65,7 +65,10 @@ internal sealed class MatchWorld
         var leftGoal = Goal(scene, art, leftSide: true);
         var rightGoal = Goal(scene, art, leftSide: false);
 
+        // Every part of every body and the ball are inside it at every step: the world tests them itself, without
+        // the garbage a library sensor makes for each of them each step.
         var field = StaticBox(scene, "Field", Pitch.FieldCenter, Pitch.FieldSize, trigger: true);
+        field.IsAreaTrigger = true;
 
         SceneObject[] bodySpawns =
         [

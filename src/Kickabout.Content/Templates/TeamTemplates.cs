@@ -62,7 +62,7 @@ internal static class TeamTemplates
             foreach (var (slot, left, keeper) in Slots)
             {
                 var look = keeper ? kit.Keeper : kit.Striker;
-                runtime.Templates.Register($"{team.Folder}/{slot}", new Template(slot, slot, root => PlayerBodyFactory.Build(root, look, left, keeper, TuningOf(keeper))));
+                runtime.Templates.Register($"{team.Folder}/{slot}", new Template(slot, slot, root => PlayerBodyFactory.Fill(root, look, left, keeper, TuningOf(keeper))));
             }
         }
     }

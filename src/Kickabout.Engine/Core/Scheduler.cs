@@ -64,6 +64,7 @@ public sealed class Scheduler
     // binding, the ball), and these records are the scheduler's own, never handed out.
     private readonly Stack<ScheduledCall> _spare = new(SpareKept);
     private long _sequence;
+    private bool _walkingDue;
 
     private const int SpareKept = 64;
 
@@ -165,11 +166,19 @@ public sealed class Scheduler
             {
                 _due.Sort(static (a, b) => a.DueAt != b.DueAt ? a.DueAt.CompareTo(b.DueAt) : a.Sequence.CompareTo(b.Sequence));
                 foreach (var c in _due) c.Cancelled = true; // a call runs once even if it reschedules itself
-                foreach (var c in _due)
-                    if (!c.Owner.Dead) c.Method.Invoke(c.Owner, null);
+                _walkingDue = true;
+                try
+                {
+                    foreach (var c in _due)
+                        if (!c.Owner.Dead) c.Method.Invoke(c.Owner, null);
+                }
+                finally
+                {
+                    _walkingDue = false;
+                }
                 _due.Clear();
             }
-            DropCalls(recycle: true);
+            DropCalls(dropCancelled: true);
         }
 
         if (_routines.Count > 0)
@@ -229,24 +238,25 @@ public sealed class Scheduler
     /// <summary>Drops everything owned by dead components (after destruction and scene unload).</summary>
     internal void DropDead()
     {
-        // Not kept for reuse: a scheduled call that loads a scene gets here while the due calls are being walked.
-        DropCalls(recycle: false);
+        // A scene's unload drops the calls it left pending (a goal's reload comes before the buttons bind); their
+        // records are kept, unless a due call that loads a scene got here while the due calls are being walked.
+        DropCalls(dropCancelled: false);
         _routines.RemoveAll(static r => r.Owner.Dead);
     }
 
     /// <summary>
-    /// Takes out the calls of dead owners; after a pass over the due calls, also those that ran or were cancelled,
-    /// whose records are kept for later calls.
+    /// Takes out the calls of dead owners; after a pass over the due calls, also those that ran or were cancelled.
+    /// Their records are kept for later calls, but for those still in the walk over the due calls.
     /// </summary>
-    private void DropCalls(bool recycle)
+    private void DropCalls(bool dropCancelled)
     {
         var kept = 0;
         for (var i = 0; i < _calls.Count; i++)
         {
             var c = _calls[i];
-            if (c.Owner.Dead || (recycle && c.Cancelled))
+            if (c.Owner.Dead || (dropCancelled && c.Cancelled))
             {
-                if (recycle && _spare.Count < SpareKept)
+                if (!_walkingDue && _spare.Count < SpareKept)
                 {
                     c.Owner = null!;
                     c.Method = null!;

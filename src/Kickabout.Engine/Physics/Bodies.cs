@@ -30,8 +30,50 @@ public sealed class Rigidbody2D : Component
     /// <summary>The Aether body while simulated.</summary>
     internal Body? Body;
 
-    /// <summary>Colliders whose fixtures sit on this body (its own and its descendants' without a body of their own).</summary>
-    internal readonly List<Collider2D> Colliders = new(2);
+    /// <summary>
+    /// Colliders whose fixtures sit on this body (its own and its descendants' without a body of their own), in the
+    /// order they were claimed: a chain through the colliders, as a list and its array cost more than a body's parts.
+    /// </summary>
+    internal BodyColliders Colliders => new(_firstCollider);
+
+    private Collider2D? _firstCollider;
+
+    internal void AddCollider(Collider2D c)
+    {
+        c.NextOnBody = null;
+        if (_firstCollider is null)
+        {
+            _firstCollider = c;
+            return;
+        }
+        var last = _firstCollider;
+        while (last.NextOnBody is not null) last = last.NextOnBody;
+        last.NextOnBody = c;
+    }
+
+    internal void RemoveCollider(Collider2D c)
+    {
+        if (_firstCollider == c) _firstCollider = c.NextOnBody;
+        else
+        {
+            var before = _firstCollider;
+            while (before is not null && before.NextOnBody != c) before = before.NextOnBody;
+            if (before is null) return;
+            before.NextOnBody = c.NextOnBody;
+        }
+        c.NextOnBody = null;
+    }
+
+    internal void ClearColliders()
+    {
+        for (var c = _firstCollider; c is not null;)
+        {
+            var next = c.NextOnBody;
+            c.NextOnBody = null;
+            c = next;
+        }
+        _firstCollider = null;
+    }
 
     /// <summary>Sum of the transform versions up the hierarchy at the last sync; a change means game code moved it.</summary>
     internal int SyncKey;
@@ -285,16 +327,60 @@ public abstract class Collider2D : Component
 
     internal Fixture? Fixture;
 
+    // A collider's fixture sits on a rigid body's body or on a static body of its own, never both: one field holds
+    // whichever it is, as every collider of a scene is made again at each reload.
+    private object? _host;
+
     /// <summary>The rigid body the fixture sits on, or null for a collider with its own static body.</summary>
-    internal Rigidbody2D? Owner;
+    internal Rigidbody2D? Owner
+    {
+        get => _host as Rigidbody2D;
+        set
+        {
+            if (value is not null || _host is Rigidbody2D) _host = value;
+        }
+    }
+
+    /// <summary>The next collider on <see cref="Owner"/>'s body.</summary>
+    internal Collider2D? NextOnBody;
 
     /// <summary>The static body this collider made for itself when no rigid body owns it.</summary>
-    internal Body? OwnBody;
+    internal Body? OwnBody
+    {
+        get => _host as Body;
+        set
+        {
+            if (value is not null || _host is Body) _host = value;
+        }
+    }
 
     /// <summary>Own static body: versions up the whole chain. Part of a compound body: versions up to the body's object.</summary>
     internal int SyncKey;
 
     internal Vector2 SyncedScale;
+
+    /// <summary>
+    /// A trigger on its own static body that holds a large area (a field around the play), which most moving
+    /// colliders are inside at every step. The world tests what it holds itself, with each shape's outline made once,
+    /// rather than through the physics library's sensor contacts, which make both outlines afresh at every step for
+    /// every collider inside. It reports the same enters and exits in the same steps (with the same overlap test on
+    /// the same poses), after that step's other reports. Set it before the collider is simulated; on a collider of a
+    /// rigid body, or one that is not a trigger, it changes nothing.
+    /// </summary>
+    public bool IsAreaTrigger
+    {
+        get => _isAreaTrigger;
+        set
+        {
+            if (Fixture is not null) throw new InvalidOperationException("An area trigger is chosen before its collider is simulated.");
+            _isAreaTrigger = value;
+        }
+    }
+
+    private bool _isAreaTrigger;
+
+    /// <summary>The world's area triggers this collider is inside, one bit a slot.</summary>
+    internal byte InAreas;
 
     public bool IsTrigger
     {
@@ -597,5 +683,26 @@ public sealed class HingeJoint2D : Component
         var lower = MathF.Min(_limits.Min, _limits.Max) * Angles.DegToRad;
         var upper = MathF.Max(_limits.Min, _limits.Max) * Angles.DegToRad;
         joint.SetLimits(lower, upper);
+    }
+}
+
+/// <summary>A rigid body's colliders, walked with <c>foreach</c> without allocating.</summary>
+internal readonly struct BodyColliders(Collider2D? first)
+{
+    public Enumerator GetEnumerator() => new(first);
+
+    public struct Enumerator(Collider2D? first)
+    {
+        private Collider2D? _next = first;
+
+        public Collider2D Current { get; private set; } = null!;
+
+        public bool MoveNext()
+        {
+            if (_next is null) return false;
+            Current = _next;
+            _next = _next.NextOnBody;
+            return true;
+        }
     }
 }

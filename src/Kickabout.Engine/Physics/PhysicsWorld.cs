@@ -1,5 +1,6 @@
 using System.Numerics;
 using nkast.Aether.Physics2D;
+using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
@@ -130,8 +131,12 @@ public sealed class PhysicsWorld
         PullMovedTransforms();
         if (_jointsWaiting) MakeWaitingJoints();
         ApplyOwnGravity();
+        // Where the library's step tests its contacts: on the poses the step starts from.
+        TestAreas();
         _world.Step(dt);
         PushPoses();
+        _reports.AddRange(_areaReports);
+        _areaReports.Clear();
         DeliverReports();
     }
 
@@ -305,8 +310,9 @@ public sealed class PhysicsWorld
         {
             c.Fixture = null;
             c.Owner = null;
+            c.InAreas = 0;
         }
-        rb.Colliders.Clear();
+        rb.ClearColliders();
         _silent = true;
         try
         {
@@ -371,6 +377,7 @@ public sealed class PhysicsWorld
         c.OwnBody = body;
         c.SyncKey = VersionKey(t);
         c.SyncedScale = t.LossyScale;
+        if (c.IsAreaTrigger && c.IsTrigger) AddArea(c);
         c.Fixture = MakeFixture(body, c, new ShapePlacement(Vector2.Zero, 0f, c.SyncedScale));
         _statics.Add(c);
     }
@@ -386,7 +393,7 @@ public sealed class PhysicsWorld
     private void AttachCollider(Collider2D c, Rigidbody2D rb)
     {
         c.Owner = rb;
-        rb.Colliders.Add(c);
+        rb.AddCollider(c);
         c.Fixture = MakeFixture(rb.Body!, c, Placement(c, rb));
         c.SyncKey = RelativeVersionKey(c.Object, rb.Object);
     }
@@ -395,10 +402,11 @@ public sealed class PhysicsWorld
     {
         if (c.Owner is { } rb)
         {
-            rb.Colliders.Remove(c);
+            rb.RemoveCollider(c);
             // When the body itself is on its way out, it takes the fixture with it.
             if (c.Fixture is not null && rb.Body is not null && IsAlive(rb.Object)) RemoveFixture(rb.Body, c.Fixture, silent: true);
             c.Owner = null;
+            c.InAreas = 0;
         }
         else if (c.OwnBody is { } own)
         {
@@ -412,6 +420,7 @@ public sealed class PhysicsWorld
                 _silent = false;
             }
             _statics.Remove(c);
+            RemoveArea(c);
             c.OwnBody = null;
         }
         else return;
@@ -430,7 +439,11 @@ public sealed class PhysicsWorld
         var body = c.Owner?.Body ?? c.OwnBody;
         if (body is null) return;
         // Not silent: the old shape's contacts really end, and the new shape's begin afresh.
-        if (c.Fixture is not null) RemoveFixture(body, c.Fixture, silent: false);
+        if (c.Fixture is not null)
+        {
+            RemoveFixture(body, c.Fixture, silent: false);
+            LeaveAreas(c);
+        }
         ShapePlacement place;
         if (c.Owner is { } rb)
         {
@@ -462,7 +475,7 @@ public sealed class PhysicsWorld
         c.ConfigureFixture(fixture);
         var layer = c.Object.Layer;
         fixture.CollisionCategories = CategoryOf(layer);
-        fixture.CollidesWith = MaskOf(layer);
+        fixture.CollidesWith = AreaSlot(c) >= 0 ? Category.None : MaskOf(layer);
         return fixture;
     }
 
@@ -521,7 +534,7 @@ public sealed class PhysicsWorld
         if (c.Fixture is not { } f) return;
         var layer = c.Object.Layer;
         f.CollisionCategories = CategoryOf(layer);
-        f.CollidesWith = MaskOf(layer);
+        f.CollidesWith = AreaSlot(c) >= 0 ? Category.None : MaskOf(layer);
     }
 
     private void RefilterAll()
@@ -534,6 +547,125 @@ public sealed class PhysicsWorld
     private static Category CategoryOf(int layer) => (Category)(1 << layer);
 
     private Category MaskOf(int layer) => (Category)(int)_layerMasks[layer];
+
+    // ---- area triggers -----------------------------------------------------------------------
+
+    // An area's fixture collides with nothing in the library, so no contact is ever made for it and the broad phase
+    // and every other contact stay as they were; what it holds is tested here, as the library would test its sensor
+    // contacts: the same pairs (dynamic bodies' colliders whose layers meet the area's), the same overlap test in
+    // the same order of the two shapes, skipped for a body that sleeps.
+    private readonly Collider2D?[] _areas = new Collider2D?[8];
+    private int _areaSlots;
+    private readonly List<PendingReport> _areaReports = new(8);
+    private readonly Dictionary<Shape, DistanceProxy> _outlines = new(ReferenceEqualityComparer.Instance);
+
+    private void AddArea(Collider2D area)
+    {
+        for (var i = 0; i < _areas.Length; i++)
+        {
+            if (_areas[i] is not null) continue;
+            _areas[i] = area;
+            _areaSlots = Math.Max(_areaSlots, i + 1);
+            return;
+        }
+        area.Log.Warn($"'{area.Object.Name}' is past the {_areas.Length} area triggers a world tests; it is tested as any trigger.");
+    }
+
+    private void RemoveArea(Collider2D area)
+    {
+        var slot = AreaSlot(area);
+        if (slot < 0) return;
+        _areas[slot] = null;
+        var bit = (byte)(1 << slot);
+        foreach (var rb in _bodies)
+            foreach (var c in rb.Colliders) c.InAreas &= (byte)~bit;
+    }
+
+    private int AreaSlot(Collider2D c)
+    {
+        for (var i = 0; i < _areaSlots; i++)
+            if (_areas[i] == c) return i;
+        return -1;
+    }
+
+    /// <summary>A fixture went out as its shape is remade: what it was inside it leaves, as the library's contacts would.</summary>
+    private void LeaveAreas(Collider2D c)
+    {
+        var slot = AreaSlot(c);
+        if (slot >= 0)
+        {
+            var bit = (byte)(1 << slot);
+            foreach (var rb in _bodies)
+                foreach (var held in rb.Colliders)
+                {
+                    if ((held.InAreas & bit) == 0) continue;
+                    held.InAreas &= (byte)~bit;
+                    _reports.Add(new PendingReport(ReportKind.TriggerExit, c, held));
+                }
+            return;
+        }
+        for (var i = 0; c.InAreas != 0 && i < _areaSlots; i++)
+        {
+            var bit = (byte)(1 << i);
+            if ((c.InAreas & bit) == 0 || _areas[i] is not { } area) continue;
+            c.InAreas &= (byte)~bit;
+            _reports.Add(new PendingReport(ReportKind.TriggerExit, area, c));
+        }
+    }
+
+    private void TestAreas()
+    {
+        for (var slot = 0; slot < _areaSlots; slot++)
+        {
+            if (_areas[slot] is not { Fixture: { } areaFixture } area) continue;
+            area.OwnBody!.GetTransform(out var areaPose);
+            var bit = (byte)(1 << slot);
+            var areaLayer = area.Object.Layer;
+            var areaCategory = CategoryOf(areaLayer);
+            var areaMask = MaskOf(areaLayer);
+            foreach (var rb in _bodies)
+            {
+                var body = rb.Body!;
+                if (body.BodyType != nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic || !body.Enabled || !body.Awake) continue;
+                body.GetTransform(out var pose);
+                foreach (var c in rb.Colliders)
+                {
+                    if (c.Fixture is not { } f) continue;
+                    var meets = (areaMask & f.CollisionCategories) != 0 && (f.CollidesWith & areaCategory) != 0;
+                    var inside = meets && Overlap(areaFixture, ref areaPose, f, ref pose);
+                    if (inside == ((c.InAreas & bit) != 0)) continue;
+                    c.InAreas ^= bit;
+                    _areaReports.Add(new PendingReport(inside ? ReportKind.TriggerEnter : ReportKind.TriggerExit, area, c));
+                }
+            }
+        }
+    }
+
+    /// <summary>The library's sensor test, with the two shapes in the order its contact would hold them.</summary>
+    private bool Overlap(Fixture a, ref nkast.Aether.Physics2D.Common.Transform poseA, Fixture b, ref nkast.Aether.Physics2D.Common.Transform poseB)
+    {
+        // The broad phase pairs the lower proxy first, and a contact then puts the shape of the higher type first.
+        if (b.Proxies[0].ProxyId < a.Proxies[0].ProxyId) return Overlap(b, ref poseB, a, ref poseA);
+        var typeA = a.Shape.ShapeType;
+        var typeB = b.Shape.ShapeType;
+        var keep = (typeA >= typeB || (typeA == ShapeType.Edge && typeB == ShapeType.Polygon)) && !(typeB == ShapeType.Edge && typeA == ShapeType.Polygon);
+        var input = keep
+            ? new DistanceInput { ProxyA = Outline(a.Shape), ProxyB = Outline(b.Shape), TransformA = poseA, TransformB = poseB, UseRadii = true }
+            : new DistanceInput { ProxyA = Outline(b.Shape), ProxyB = Outline(a.Shape), TransformA = poseB, TransformB = poseA, UseRadii = true };
+        Distance.ComputeDistance(out var output, out _, input);
+        return output.Distance < 10f * Settings.Epsilon;
+    }
+
+    private DistanceProxy Outline(Shape shape)
+    {
+        if (_outlines.TryGetValue(shape, out var outline)) return outline;
+        // Shapes are shared and never written, so an outline holds for as long as its shape; the shape cache's own
+        // fresh starts are the bound.
+        if (_outlines.Count >= 1024) _outlines.Clear();
+        outline = new DistanceProxy(shape, 0);
+        _outlines.Add(shape, outline);
+        return outline;
+    }
 
     // ---- hinges ------------------------------------------------------------------------------
 

@@ -84,11 +84,27 @@ public sealed class Canvas : Component
 /// </summary>
 public sealed class RectTransform : Component
 {
-    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+    // A screen's elements hang from a dozen anchor-and-pivot settings between them, and every one is rebuilt at each
+    // kick-off: they share one record for each setting rather than carry the three points each.
+    private RectAnchors _anchors = RectAnchors.Centred;
 
-    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchorMin
+    {
+        get => _anchors.Min;
+        set => _anchors = RectAnchors.Of(value, _anchors.Max, _anchors.Pivot);
+    }
 
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchorMax
+    {
+        get => _anchors.Max;
+        set => _anchors = RectAnchors.Of(_anchors.Min, value, _anchors.Pivot);
+    }
+
+    public Vector2 Pivot
+    {
+        get => _anchors.Pivot;
+        set => _anchors = RectAnchors.Of(_anchors.Min, _anchors.Max, value);
+    }
 
     public Vector2 AnchoredPosition { get; set; }
 
@@ -109,6 +125,51 @@ public sealed class RectTransform : Component
 
     /// <summary>This element's rectangle in screen pixels (top-left origin) for the runtime's current screen.</summary>
     public UiRect ScreenRect => UiLayout.ScreenRect(this, Runtime.Screen);
+}
+
+/// <summary>
+/// Anchors and pivot as one immutable value, made once for each setting and handed to every rect transform that uses
+/// it. A setter runs before its component has a runtime, so the table is the thread's (runtimes on other threads keep
+/// their own, and nothing is locked); past <see cref="Limit"/> settings it starts afresh, the ones handed out staying
+/// as they are.
+/// </summary>
+internal sealed class RectAnchors
+{
+    private const int Limit = 256;
+
+    [ThreadStatic]
+    private static Dictionary<Key, RectAnchors>? _made;
+
+    private RectAnchors(Vector2 min, Vector2 max, Vector2 pivot)
+    {
+        Min = min;
+        Max = max;
+        Pivot = pivot;
+    }
+
+    public static RectAnchors Centred { get; } = Of(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f));
+
+    public Vector2 Min { get; }
+
+    public Vector2 Max { get; }
+
+    public Vector2 Pivot { get; }
+
+    public static RectAnchors Of(Vector2 min, Vector2 max, Vector2 pivot)
+    {
+        // By the bits, so a setting reads back exactly as written (a negative zero included).
+        var key = new Key(Bits(min.X), Bits(min.Y), Bits(max.X), Bits(max.Y), Bits(pivot.X), Bits(pivot.Y));
+        var table = _made ??= [];
+        if (table.TryGetValue(key, out var found)) return found;
+        if (table.Count >= Limit) table.Clear();
+        var made = new RectAnchors(min, max, pivot);
+        table.Add(key, made);
+        return made;
+    }
+
+    private static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
+
+    private readonly record struct Key(int MinX, int MinY, int MaxX, int MaxY, int PivotX, int PivotY);
 }
 
 /// <summary>Clips what its object's children draw to its object's rectangle, and hides them from the pointer outside it.</summary>
@@ -208,15 +269,51 @@ public sealed class Button : Component
         }
     }
 
-    public Sprite? PressedSprite { get; set; }
+    // How a held or locked button looks is set on few buttons: those settings share one record until one is set.
+    private ButtonLooks _looks = ButtonLooks.Default;
 
-    public Sprite? DisabledSprite { get; set; }
+    public Sprite? PressedSprite
+    {
+        get => _looks.Pressed;
+        set
+        {
+            if (value != _looks.Pressed) _looks = _looks with { Pressed = value };
+        }
+    }
+
+    public Sprite? DisabledSprite
+    {
+        get => _looks.Disabled;
+        set
+        {
+            if (value != _looks.Disabled) _looks = _looks with { Disabled = value };
+        }
+    }
 
     /// <summary>Multiplies the target image's colour while held, when there is no pressed sprite.</summary>
-    public Color PressedTint { get; set; } = new(200, 200, 200);
+    public Color PressedTint
+    {
+        get => _looks.PressedTint;
+        set
+        {
+            if (value != _looks.PressedTint) _looks = _looks with { PressedTint = value };
+        }
+    }
 
     /// <summary>Multiplies the target image's colour while not interactable, when there is no disabled sprite.</summary>
-    public Color DisabledTint { get; set; } = new(200, 200, 200, 128);
+    public Color DisabledTint
+    {
+        get => _looks.DisabledTint;
+        set
+        {
+            if (value != _looks.DisabledTint) _looks = _looks with { DisabledTint = value };
+        }
+    }
+
+    private sealed record ButtonLooks(Sprite? Pressed, Sprite? Disabled, Color PressedTint, Color DisabledTint)
+    {
+        public static readonly ButtonLooks Default = new(null, null, new(200, 200, 200), new(200, 200, 200, 128));
+    }
 
     public Key Shortcut { get; set; } = Key.None;
 

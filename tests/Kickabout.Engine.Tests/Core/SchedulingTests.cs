@@ -104,6 +104,49 @@ public class SchedulingTests
         Assert.Equal(0, c.Fired);
     }
 
+    /// <summary>Schedules two calls at its start; the first one of the <see cref="Reloads"/>th scene loads the scene again.</summary>
+    private sealed class Reloader : Component
+    {
+        public static int Reloads;
+        public required Journal Journal { get; init; }
+        private int _scene;
+
+        protected internal override void OnStart()
+        {
+            _scene = ++Reloads;
+            Invoke(nameof(First), 0.05f);
+            Invoke(nameof(Second), 0.05f);
+            Invoke(nameof(Later), 0.3f);
+        }
+
+        private void First()
+        {
+            Journal.Add($"{_scene}:first");
+            if (_scene == 3) Runtime.LoadScene("S");
+        }
+
+        private void Second() => Journal.Add($"{_scene}:second");
+
+        private void Later() => Journal.Add($"{_scene}:later");
+    }
+
+    [Fact]
+    public void CallsDroppedByReloadsBeforeOrWhileTheyComeDueLeaveTheNextScenesCallsFiringOnceEach()
+    {
+        var journal = new Journal();
+        Reloader.Reloads = 0;
+        var host = new HeadlessHost(rt => rt.Scenes.Register("S", s => s.CreateObject("r").AddComponent(new Reloader { Journal = journal })), frameDelta: 0.01f);
+        host.Load("S");
+        // Scenes 1 and 2 are reloaded before their calls come due; scene 3's first call reloads while its second is due.
+        host.Step(2);
+        host.Runtime.LoadScene("S");
+        host.Step(2);
+        host.Runtime.LoadScene("S");
+        host.RunSeconds(1f);
+
+        Assert.Equal(["3:first", "3:second", "4:first", "4:second", "4:later"], journal.Entries);
+    }
+
     [Theory]
     [InlineData(1f, 1.0f)]
     [InlineData(0.5f, 2.0f)]
