@@ -32,10 +32,22 @@ internal sealed class PhysicsRecorder : Controller
     private RevoluteJoint[] _hinges = [];
     private MotorChange[] _lastMotor = [];
 
-    public PhysicsRecorder(MatchRecording recording, Func<bool> decided)
+    private readonly Kickabout.Engine.Physics.PhysicsWorld? _physics;
+
+    public PhysicsRecorder(MatchRecording recording, Func<bool> decided, Kickabout.Engine.Physics.PhysicsWorld? physics = null)
     {
         _recording = recording;
         _decided = decided;
+        _physics = physics;
+    }
+
+    private Category? AreaMask(Fixture f)
+    {
+        if (_physics is null || f.Tag is not Kickabout.Engine.Physics.Collider2D { IsAreaTrigger: true, IsTrigger: true } area) return null;
+        var mask = Category.None;
+        for (var layer = 0; layer < 32; layer++)
+            if (_physics.GetLayerCollision(area.Object.Layer, layer)) mask |= (Category)(1 << layer);
+        return mask;
     }
 
     /// <summary>True once the match was decided: the steps from then on are not recorded.</summary>
@@ -56,7 +68,9 @@ internal sealed class PhysicsRecorder : Controller
             Close();
             _bodies = [.. world.BodyList];
             _joints = world.JointList.Count;
-            _plan = WorldPlan.Of(world);
+            // The engine tests an area trigger's overlaps itself and keeps its fixture out of the library's contacts;
+            // raw Aether does that work through a sensor, so the plan gives it the sensor's contacts back.
+            _plan = WorldPlan.Of(world, f => AreaMask(f) ?? f.CollidesWith);
             _hinges = [.. world.JointList.OfType<RevoluteJoint>()];
             _lastMotor = [.. _hinges.Select((h, i) => new MotorChange(0, i, h.MotorEnabled, h.MotorSpeed, h.MaxMotorTorque))];
         }
@@ -101,7 +115,7 @@ internal sealed class PhysicsRecorder : Controller
     /// <summary>Records a match on this runtime, its decision read from the game's match controller.</summary>
     public static PhysicsRecorder Attach(Kickabout.Engine.Runtime runtime, MatchRecording recording)
     {
-        var recorder = new PhysicsRecorder(recording, () => GameController.FindMatchController(runtime)?.IsMatchDecided ?? false);
+        var recorder = new PhysicsRecorder(recording, () => GameController.FindMatchController(runtime)?.IsMatchDecided ?? false, runtime.Physics);
         runtime.Physics.AetherWorld.Add(recorder);
         return recorder;
     }

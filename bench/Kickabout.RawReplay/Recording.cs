@@ -22,7 +22,12 @@ internal sealed record HingePlan(int A, int B, AVector2 LocalA, AVector2 LocalB,
 /// </summary>
 internal sealed record WorldPlan(AVector2 Gravity, BodyPlan[] Bodies, HingePlan[] Hinges)
 {
-    public static WorldPlan Of(World source)
+    /// <param name="source">The world to write down.</param>
+    /// <param name="collidesWith">
+    /// What a fixture collides with in the plan, where the world's own setting is not the whole story (a fixture the
+    /// world leaves out of contacts while someone else does its tests); null takes the world's.
+    /// </param>
+    public static WorldPlan Of(World source, Func<Fixture, Category>? collidesWith = null)
     {
         var index = new Dictionary<Body, int>();
         var bodies = new List<BodyPlan>();
@@ -38,7 +43,7 @@ internal sealed record WorldPlan(AVector2 Gravity, BodyPlan[] Bodies, HingePlan[
                     CircleShape => [],
                     _ => throw new NotSupportedException($"a {f.Shape.ShapeType} fixture: the plan knows circles, polygons and edges"),
                 },
-                f.Shape.Density, f.Friction, f.Restitution, f.IsSensor, f.CollisionCategories, f.CollidesWith, f.CollisionGroup)).ToArray();
+                f.Shape.Density, f.Friction, f.Restitution, f.IsSensor, f.CollisionCategories, collidesWith?.Invoke(f) ?? f.CollidesWith, f.CollisionGroup)).ToArray();
             bodies.Add(new BodyPlan(b.BodyType, b.Position, b.Rotation, b.LinearVelocity, b.AngularVelocity, b.IsBullet, b.LinearDamping, b.AngularDamping,
                 b.FixedRotation, b.SleepingAllowed, b.Awake, b.IgnoreGravity, b.Mass, b.Inertia, b.LocalCenter, fixtures));
         }
