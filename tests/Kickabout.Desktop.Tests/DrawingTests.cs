@@ -127,4 +127,21 @@ public sealed class DrawingTests
 
         Assert.True(dropped.SequenceEqual(drop), $"{name}: dropped {string.Join(",", drop)}");
     }
+
+    [Theory]
+    [InlineData("3")]
+    [InlineData("GOAL!")]
+    [InlineData("PAD: D-PAD ← → MOVES THE KEEPER, ↑ KICKS  ·  X B")]
+    [InlineData("Tap to push — tapping, not holding…")]
+    [InlineData("Atlético Zürich, Łódź, Ørsted")]
+    [InlineData("an emoji 😀 is drawn as a question mark")]
+    public void AnAtlasMadeForATextsGlyphGroupsHoldsEveryCharacterOfIt(string text)
+    {
+        var codepoints = FontBook.AtlasCodepoints(FontBook.GlyphGroupsOf(text)).ToHashSet();
+        var all = FontBook.AtlasCodepoints([0, 1, 2, 3, 4]).ToHashSet();
+        foreach (var rune in text.EnumerateRunes())
+            Assert.Contains(all.Contains(rune.Value) ? rune.Value : '?', codepoints);
+        // Digits alone need none of the letters.
+        if (text == "3") Assert.DoesNotContain('A', codepoints);
+    }
 }

@@ -162,7 +162,7 @@ public sealed class SceneDrawer(TextureCache textures, FontBook fonts)
     {
         var px = item.FontSize;
         if (px < 1f || !float.IsFinite(px)) return;
-        var (font, spacing) = fonts.For(px, item.Bold);
+        var (font, spacing) = fonts.For(px, item.Bold, item.Text);
         var r = item.Rect;
         var lines = Utf8Lines(item.Text);
         var lineHeight = px * LineSpacing;
