@@ -60,6 +60,8 @@ public sealed class DrawingTests
         PixelPack.Unpack(packed, unpacked);
 
         Assert.True(rgba.AsSpan().SequenceEqual(unpacked), name);
+        // At worst one literal: a word more than the pixels, never a run's or a header's slack beyond that.
+        Assert.True(packed.Length <= rgba.Length + 4, $"{name}: {packed.Length} bytes for {rgba.Length}");
     }
 
     [Fact]
