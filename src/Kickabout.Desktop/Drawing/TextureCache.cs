@@ -66,7 +66,8 @@ public sealed class TextureCache : IDisposable
     private readonly List<Sprite> _idleBases = [];
 
     // Sprites drawn from a sharper copy since the last look: their base textures, drawn only until the copy was up,
-    // go after half a second rather than ten.
+    // go after a sixth of a second rather than ten. A goal's reload draws the new sky's for the frames its part takes.
+    private const int SupersededFrames = 10;
     private readonly HashSet<Sprite> _superseded = new(ReferenceEqualityComparer.Instance);
     private readonly List<((Sprite Sprite, int Scale, bool Part) Key, long Bytes, int LastUsed)> _oldest = [];
     private readonly Dictionary<RasterKey, (int First, int Last)> _askedSince = [];
@@ -149,9 +150,11 @@ public sealed class TextureCache : IDisposable
         foreach (var sprite in sprites)
         {
             if (sprite is null || _world.ContainsKey(sprite) || !seen.Add(sprite)) continue;
-            // Packed already: unpacking is a memory fill, quicker than handing the sprite to a worker.
-            if (_packed.TryGetValue(sprite, out var packed)) AddUnpacked(sprite, packed);
-            else todo.Add(sprite);
+            if (!_packed.TryGetValue(sprite, out var packed)) todo.Add(sprite);
+            // Packed already: unpacking is a memory fill, quicker than handing the sprite to a worker, and quick enough
+            // for a draw that wants it. A sprite a sharper copy stands in for (the bodies across a goal's reload) is
+            // drawn from that, and its base texture would only be made to go again.
+            else if (!HasSharper(sprite)) AddUnpacked(sprite, packed);
         }
         if (todo.Count == 0) return 0;
         using var ready = new BlockingCollection<(Sprite Sprite, byte[] Rgba, Packed Packed)>();
@@ -508,7 +511,7 @@ public sealed class TextureCache : IDisposable
     {
         if (++_frame % EvictEveryFrames == 0) EvictUnused();
         if (_frame == _sceneFrame + SceneSettleFrames) Settled();
-        else if (_frame % InUseFrames == 0 && (GiveBackSuperseded() | (_sharperBytes > SharperBudget && TrimSharper()))) Platform.NativeHeap.Trim();
+        else if ((_frame % SupersededFrames == 0 && GiveBackSuperseded()) | (_frame % InUseFrames == 0 && _sharperBytes > SharperBudget && TrimSharper())) Platform.NativeHeap.Trim();
         var budget = UploadBytesPerFrame;
         while (_ready.TryDequeue(out var item))
         {
@@ -674,17 +677,24 @@ public sealed class TextureCache : IDisposable
         return any;
     }
 
+    private bool HasSharper(Sprite sprite)
+    {
+        foreach (var key in _sharper.Keys)
+            if (ReferenceEquals(key.Sprite, sprite)) return true;
+        return false;
+    }
+
     /// <summary>
     /// Gives back the base textures of sprites drawn lately from a sharper copy that have not been drawn themselves for
-    /// half a second: a reload draws a sky's base texture for the frames its part takes to come, and it would otherwise
-    /// stay ten seconds, two megabytes at every goal. True when any went.
+    /// <see cref="SupersededFrames"/>: a reload draws a sky's base texture for the frames its part takes to come, and it
+    /// would otherwise stay ten seconds, two megabytes at every goal. True when any went.
     /// </summary>
     private bool GiveBackSuperseded()
     {
         if (_superseded.Count == 0) return false;
         _idleBases.Clear();
         foreach (var sprite in _superseded)
-            if (_world.TryGetValue(sprite, out var kept) && _frame - kept.LastUsed > InUseFrames && _packed.ContainsKey(sprite)) _idleBases.Add(sprite);
+            if (_world.TryGetValue(sprite, out var kept) && _frame - kept.LastUsed > SupersededFrames && _packed.ContainsKey(sprite)) _idleBases.Add(sprite);
         _superseded.Clear();
         return DropIdleBases();
     }
