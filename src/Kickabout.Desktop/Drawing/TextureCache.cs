@@ -152,9 +152,10 @@ public sealed class TextureCache : IDisposable
             if (sprite is null || _world.ContainsKey(sprite) || !seen.Add(sprite)) continue;
             if (!_packed.TryGetValue(sprite, out var packed)) todo.Add(sprite);
             // Packed already: unpacking is a memory fill, quicker than handing the sprite to a worker, and quick enough
-            // for a draw that wants it. A sprite a sharper copy stands in for (the bodies across a goal's reload) is
-            // drawn from that, and its base texture would only be made to go again.
-            else if (!HasSharper(sprite)) AddUnpacked(sprite, packed);
+            // for a draw that wants it. A sprite a sharper copy stands in for (the bodies across a goal's reload), or a
+            // UI image with a size of its own (the buttons, the banner), is drawn from that, and its base texture would
+            // only be made to go again.
+            else if (!HasSharper(sprite) && !_latestUi.ContainsKey(sprite)) AddUnpacked(sprite, packed);
         }
         if (todo.Count == 0) return 0;
         using var ready = new BlockingCollection<(Sprite Sprite, byte[] Rgba, Packed Packed)>();
