@@ -40,6 +40,16 @@ internal static class MatchBenchmarks
             host.Step();
         }, iterations: 2000, warmup: 300);
         Breakdown(host, 200 / h.Scale);
+        // Two players on one screen build all twelve buttons where one player builds six.
+        var pair = Host(Store(2), 1);
+        pair.Load(MatchPlay.Scene);
+        pair.RunSeconds(3f);
+        h.Measure("reload MainGame, two players, + its first frame", () =>
+        {
+            pair.Runtime.LoadSceneNow(MatchPlay.Scene);
+            pair.Step();
+        }, iterations: 2000, warmup: 300);
+        Breakdown(pair, 200 / h.Scale);
 
         // Frames of played matches: the frames that reload the scene (goals, field exits, rematches) next to all
         // the others, long enough for a p99 of the reloads themselves.
@@ -74,6 +84,7 @@ internal static class MatchBenchmarks
         Console.WriteLine(PlayedLine("frames without a reload", frames));
         if (reloads.Count > 0) Console.WriteLine(PlayedLine("frames that reload the scene (goals, field exits, rematches)", reloads));
         Console.WriteLine(Harness.JitLine("the played frames", jit, "the played matches"));
+        FirstShowings(host, 100 / h.Scale);
     }
 
     /// <summary>Where a reload's bytes go: the unload, the builder's sections, each kind of hook, the clones.</summary>
@@ -95,6 +106,60 @@ internal static class MatchBenchmarks
         host.Runtime.Probe = null;
         Console.WriteLine($"bytes per reload + its first frame, by piece ({loads} reloads, each piece without what nested in it):");
         table.Print(loads, perLoad);
+    }
+
+    /// <summary>
+    /// The frames that make a part of the screen the first time it shows, reached as a match reaches them: the goal
+    /// that is celebrated (its side's celebrations), the frame the replay begins (its stand-ins and mark) and the
+    /// goal that decides the match (the game-over card), next to the other frames of the same kick-offs.
+    /// </summary>
+    private static void FirstShowings(HeadlessHost host, int rounds)
+    {
+        var celebrated = new List<(double Ms, long Bytes)>();
+        var replays = new List<(double Ms, long Bytes)>();
+        var deciding = new List<(double Ms, long Bytes)>();
+        var others = new List<(double Ms, long Bytes)>();
+        var prefs = host.Preferences;
+        for (var i = 0; i < rounds; i++)
+        {
+            var decides = i % 2 == 1;
+            prefs.SetInt("Playing", 1);
+            prefs.SetInt("LeftTeamScore", decides ? 4 : 0);
+            prefs.SetInt("RightTeamScore", 0);
+            host.Runtime.LoadSceneNow(MatchPlay.Scene);
+            // The score keeper's start takes the stored score.
+            host.Step(2);
+            var replay = host.Runtime.FindObjectOfType<Content.Scenes.GoalReplay>()!;
+            var before = ScoreManager.GetLeftTeamScore;
+            // A ball rolling into the right goal from just in front of its mouth.
+            var ball = host.Runtime.Instantiate(host.Runtime.Templates.LoadAll("BallPrefabs")[0],
+                new System.Numerics.Vector2(Content.Scenes.Pitch.GoalMouthX - 0.5f, Content.Scenes.Pitch.GroundY + Content.Scenes.Pitch.BallRadius + 0.05f), 0f);
+            ball.GetComponent<Engine.Physics.Rigidbody2D>()!.Velocity = new System.Numerics.Vector2(6f, 0f);
+            var scored = false;
+            for (var frame = 0; frame < 600 && host.Runtime.ActiveScene is { } scene; frame++)
+            {
+                var replaying = replay.State == Content.Scenes.GoalReplay.Phase.Playing;
+                var bytes = GC.GetAllocatedBytesForCurrentThread();
+                var t0 = Stopwatch.GetTimestamp();
+                host.Step();
+                var sample = (Stopwatch.GetElapsedTime(t0).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - bytes);
+                if (host.Runtime.ActiveScene != scene) break;
+                if (!scored && ScoreManager.GetLeftTeamScore > before)
+                {
+                    scored = true;
+                    (decides ? deciding : celebrated).Add(sample);
+                }
+                else if (!replaying && replay.State == Content.Scenes.GoalReplay.Phase.Playing) replays.Add(sample);
+                else others.Add(sample);
+                if (decides && scored && frame > 30) break;
+            }
+        }
+        Console.WriteLine($"frames that first show a part of the screen ({rounds} kick-offs, a goal in each):");
+        if (celebrated.Count > 0) Console.WriteLine("  " + PlayedLine("a celebrated goal (its side's celebrations made)", celebrated));
+        if (replays.Count > 0) Console.WriteLine("  " + PlayedLine("the replay's first frame (stand-ins, mark)", replays));
+        if (deciding.Count > 0) Console.WriteLine("  " + PlayedLine("the deciding goal (the game-over card made)", deciding));
+        Console.WriteLine("  " + PlayedLine("the other frames of those kick-offs", others));
+        prefs.SetInt("Playing", 0);
     }
 
     private static string PlayedLine(string label, List<(double Ms, long Bytes)> frames)

@@ -3,6 +3,7 @@ using System.Globalization;
 using Kickabout.Content;
 using Kickabout.Engine.Hosting;
 using Kickabout.Game;
+using Kickabout.RawReplay;
 
 namespace Kickabout.Bench;
 
@@ -11,13 +12,10 @@ namespace Kickabout.Bench;
 /// recorded once (its worlds and pushes), then timed whole, from the first load to the decision (after it the match
 /// runs at a fifth of the speed), next to raw Aether building the same worlds and stepping them with the same
 /// pushes, the two alternating. Then the same as whole processes on one core: the game's executable playing a
-/// scripted match headless, next to this bench replaying its recording in a process of its own.
+/// scripted match headless, next to the raw replayer stepping its recording in a process of its own.
 /// </summary>
 internal static class MatchSpeedBenchmarks
 {
-    /// <summary>The bench's hidden command a raw-Aether process runs: replay the recording in the file, nothing else.</summary>
-    public const string ReplayCommand = "aether-replay";
-
     public static void Run(Harness h)
     {
         InProcess(h);
@@ -112,21 +110,30 @@ internal static class MatchSpeedBenchmarks
         return sorted[sorted.Length / 2];
     }
 
-    /// <summary>A variant of the game's process: its label and the runtime settings it starts with.</summary>
-    private sealed record Variant(string Label, (string Name, string Value)[] Environment, string? Executable = null);
+    /// <summary>
+    /// A way to run the two processes: a label, the runtime settings both start with (on top of the game's
+    /// runtimeconfig, which the raw replay is started under too), and the folder of a published copy, whose game and
+    /// replayer are both precompiled; null for the build beside this bench.
+    /// </summary>
+    private sealed record Variant(string Label, (string Name, string Value)[] Environment, string? PublishedFolder = null);
 
     private static readonly Variant[] Variants =
     [
-        new("game process (its runtimeconfig)", []),
-        new("game process, TieredCompilation=0", [("DOTNET_TieredCompilation", "0")]),
-        new("game process, TC_QuickJitForLoops=0", [("DOTNET_TC_QuickJitForLoops", "0")]),
-        new("game process, TieredPGO=1", [("DOTNET_TieredPGO", "1")]),
+        new("its runtimeconfig", []),
+        new("TieredCompilation=0", [("DOTNET_TieredCompilation", "0")]),
+        new("TC_QuickJitForLoops=0", [("DOTNET_TC_QuickJitForLoops", "0")]),
+        new("TieredPGO=1", [("DOTNET_TieredPGO", "1")]),
     ];
+
+    /// <summary>The replayer's assembly, beside this bench and in a published copy.</summary>
+    private const string Replayer = "Kickabout.RawReplay.dll";
 
     /// <summary>
     /// Whole processes on one core (taskset -c 0), alternating: the game's executable playing a scripted match
-    /// headless up to its decision, and this bench replaying that match's physics in raw Aether. Both pay the
-    /// runtime's start and the JIT; the runtime on one CPU waits longer before it optimises hot code.
+    /// headless up to its decision, and the raw replayer stepping that match's physics in raw Aether. Both pay the
+    /// runtime's start and the JIT, under the same runtime settings: the replayer is started with the game's
+    /// runtimeconfig and each variant's variables, and next to a published game it is the published, precompiled
+    /// replayer. The runtime on one CPU waits longer before it optimises hot code.
     /// </summary>
     private static void WholeProcess(Harness h)
     {
@@ -163,28 +170,41 @@ internal static class MatchSpeedBenchmarks
         // rest would be the bench's cost, not the game's.
         File.WriteAllText(script, GameScripts.Match(players: 1).AppendTaps(players: 1, seconds: recording.Frames / 60.0 + 2).ToString());
         var variants = Variants.ToList();
-        if (Published() is { } published) variants.Add(new("published game (ReadyToRun), its own start", [], published));
+        if (Published() is { } published) variants.Add(new("published (ReadyToRun), its runtimeconfig", [], published));
         Console.WriteLine($"whole processes on one core (taskset -c 0): a scripted match vs the computer, {recording.Frames} frames, " +
                           $"{recording.GameSeconds:0} game s of physics to the decision ({recording.LeftScore}-{recording.RightScore}); {rounds} rounds, alternating; ms wall, median [min–max]");
-        var bench = Path.Combine(AppContext.BaseDirectory, "Kickabout.Bench.dll");
+        Console.WriteLine("the raw replay runs under the game's runtimeconfig and the same variables; beside a published game it is published too");
         var empty = dir.File("empty.rec");
         new MatchRecording().Write(empty);
         ProcessStartInfo Game(Variant v, int frames)
         {
             string[] args = ["--headless", "--seed", seed, "--data-dir", dir.File("run-" + Guid.NewGuid().ToString("N")[..8]),
                 "--script", script, "--frames", frames.ToString(CultureInfo.InvariantCulture)];
-            var start = v.Executable is { } exe ? GameProcess.Start(exe, args, cpus: "0") : GameProcess.Start(GameProcess.DotnetHost(), [GameProcess.Dll, .. args], cpus: "0");
+            var start = v.PublishedFolder is { } folder
+                ? GameProcess.Start(Path.Combine(folder, "Kickabout"), args, cpus: "0")
+                : GameProcess.Start(GameProcess.DotnetHost(), [GameProcess.Dll, .. args], cpus: "0");
             foreach (var (name, value) in v.Environment) start.Environment[name] = value;
             return start;
         }
-        const string raw = "raw Aether replay process";
-        const string rawStart = "  start-up alone (an empty recording)";
-        const string gameStart = "  start-up alone (its first 2 frames)";
-        var launches = variants.Select(v => (v.Label, Start: (Func<ProcessStartInfo>)(() => Game(v, recording.Frames)))).ToList();
+        ProcessStartInfo Raw(Variant v, string file)
+        {
+            var folder = v.PublishedFolder ?? AppContext.BaseDirectory;
+            var start = GameProcess.Start(GameProcess.DotnetHost(),
+                ["exec", "--runtimeconfig", Path.Combine(folder, "Kickabout.runtimeconfig.json"), Path.Combine(folder, Replayer), file], cpus: "0");
+            foreach (var (name, value) in v.Environment) start.Environment[name] = value;
+            return start;
+        }
+        const string gameStart = "  game start-up alone (its first 2 frames)";
+        const string rawStart = "  raw start-up alone (an empty recording)";
+        var launches = new List<(string Label, Func<ProcessStartInfo> Start)>();
+        foreach (var v in variants)
+        {
+            launches.Add(("game, " + v.Label, () => Game(v, recording.Frames)));
+            launches.Add(("raw, " + v.Label, () => Raw(v, recordingPath)));
+        }
         launches.Add((gameStart, () => Game(variants[0], 2)));
-        launches.Add((raw, () => GameProcess.Start(GameProcess.DotnetHost(), [bench, ReplayCommand, recordingPath], cpus: "0")));
-        launches.Add((rawStart, () => GameProcess.Start(GameProcess.DotnetHost(), [bench, ReplayCommand, empty], cpus: "0")));
-        var runs = launches.ToDictionary(l => l.Label, _ => new List<double>());
+        launches.Add((rawStart, () => Raw(variants[0], empty)));
+        var runs = launches.ToDictionary(l => l.Label, _ => new List<double?>());
         // Round -1 is untimed: the first start of each fills the disk cache. The order rotates each round, so no
         // run always follows the same other one.
         for (var round = -1; round < rounds; round++)
@@ -192,36 +212,50 @@ internal static class MatchSpeedBenchmarks
             for (var i = 0; i < launches.Count; i++)
             {
                 var (label, start) = launches[(i + Math.Max(0, round)) % launches.Count];
-                if (Wall(start()) is { } ms && round >= 0) runs[label].Add(ms);
+                var ms = Wall(start());
+                if (round >= 0) runs[label].Add(ms);
             }
         }
-        if (runs.Values.Any(r => r.Count == 0))
+        var failed = runs.Where(r => r.Value.All(ms => ms is null)).Select(r => r.Key.Trim()).ToList();
+        if (failed.Count > 0)
         {
-            Console.WriteLine("failed: " + string.Join(", ", runs.Where(r => r.Value.Count == 0).Select(r => r.Key.Trim())) + " never finished");
+            Console.WriteLine("failed: " + string.Join(", ", failed) + " never finished");
             return;
         }
-        var rawMedian = Median(runs[raw]);
-        Console.WriteLine($"{raw,-44} {Spread(runs[raw])}");
-        Console.WriteLine($"{rawStart,-44} {Spread(runs[rawStart])}");
+        List<double> Done(string label) => [.. runs[label].OfType<double>()];
         foreach (var v in variants)
         {
-            var ms = runs[v.Label];
-            var ratios = ms.Zip(runs[raw], (g, r) => r / g).Order().ToArray();
-            Console.WriteLine($"{v.Label,-44} {Spread(ms)}   speed vs raw: {rawMedian / Median(ms):0.000} (per round {ratios[0]:0.000}–{ratios[^1]:0.000})");
-            if (v == variants[0]) Console.WriteLine($"{gameStart,-44} {Spread(runs[gameStart])}");
+            var game = Done("game, " + v.Label);
+            var raw = Done("raw, " + v.Label);
+            // Per round: the two of one round ran next to each other, on a machine in the same state.
+            var ratios = runs["raw, " + v.Label].Zip(runs["game, " + v.Label], (r, g) => r / g).OfType<double>().Order().ToArray();
+            var atLeast = ratios.Count(r => r >= 0.8);
+            Console.WriteLine($"{v.Label}:");
+            Console.WriteLine($"{"  game process",-44} {Spread(game)}   speed vs raw: {Median(raw) / Median(game):0.000} (per round {ratios[0]:0.000}–{ratios[^1]:0.000}, ≥ 0.8 in {atLeast} of {ratios.Length})");
+            Console.WriteLine($"{"  raw Aether replay process",-44} {Spread(raw)}");
+            if (v != variants[0]) continue;
+            Console.WriteLine($"{gameStart,-44} {Spread(Done(gameStart))}");
+            Console.WriteLine($"{rawStart,-44} {Spread(Done(rawStart))}");
+            // What is left once each has started: the match itself, where the two do the same physics.
+            var gameMatch = Median(game) - Median(Done(gameStart));
+            var rawMatch = Median(raw) - Median(Done(rawStart));
+            Console.WriteLine($"  the match without the start-up (medians): game {gameMatch:0} ms, raw {rawMatch:0} ms, speed vs raw {rawMatch / gameMatch:0.000}");
         }
-        // What is left once each has started: the match itself, where the two do the same physics.
-        var gameMatch = Median(runs[variants[0].Label]) - Median(runs[gameStart]);
-        var rawMatch = rawMedian - Median(runs[rawStart]);
-        Console.WriteLine($"the match without the start-up (medians): game {gameMatch:0} ms, raw {rawMatch:0} ms, speed vs raw {rawMatch / gameMatch:0.000}");
     }
 
     /// <summary>
-    /// The game published as a player's copy (ReadyToRun, its own launcher) when KICKABOUT_BENCH_PUBLISHED names
-    /// the folder of one (`dotnet publish src/Kickabout.Desktop -c Release -o DIR`); null otherwise.
+    /// The folder of a published copy when KICKABOUT_BENCH_PUBLISHED names one that holds the game and the
+    /// replayer, both published (`dotnet publish src/Kickabout.Desktop -c Release -o DIR` and `dotnet publish
+    /// bench/Kickabout.RawReplay -c Release -o DIR`); null otherwise, with a line saying what is missing.
     /// </summary>
-    private static string? Published() =>
-        System.Environment.GetEnvironmentVariable("KICKABOUT_BENCH_PUBLISHED") is { Length: > 0 } dir && File.Exists(Path.Combine(dir, "Kickabout")) ? Path.Combine(dir, "Kickabout") : null;
+    private static string? Published()
+    {
+        if (System.Environment.GetEnvironmentVariable("KICKABOUT_BENCH_PUBLISHED") is not { Length: > 0 } dir) return null;
+        if (File.Exists(Path.Combine(dir, "Kickabout")) && File.Exists(Path.Combine(dir, Replayer))) return dir;
+        Console.WriteLine($"no published line: {dir} needs both the published game and the published replayer (dotnet publish bench/Kickabout.RawReplay -c Release -o {dir}), " +
+                          "so that each side runs precompiled code");
+        return null;
+    }
 
     private static string Spread(List<double> ms)
     {

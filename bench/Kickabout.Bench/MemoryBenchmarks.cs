@@ -38,16 +38,20 @@ internal static partial class WindowBenchmarks
         var stderr = process.StandardError.ReadToEndAsync();
         _ = process.StandardOutput.ReadToEndAsync();
         var samples = new List<(double Seconds, double MiB)>();
-        var limit = TimeSpan.FromMinutes(minutes + 3);
+        // A step of the script waits at least a frame past its time, so a lap runs over its 50 s by a tenth or so.
+        var limit = TimeSpan.FromMinutes(minutes * 1.5 + 3);
+        var finished = true;
         while (!process.WaitForExit(TimeSpan.FromSeconds(SampleSeconds)))
         {
             if (Resident.Bytes(process.Id) is { } rss) samples.Add((clock.Elapsed.TotalSeconds, rss / 1024.0 / 1024.0));
             if (clock.Elapsed <= limit) continue;
             process.Kill(entireProcessTree: true);
-            Console.WriteLine("failed: the game did not finish its script");
-            return;
+            Console.WriteLine($"failed: the game did not finish its script in {limit.TotalMinutes:0} min; the samples up to then:");
+            finished = false;
+            break;
         }
-        if (process.ExitCode != 0)
+        if (samples.Count == 0) return;
+        if (finished && process.ExitCode != 0)
         {
             Console.WriteLine($"failed: the game exited {process.ExitCode}: {string.Join('\n', stderr.Result.Split('\n').TakeLast(5))}");
             return;
@@ -57,5 +61,11 @@ internal static partial class WindowBenchmarks
         var afterFirstMinute = samples.Where(s => s.Seconds >= 60).Select(s => s.MiB).DefaultIfEmpty(double.NaN).ToArray();
         Console.WriteLine($"resident MiB: at 5 s {At(5):0.0}, at 1 min {At(60):0.0}, at the end {samples[^1].MiB:0.0}, peak {samples.Max(s => s.MiB):0.0}");
         Console.WriteLine($"after the first minute: min {afterFirstMinute.Min():0.0}, max {afterFirstMinute.Max():0.0} (spread {afterFirstMinute.Max() - afterFirstMinute.Min():0.0} MiB)");
+        // Over a long run a creep shows as rising minima, the peaks being the menu's short visits.
+        if (clock.Elapsed.TotalMinutes >= 10)
+        {
+            var spans = samples.GroupBy(s => (int)(s.Seconds / 300)).Select(g => $"{g.Key * 5}-{g.Key * 5 + 5} min {g.Min(s => s.MiB):0.0}/{g.Max(s => s.MiB):0.0}");
+            Console.WriteLine($"min/max by five minutes: {string.Join(", ", spans)}");
+        }
     }
 }

@@ -37,12 +37,6 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        // A raw-Aether process of match-speed: the replay alone, so the process does that work and no other.
-        if (args is [MatchSpeedBenchmarks.ReplayCommand, var recording])
-        {
-            MatchRecording.Read(recording).Replay();
-            return 0;
-        }
         var quick = args.Contains("--quick");
         var names = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToList();
         if (names.Contains("list"))

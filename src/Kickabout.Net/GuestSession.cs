@@ -176,11 +176,11 @@ public sealed class GuestSession
     private void ShowResult(GameOver over)
     {
         if (_hud is not { } hud || !InMirror()) return;
-        var panel = hud.GameOver;
-        panel.FinalScore.Content = over.LeftScore.ToString(CultureInfo.InvariantCulture) + " - " + over.RightScore.ToString(CultureInfo.InvariantCulture);
-        panel.RedWin.Object.SetActive(over.LeftScore > over.RightScore);
-        panel.BlueWin.Object.SetActive(over.RightScore > over.LeftScore);
-        panel.Panel.SetActive(true);
+        var card = hud.GameOver.Parts;
+        card.FinalScore.Content = over.LeftScore.ToString(CultureInfo.InvariantCulture) + " - " + over.RightScore.ToString(CultureInfo.InvariantCulture);
+        card.RedWin.Object.SetActive(over.LeftScore > over.RightScore);
+        card.BlueWin.Object.SetActive(over.RightScore > over.LeftScore);
+        hud.GameOver.Root.SetActive(true);
     }
 
     public void AfterFrame()
@@ -278,7 +278,7 @@ public sealed class GuestSession
             if (_screen[i] is not { } o) continue;
             var on = (shownBits & (1UL << i)) != 0;
             // Once the result is in, the panel stays: a snapshot from before it may still land.
-            if (Result is not null && ReferenceEquals(o, hud.GameOver.Panel)) on = true;
+            if (Result is not null && ReferenceEquals(o, hud.GameOver.Root)) on = true;
             if (o.ActiveSelf != on) o.SetActive(on);
         }
         if (hud.GoalBanner.GetComponent<RectTransform>() is { } banner)
@@ -297,23 +297,32 @@ public sealed class GuestSession
         var right = d.RightTeam < MatchTables.Teams.Count ? MatchTables.Teams[d.RightTeam] : null;
         hud.KickoffOpponent.Content = d.OpponentNamed && right is not null ? "NOW PLAYING: " + KickoffCue.ShownName(right.TeamId) : "";
         var flags = GameArt.Shared.Flags;
-        var panel = hud.GameOver;
+        // The card only once it is made; making it calls for the details again.
+        var card = hud.GameOver.Made;
         if (left is not null && flags.TryGetValue(left.FlagName, out var leftFlag))
         {
-            hud.LeftFlag.Sprite = panel.ScoreLeftFlag.Sprite = panel.RedWin.Sprite = leftFlag;
-            panel.RedWinCaption.Content = KickoffCue.ShownName(left.TeamId) + " WINS!";
+            hud.LeftFlag.Sprite = leftFlag;
+            if (card is not null)
+            {
+                card.ScoreLeftFlag.Sprite = card.RedWin.Sprite = leftFlag;
+                card.RedWinCaption.Content = KickoffCue.ShownName(left.TeamId) + " WINS!";
+            }
         }
         if (right is not null && flags.TryGetValue(right.FlagName, out var rightFlag))
         {
-            hud.RightFlag.Sprite = panel.ScoreRightFlag.Sprite = panel.BlueWin.Sprite = rightFlag;
-            panel.BlueWinCaption.Content = KickoffCue.ShownName(right.TeamId) + " WINS!";
+            hud.RightFlag.Sprite = rightFlag;
+            if (card is not null)
+            {
+                card.ScoreRightFlag.Sprite = card.BlueWin.Sprite = rightFlag;
+                card.BlueWinCaption.Content = KickoffCue.ShownName(right.TeamId) + " WINS!";
+            }
         }
-        if (LevelCards.LineOf(d.Level) is { } line)
+        if (LevelCards.LineOf(d.Level) is { } line && hud.Level is { } level)
         {
             var number = d.Level.ToString(CultureInfo.InvariantCulture);
-            hud.LevelBadgeText.Content = "LV " + number;
-            hud.LevelTitle.Content = "LEVEL " + number;
-            hud.LevelLine.Content = line;
+            level.BadgeText.Content = "LV " + number;
+            level.Title.Content = "LEVEL " + number;
+            level.Line.Content = line;
         }
     }
 
@@ -348,8 +357,7 @@ public sealed class GuestSession
         _paintedShirts = null;
         // The host's pause panel is the host's to use; here its twin only says why the match stands still.
         SceneKit.Label(scene, PausePanel.PanelName, hud.Canvas, Anchor.Center, new Vector2(0, 40), new Vector2(420, 40), "The host paused the match", 18f).Object.SetActive(false);
-        for (var i = 0; i < _screen.Length; i++)
-            _screen[i] = Array.IndexOf(HostsOwn, MatchTables.Hud[i]) >= 0 ? null : scene.Runtime.FindIncludingInactive(MatchTables.Hud[i]);
+        LookUpScreen();
         for (var i = 0; i < MatchTables.GuestButtons.Length; i++)
         {
             var index = i;
@@ -360,11 +368,26 @@ public sealed class GuestSession
         {
             if (control.Slot is Slot.lGK or Slot.lStriker) MatchHud.PlayElsewhere(hud.ControlButtons[control.Name]);
         }
-        // A rematch or the next level is the host's to choose; the guest can only leave.
-        hud.GameOver.Rematch.Object.SetActive(false);
-        hud.GameOver.NextLevel.Object.SetActive(false);
-        hud.GameOver.MainMenu.OnClick.AddListener(LeaveToMenu);
+        hud.GameOver.WhenMade(TakeCard);
         hud.Back.OnClick.AddListener(LeaveToMenu);
+    }
+
+    /// <summary>The objects of the screen the host shows and hides, by name; again when a part of it is made.</summary>
+    private void LookUpScreen()
+    {
+        for (var i = 0; i < _screen.Length; i++)
+            _screen[i] = Array.IndexOf(HostsOwn, MatchTables.Hud[i]) >= 0 ? null : _runtime.FindIncludingInactive(MatchTables.Hud[i]);
+    }
+
+    /// <summary>The game-over card, made the first time the panel shows: mirrored from then on, and its flags and names filled.</summary>
+    private void TakeCard(GameOverCard card)
+    {
+        // A rematch or the next level is the host's to choose; the guest can only leave.
+        card.Rematch.Object.SetActive(false);
+        card.NextLevel.Object.SetActive(false);
+        card.MainMenu.OnClick.AddListener(LeaveToMenu);
+        LookUpScreen();
+        _shownDetails = null;
     }
 
     private void LeaveToMenu()

@@ -39,7 +39,7 @@ public sealed class HostSession
     private Spawner? _spawner;
     private bool _lookedUp, _dressed;
     private static readonly int LevelBadgeBit = Array.IndexOf(MatchTables.Hud, "LevelBadge");
-    private int _lookUpAgainIn;
+    private long _objectsAtLookUp;
     private bool _farSideTaken;
     private readonly PadSeats _seats;
 
@@ -261,10 +261,13 @@ public sealed class HostSession
         }
     }
 
-    /// <summary>The screen's objects as the match shows them; looked up once a scene, and again for those made later.</summary>
+    /// <summary>
+    /// The screen's objects as the match shows them: looked up once a scene, and again when objects were made since
+    /// while some are still missing (the match makes parts of its screen the first time they show).
+    /// </summary>
     private void FillScreen(Snapshot s)
     {
-        if (!_lookedUp || (--_lookUpAgainIn <= 0 && Array.IndexOf(_hud, null) >= 0)) LookUp();
+        if (!_lookedUp || (_objectsAtLookUp != _runtime.ObjectsMade && Array.IndexOf(_hud, null) >= 0)) LookUp();
         ulong shown = 0;
         for (var i = 0; i < _hud.Length; i++)
             if (_hud[i] is { IsDestroyed: false, ActiveInHierarchy: true }) shown |= 1UL << i;
@@ -280,7 +283,7 @@ public sealed class HostSession
     private void LookUp()
     {
         _lookedUp = true;
-        _lookUpAgainIn = 30;
+        _objectsAtLookUp = _runtime.ObjectsMade;
         for (var i = 0; i < _hud.Length; i++) _hud[i] = _runtime.FindIncludingInactive(MatchTables.Hud[i]);
         _banner = _runtime.FindIncludingInactive(MatchTables.GoalBanner)?.GetComponent<RectTransform>();
         _kickoffCount = _runtime.FindIncludingInactive("KickoffCount")?.GetComponent<Text>();

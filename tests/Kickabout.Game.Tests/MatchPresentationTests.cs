@@ -71,8 +71,10 @@ public class MatchPresentationTests
     public void OutsideLevelModeThereIsNoCardOrBadgeEvenWithAStoredLevel()
     {
         var host = Start(SceneFixture.NewMatch(1, s => s.SetInt("Current_Level", 6)));
-        Assert.False(Shown(host, "LevelCard"));
-        Assert.False(Shown(host, "LevelBadge"));
+        // Never shown outside level mode, they are not made.
+        Assert.Null(host.Runtime.FindIncludingInactive("LevelCard"));
+        Assert.Null(host.Runtime.FindIncludingInactive("LevelBadge"));
+        Assert.True(Shown(host, "KickoffCue"));
     }
 
     [Fact]
@@ -114,6 +116,15 @@ public class MatchPresentationTests
     {
         var host = Start(SceneFixture.NewMatch(1));
         host.Step(2);
+        Assert.True(Shown(host, "FirstMatchHint"));
+        // Other buttons teach nothing: a pause and its resume, as often as it takes.
+        for (var i = 0; i < FirstMatchHint.TapsToLearn; i++)
+        {
+            host.PressKey(Key.Escape);
+            host.Step();
+            Assert.True(host.Click("ResumeButton"));
+            host.Step();
+        }
         Assert.True(Shown(host, "FirstMatchHint"));
         for (var i = 0; i < FirstMatchHint.TapsToLearn - 1; i++) host.Click("movelGkButton");
         Assert.True(Shown(host, "FirstMatchHint"));
@@ -315,8 +326,9 @@ public class MatchPresentationTests
             {
                 host.Step(frames);
                 var centres = host.Runtime.FindObjectOfType<Spawner>()!.Bodies.Where(b => b.ActiveInHierarchy).Select(b => b.FindChild("Body")!.Transform.Position.X).ToList();
-                var arrows = Enumerable.Range(0, MatchHud.EdgeMarkerCount).Select(i => host.Object("EdgeMarker" + i))
-                    .Where(m => m.ActiveInHierarchy).Select(m => m.GetComponent<Image>()!.Sprite!.Name).Order(StringComparer.Ordinal);
+                // An arrow is made the first time it is needed.
+                var arrows = Enumerable.Range(0, MatchHud.EdgeMarkerCount).Select(i => host.Runtime.FindIncludingInactive("EdgeMarker" + i))
+                    .Where(m => m is { ActiveInHierarchy: true }).Select(m => m!).Select(m => m.GetComponent<Image>()!.Sprite!.Name).Order(StringComparer.Ordinal);
                 var expected = centres.Select(x => x < 0 ? "edgeArrowLeft" : "edgeArrowRight").Order(StringComparer.Ordinal);
                 Assert.Equal(bodies, centres.Count);
                 Assert.Equal(expected, arrows);
@@ -346,8 +358,9 @@ public class GoalReplayTests
     private static SpriteRendererState Renderers(HeadlessHost host)
     {
         var reals = host.Runtime.FindObjectOfType<Spawner>()!.Bodies.Select(b => b.FindChild("Body")!.GetComponent<Engine.Rendering.SpriteRenderer>()!).ToList();
-        var standIns = Enumerable.Range(0, GoalReplay.Slots).Select(i => host.Object("ReplayStandIn" + i)).ToList();
-        return new SpriteRendererState(reals.Count(r => r.Enabled), standIns.Count(s => s.ActiveSelf));
+        // The stand-ins are made when the first replay begins.
+        var standIns = Enumerable.Range(0, GoalReplay.Slots).Select(i => host.Runtime.FindIncludingInactive("ReplayStandIn" + i)).ToList();
+        return new SpriteRendererState(reals.Count(r => r.Enabled), standIns.Count(s => s is { ActiveSelf: true }));
     }
 
     private sealed record SpriteRendererState(int RealShown, int StandInsShown);

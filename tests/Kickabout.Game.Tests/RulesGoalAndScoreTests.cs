@@ -110,10 +110,11 @@ public class RulesGoalAndScoreTests
         f.RunReal(2f); // 0.25 s of tween at the slowed 0.2 is 1.25 s of real time
 
         Assert.Equal(50f, f.Scores.goalTextBG!.AnchoredPosition.Y, 3);
-        var shown = f.Scores._EmojiPlayer.Where(e => e.ActiveSelf).ToList();
+        var shown = f.Scores._EmojiPlayer.Where(e => e!.ActiveSelf).ToList();
         Assert.Single(shown);
-        Assert.Equal(-75f, shown[0].GetComponent<RectTransform>()!.AnchoredPosition.Y, 3);
-        Assert.DoesNotContain(f.Scores._EmojiAI, e => e.ActiveSelf);
+        Assert.Equal(-75f, shown[0]!.GetComponent<RectTransform>()!.AnchoredPosition.Y, 3);
+        // The other side's pictures wait for its first celebrated goal.
+        Assert.All(f.Scores._EmojiAI, Assert.Null);
         Assert.Equal(1, f.Host.Audio.Count(RulesFixture.JingleName));
     }
 
@@ -136,7 +137,7 @@ public class RulesGoalAndScoreTests
 
         Assert.Equal(5, f.Left);
         Assert.Equal(parked, f.Scores.goalTextBG!.AnchoredPosition.Y, 3);
-        Assert.DoesNotContain(f.Scores._EmojiPlayer, e => e.ActiveSelf);
+        Assert.DoesNotContain(f.Scores._EmojiPlayer, e => e is { ActiveSelf: true });
         Assert.Equal(0, f.Host.Audio.Count(RulesFixture.JingleName));
         // Five decides only outside a challenge; a challenge runs to its own total.
         Assert.Equal(!challenge, f.Controller.IsMatchDecided);

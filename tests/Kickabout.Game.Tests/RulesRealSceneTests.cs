@@ -145,9 +145,12 @@ public class RulesRealSceneTests
         {
             "lGkButton", "lStrikerButton", "rGkButton", "rStrikerButton", "movelGkButton", "movelStrikerButton",
             "moverGkButton", "moverStrikerButton", "LeftmovelGkButton", "LeftmovelStrikerButton", "LeftmoverGkButton", "LeftmoverStrikerButton",
-        }.Where(n => host.Object(n).ActiveInHierarchy);
+        }.Where(n => host.Find(n) is not null);
 
         Assert.Equal(["lGkButton", "rGkButton", "movelGkButton", "moverGkButton", "LeftmovelGkButton", "LeftmoverGkButton"], visible);
+        // Hidden for the whole match, the striker sets are not made at all.
+        Assert.Null(host.Runtime.FindIncludingInactive("lStrikerButton"));
+        Assert.Null(host.Runtime.FindIncludingInactive("LeftmoverStrikerButton"));
         Assert.Equal(ButtonSetup.PlayerTag.lStriker, host.Object("rGkButton").GetComponent<ButtonSetup>()!.playerTag);
         Assert.Equal(MoveLeftButtonSetup.PlayerTag.lStriker, host.Object("LeftmoverGkButton").GetComponent<MoveLeftButtonSetup>()!.playerTag);
     }

@@ -38,8 +38,15 @@ public class SceneBuildTests
         host.RunSeconds(4f);
 
         Assert.True(host.Runtime.ActiveSceneName == SceneFixture.Match, mode);
-        foreach (var name in SceneFixture.NamedObjects) Assert.NotNull(host.Runtime.FindIncludingInactive(name));
+        foreach (var name in SceneFixture.NamedObjects) Assert.True(host.Runtime.FindIncludingInactive(name) is not null, name);
+        var strikerSets = !GameController.OnePlayerLayout(host.Preferences);
+        foreach (var name in SceneFixture.StrikerSets) Assert.True((host.Runtime.FindIncludingInactive(name) is not null) == strikerSets, name);
         Assert.Single(host.Runtime.FindObjectsOfType<GameController>(), c => c.GetType() == typeof(GameController));
+        // The card waits for the panel to show, which a challenge whose clock has run out does at once.
+        if (!GameController.FindMatchController(host.Runtime)!.IsMatchDecided)
+            foreach (var name in SceneFixture.CardObjects) Assert.Null(host.Runtime.FindIncludingInactive(name));
+        host.Object("gameOverPanel").SetActive(true);
+        foreach (var name in SceneFixture.CardObjects) Assert.True(host.Runtime.FindIncludingInactive(name) is not null, name);
     }
 
     [Fact]

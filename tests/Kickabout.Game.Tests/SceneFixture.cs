@@ -14,14 +14,25 @@ internal static class SceneFixture
     /// <summary>The names of the match scene's objects that components or scripts find by name.</summary>
     public static readonly string[] NamedObjects =
     [
-        "gameOverPanel", "rematchBtn", "nextLevelBtn", "mainMenuBtn", "youLoseImg", "youWinImg", "redWinImage", "blueWinImage",
-        "timerText", "rewardTitleText", "rewardText", "rewardIcon",
-        "lGkButton", "lStrikerButton", "rGkButton", "rStrikerButton", "movelGkButton", "movelStrikerButton", "moverGkButton",
-        "moverStrikerButton", "LeftmovelGkButton", "LeftmovelStrikerButton", "LeftmoverGkButton", "LeftmoverStrikerButton",
-        "leftTeamScoreText", "rightTeamScoreText", "goalTextBG", "_EmojiPlayer0", "_EmojiAI0", "leftFlag", "rightFlag",
+        "gameOverPanel", "timerText",
+        "lGkButton", "rGkButton", "movelGkButton", "moverGkButton", "LeftmovelGkButton", "LeftmoverGkButton",
+        "leftTeamScoreText", "rightTeamScoreText", "goalTextBG", "leftFlag", "rightFlag",
         "Net_L", "Net_R", "AudioManager", "GameController", "ScoreManager", "Spawner", "BackButton",
         "spawnPointLeftGK", "spawnPointLeftStriker", "spawnPointRightGK", "spawnPointRightStriker",
         "spawnPointsBall0", "spawnPointsBall1", "spawnPointsBall2", "Main Camera", "sky", "land", "reflectLand", "Ground", "Field",
+    ];
+
+    /// <summary>The striker sets' buttons, which only a two-player screen makes (a one-player match hides them throughout).</summary>
+    public static readonly string[] StrikerSets =
+    [
+        "lStrikerButton", "rStrikerButton", "movelStrikerButton", "moverStrikerButton", "LeftmovelStrikerButton", "LeftmoverStrikerButton",
+    ];
+
+    /// <summary>The game-over card's objects that components or scripts find by name, made the first time the panel shows.</summary>
+    public static readonly string[] CardObjects =
+    [
+        "rematchBtn", "nextLevelBtn", "mainMenuBtn", "youLoseImg", "youWinImg", "redWinImage", "blueWinImage",
+        "rewardTitleText", "rewardText", "rewardIcon", "FinalScore",
     ];
 
     /// <summary>A host over <paramref name="store"/> (a fresh one if null) with the real content registered.</summary>

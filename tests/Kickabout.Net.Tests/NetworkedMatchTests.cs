@@ -117,6 +117,20 @@ public sealed class NetworkedMatchTests : IDisposable
     }
 
     [Fact]
+    public void AGoalsCelebrationMadeOnTheHostShowsOnTheGuestWithinAFewSnapshots()
+    {
+        Assert.True(_pair.StartMatch());
+        _pair.StepFrames(200);
+        _pair.Host.Runtime.FindObjectsOfType<GoalDetection>().Single(p => p.goalPost == GoalDetection.GoalPost.right).OnEnter(Tags.Ball);
+
+        // The host makes its celebrations when the goal is celebrated, and shows one.
+        string? Celebration(HeadlessHost side) => Shown(side).FirstOrDefault(n => n.StartsWith("_Emoji", StringComparison.Ordinal));
+        Assert.True(_pair.StepUntil(() => Celebration(_pair.Host) is not null, 5));
+        var shown = Celebration(_pair.Host);
+        Assert.True(_pair.StepUntil(() => Celebration(_pair.Guest) == shown, 12), $"the guest shows {Celebration(_pair.Guest) ?? "none"}, the host {shown}");
+    }
+
+    [Fact]
     public void AHostThatLeavesTheMatchForItsMenuSendsTheGuestToItsOwn()
     {
         Assert.True(_pair.StartMatch());

@@ -17,7 +17,7 @@ internal sealed class GameArt
 
     private GameArt()
     {
-        Flags = FlagArt.All.ToDictionary(f => f.Flag, f => new Sprite(f.Flag, FlagArt.Size, f.Draw()) { PixelsPerUnit = 160 }, StringComparer.Ordinal);
+        Flags = FlagArt.All.ToDictionary(f => f.Flag, f => new Sprite(f.Flag, FlagArt.Size, f.Draw) { PixelsPerUnit = 160 }, StringComparer.Ordinal);
         Scenery = SceneryArt.Build();
         Skies = [.. Scenery.Select(s => s.Sky)];
         Lands = [.. Scenery.Select(s => s.Land)];

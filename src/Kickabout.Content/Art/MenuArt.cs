@@ -23,7 +23,7 @@ internal sealed class MenuArt
     public static readonly Color Teal = Color.FromHex(0x00897B);
     public static readonly Color Slate = Color.FromHex(0x546E7A);
 
-    private static Sprite Make(string name, VectorDrawing d, float w = 1, float h = 1) => new(name, new Vector2(w, h), d) { PixelsPerUnit = 128 };
+    private static Sprite Make(string name, Func<VectorDrawing> draw, float w = 1, float h = 1) => new(name, new Vector2(w, h), draw) { PixelsPerUnit = 128 };
 
     private MenuArt()
     {
@@ -32,9 +32,9 @@ internal sealed class MenuArt
         TournamentTile = Tile("tileTournament", Purple);
         TwoPlayerTile = Tile("tileTwoPlayers", UiArt.RedSide);
         ChallengesTile = Tile("tileChallenges", Teal);
-        Ladder = Make("iconLadder", LadderIcon());
-        Cone = Make("iconCone", ConeIcon());
-        Stopwatch = Make("iconStopwatch", StopwatchIcon());
+        Ladder = Make("iconLadder", LadderIcon);
+        Cone = Make("iconCone", ConeIcon);
+        Stopwatch = Make("iconStopwatch", StopwatchIcon);
         Settings = Round("settingsButton", Slate, GearIcon);
         RateUs = Round("rateUsButton", Color.FromHex(0xF9A825), d => d.Star(0.5f, 0.48f, 0.26f, Color.White));
         Quit = Round("quitButton", Color.FromHex(0xC62828), PowerIcon);
@@ -52,26 +52,26 @@ internal sealed class MenuArt
         Buy = UiArt.WideButton("buyButton", Color.FromHex(0xB28704), _ => { });
         Wide = UiArt.WideButton("wideButton", UiArt.BlueSide, _ => { });
         Stop = UiArt.WideButton("stopButton", Color.FromHex(0xC62828), PowerIconSmall);
-        LevelTile = Make("levelTile", new VectorDrawing()
+        LevelTile = Make("levelTile", () => new VectorDrawing()
             .RoundedRect(0, 0, 1, 1, 0.18f, Color.FromHex(0x0D3C78)).RoundedRect(0.04f, 0.05f, 0.92f, 0.9f, 0.15f, UiArt.BlueSide)
             .Ellipse(0.5f, 0.78f, 0.36f, 0.12f, Color.White.WithAlpha(60)), 1, 1.15f);
-        Lock = Make("lockImage", new VectorDrawing()
+        Lock = Make("lockImage", () => new VectorDrawing()
             .RoundedRect(0, 0, 1, 1, 0.18f, Color.FromHex(0x10131F).WithAlpha(150))
             .Ring(0.5f, 0.2f, 0.1f, 0.04f, 0, 180, Color.FromHex(0xCFD8DC))
             .RoundedRect(0.36f, 0.05f, 0.28f, 0.17f, 0.04f, UiArt.Gold).Circle(0.5f, 0.14f, 0.03f, UiArt.Ink), 1, 1.15f);
         // A frame only: the flag it rings stays visible through the middle.
-        FlagHighlight = Make("flagHighlighter", new VectorDrawing()
+        FlagHighlight = Make("flagHighlighter", () => new VectorDrawing()
             .RoundedRect(0, 0, 1, 0.1f, 0.05f, UiArt.Gold).RoundedRect(0, 0.9f, 1, 0.1f, 0.05f, UiArt.Gold)
             .RoundedRect(0, 0, 0.07f, 1, 0.05f, UiArt.Gold).RoundedRect(0.93f, 0, 0.07f, 1, 0.05f, UiArt.Gold), 1.5f, 1f);
-        RoundMarker = Make("roundMarker", new VectorDrawing()
+        RoundMarker = Make("roundMarker", () => new VectorDrawing()
             .RoundedRect(0, 0, 1, 1, 0.1f, UiArt.Gold).RoundedRect(0.03f, 0.02f, 0.94f, 0.96f, 0.09f, Color.FromHex(0x3A4A6B)), 1, 1.4f);
-        RoundCard = Make("roundCard", new VectorDrawing().RoundedRect(0, 0, 1, 1, 0.1f, Color.FromHex(0x1B2335).WithAlpha(230)), 1, 1.4f);
-        UnknownFlag = Make("unknownFlag", new VectorDrawing()
+        RoundCard = Make("roundCard", () => new VectorDrawing().RoundedRect(0, 0, 1, 1, 0.1f, Color.FromHex(0x1B2335).WithAlpha(230)), 1, 1.4f);
+        UnknownFlag = Make("unknownFlag", () => new VectorDrawing()
             .Rect(0, 0, 1, 1, Color.FromHex(0x78909C)).Rect(0, 0, 1, 0.5f, Color.FromHex(0x607D8B))
             .Ring(0.5f, 0.62f, 0.14f, 0.07f, -60, 200, Color.White, 1.5f).Rect(0.47f, 0.3f, 0.06f, 0.14f, Color.White).Rect(0.47f, 0.14f, 0.06f, 0.08f, Color.White), 1.5f, 1f);
-        ScrollHandle = Make("scrollHandle", new VectorDrawing().RoundedRect(0, 0, 1, 1, 0.5f, Color.FromHex(0xB28704)).RoundedRect(0.02f, 0.15f, 0.96f, 0.7f, 0.5f, UiArt.Gold), 4, 1);
-        Plate = Make("menuPlate", new VectorDrawing().RoundedRect(0, 0, 1, 1, 0.4f, Color.FromHex(0x10131F).WithAlpha(200)), 3, 1);
-        ChallengeCard = Make("challengeCard", new VectorDrawing()
+        ScrollHandle = Make("scrollHandle", () => new VectorDrawing().RoundedRect(0, 0, 1, 1, 0.5f, Color.FromHex(0xB28704)).RoundedRect(0.02f, 0.15f, 0.96f, 0.7f, 0.5f, UiArt.Gold), 4, 1);
+        Plate = Make("menuPlate", () => new VectorDrawing().RoundedRect(0, 0, 1, 1, 0.4f, Color.FromHex(0x10131F).WithAlpha(200)), 3, 1);
+        ChallengeCard = Make("challengeCard", () => new VectorDrawing()
             .RoundedRect(0, 0, 1, 1, 0.08f, Color.FromHex(0x8E5A00)).RoundedRect(0.03f, 0.02f, 0.94f, 0.96f, 0.07f, Color.FromHex(0x263248)), 1, 1.3f);
         Bronze = UiArt.Trophy("cupBronze", Color.FromHex(0xCD7F32), Color.FromHex(0x6D4C41));
         Silver = UiArt.Trophy("cupSilver", Color.FromHex(0xCFD8DC), Color.FromHex(0x546E7A));
@@ -131,17 +131,17 @@ internal sealed class MenuArt
     public IReadOnlyDictionary<string, Sprite[]> Portraits { get; }
 
     /// <summary>A mode tile: a raised card of the mode's colour with a lighter band where its picture stands.</summary>
-    private static Sprite Tile(string name, Color face) => Make(name, new VectorDrawing()
+    private static Sprite Tile(string name, Color face) => Make(name, () => new VectorDrawing()
         .RoundedRect(0, 0, 1, 1, 0.14f, Color.Lerp(face, Color.Black, 0.4f))
         .RoundedRect(0.03f, 0.04f, 0.94f, 0.93f, 0.12f, face)
         .RoundedRect(0.1f, 0.32f, 0.8f, 0.58f, 0.1f, Color.Lerp(face, Color.White, 0.25f).WithAlpha(120)), 1, 1.2f);
 
-    private static Sprite Round(string name, Color face, Action<VectorDrawing> icon)
+    private static Sprite Round(string name, Color face, Action<VectorDrawing> icon) => Make(name, () =>
     {
         var d = new VectorDrawing().ButtonFace(face, Color.Lerp(face, Color.Black, 0.45f));
         icon(d);
-        return Make(name, d);
-    }
+        return d;
+    });
 
     private static VectorDrawing LadderIcon()
     {

@@ -36,9 +36,9 @@ internal static class SceneryArt
         foreach (var look in Looks)
         {
             sets.Add(new ScenerySet(look.Name,
-                new Sprite("sky" + look.Name, SkySize, Sky(look)) { PixelsPerUnit = 40 },
-                new Sprite("land" + look.Name, LandSize, Land(look.Grass, look.GrassDark)) { PixelsPerUnit = 40 },
-                new Sprite("reflectLand" + look.Name, ReflectSize, Reflection(look)) { PixelsPerUnit = 24 },
+                new Sprite("sky" + look.Name, SkySize, () => Sky(look)) { PixelsPerUnit = 40 },
+                new Sprite("land" + look.Name, LandSize, () => Land(look.Grass, look.GrassDark)) { PixelsPerUnit = 40 },
+                new Sprite("reflectLand" + look.Name, ReflectSize, () => Reflection(look)) { PixelsPerUnit = 24 },
                 Color.Lerp(look.SkyTop, look.SkyLow, 0.5f)));
         }
         return sets;

@@ -19,10 +19,10 @@ internal sealed class ServiceArt
 
     private ServiceArt()
     {
-        Dim = new Sprite("serviceDim", new(1, 1), new VectorDrawing().Rect(0, 0, 1, 1, Night.WithAlpha(215)));
+        Dim = new Sprite("serviceDim", new(1, 1), () => new VectorDrawing().Rect(0, 0, 1, 1, Night.WithAlpha(215)));
         Screen = BuildScreen();
-        Track = new Sprite("videoBreakTrack", new(6, 1), new VectorDrawing().RoundedRect(0, 0, 1, 1, 0.5f, Night).RoundedRect(0.004f, 0.1f, 0.992f, 0.8f, 0.45f, Color.FromHex(0x37415C))) { PixelsPerUnit = 128 };
-        Fill = new Sprite("videoBreakFill", new(6, 1), new VectorDrawing().RoundedRect(0, 0, 1, 1, 0.5f, Color.FromHex(0xB28704)).RoundedRect(0, 0.3f, 1, 0.7f, 0.45f, UiArt.Gold)) { PixelsPerUnit = 128 };
+        Track = new Sprite("videoBreakTrack", new(6, 1), () => new VectorDrawing().RoundedRect(0, 0, 1, 1, 0.5f, Night).RoundedRect(0.004f, 0.1f, 0.992f, 0.8f, 0.45f, Color.FromHex(0x37415C))) { PixelsPerUnit = 128 };
+        Fill = new Sprite("videoBreakFill", new(6, 1), () => new VectorDrawing().RoundedRect(0, 0, 1, 1, 0.5f, Color.FromHex(0xB28704)).RoundedRect(0, 0.3f, 1, 0.7f, 0.45f, UiArt.Gold)) { PixelsPerUnit = 128 };
         Skip = UiArt.WideButton("skipVideoButton", Color.FromHex(0x546E7A), UiArt.NextIcon);
         Close = UiArt.WideButton("closeVideoButton", Grass, TickIcon);
         Rate = UiArt.WideButton("rateButton", Color.FromHex(0xFB8C00), d => d.Star(0.15f, 0.5f, 0.3f, Color.White, aspect: 3f));
@@ -48,7 +48,9 @@ internal sealed class ServiceArt
     private const float Wide = 1.6f;
 
     /// <summary>A little television showing a floodlit pitch, a ball and a play mark: "an ad is playing".</summary>
-    private static Sprite BuildScreen()
+    private static Sprite BuildScreen() => new("videoBreakScreen", new(Wide, 1), ScreenDrawing) { PixelsPerUnit = 128 };
+
+    private static VectorDrawing ScreenDrawing()
     {
         var d = new VectorDrawing()
             .RoundedRect(0, 0, 1, 1, 0.08f, Color.FromHex(0x0B0D16))
@@ -60,14 +62,16 @@ internal sealed class ServiceArt
             .Ellipse(0.72f, 0.3f, 0.07f / Wide, 0.07f, Color.White).Regular(0.72f, 0.3f, 0.028f, 5, UiArt.Ink, Wide, 90f)
             .Ellipse(0.5f, 0.55f, 0.15f / Wide, 0.15f, Color.Black.WithAlpha(120))
             .Polygon(Color.White, P(0.46f, 0.43f), P(0.46f, 0.67f), P(0.56f, 0.55f));
-        return new Sprite("videoBreakScreen", new(Wide, 1), d) { PixelsPerUnit = 128 };
+        return d;
     }
 
-    private static Sprite BuildStars()
+    private static Sprite BuildStars() => new("ratingStars", new(5, 1), StarsDrawing) { PixelsPerUnit = 128 };
+
+    private static VectorDrawing StarsDrawing()
     {
         var d = new VectorDrawing();
         for (var i = 0; i < 5; i++) d.Star(0.1f + i * 0.2f, 0.5f, 0.42f, UiArt.Gold, aspect: 5f);
-        return new Sprite("ratingStars", new(5, 1), d) { PixelsPerUnit = 128 };
+        return d;
     }
 
     private static void TickIcon(VectorDrawing d) =>

@@ -38,11 +38,15 @@ internal static class TeamPortraits
         var max = Vector2.Max(bodyBox.Max, legBox.Max);
         var box = new MetreBox(min, max - min);
 
-        var drawing = new VectorDrawing();
-        // The leg is drawn over the body, as in the match.
-        foreach (var shape in body.Drawing!.Shapes) drawing.Add(Move(shape, bodyBox, box));
-        foreach (var shape in leg.Drawing!.Shapes) drawing.Add(Move(shape, legBox, box));
-        return new Sprite(name, box.Size, drawing) { PixelsPerUnit = 96 };
+        return new Sprite(name, box.Size, () =>
+        {
+            var drawing = new VectorDrawing();
+            // The leg is drawn over the body, as in the match.
+            foreach (var shape in body.Drawing!.Shapes) drawing.Add(Move(shape, bodyBox, box));
+            foreach (var shape in leg.Drawing!.Shapes) drawing.Add(Move(shape, legBox, box));
+            return drawing;
+        })
+        { PixelsPerUnit = 96 };
     }
 
     private static MetreBox Box(Sprite sprite, Vector2 pivotAt) => new(pivotAt - sprite.Pivot * sprite.Size, sprite.Size);

@@ -9,7 +9,10 @@ namespace Kickabout.Content.Art;
 /// <summary>Pictures drawn in the world: balls, the kick dust, goal nets and roofs.</summary>
 internal static class WorldArt
 {
-    public static Sprite Ball(string name, float diameter, Color baseColor, Color patch, bool panels)
+    public static Sprite Ball(string name, float diameter, Color baseColor, Color patch, bool panels) =>
+        new(name, new Vector2(diameter, diameter), () => BallDrawing(baseColor, patch, panels)) { PixelsPerUnit = 160 };
+
+    private static VectorDrawing BallDrawing(Color baseColor, Color patch, bool panels)
     {
         var d = new VectorDrawing().Circle(0.5f, 0.5f, 0.5f, Color.FromHex(0x222222)).Circle(0.5f, 0.5f, 0.46f, baseColor);
         if (panels)
@@ -34,7 +37,7 @@ internal static class WorldArt
             d.Circle(0.5f, 0.5f, 0.08f, Color.White);
         }
         d.Ellipse(0.36f, 0.68f, 0.1f, 0.06f, Color.White.WithAlpha(110));
-        return new Sprite(name, new Vector2(diameter, diameter), d) { PixelsPerUnit = 160 };
+        return d;
     }
 
     private static Vector2[] Wedge(float fromDegrees, float toDegrees)
@@ -49,17 +52,21 @@ internal static class WorldArt
         return pts;
     }
 
-    public static Sprite Dust()
+    public static Sprite Dust() => new("cloudDust", new Vector2(1.1f, 0.7f), DustDrawing) { PixelsPerUnit = 64 };
+
+    private static VectorDrawing DustDrawing()
     {
         var d = new VectorDrawing();
         var c = Color.FromHex(0xE0D8C8);
         foreach (var (x, y, r, a) in new[] { (0.3f, 0.3f, 0.22f, 170), (0.55f, 0.38f, 0.26f, 150), (0.74f, 0.28f, 0.2f, 170), (0.45f, 0.55f, 0.18f, 120), (0.18f, 0.22f, 0.14f, 150) })
             d.Circle(x, y, r, c.WithAlpha((byte)a));
-        return new Sprite("cloudDust", new Vector2(1.1f, 0.7f), d) { PixelsPerUnit = 64 };
+        return d;
     }
 
     /// <summary>The net of one goal: posts, a mesh and the back frame; <paramref name="mouthOnLeft"/> puts the open side left.</summary>
-    public static Sprite Net(string name, Vector2 size, bool mouthOnLeft)
+    public static Sprite Net(string name, Vector2 size, bool mouthOnLeft) => new(name, size, () => NetDrawing(size, mouthOnLeft)) { PixelsPerUnit = 64 };
+
+    private static VectorDrawing NetDrawing(Vector2 size, bool mouthOnLeft)
     {
         var mesh = Color.White.WithAlpha(150);
         var d = new VectorDrawing().Rect(0, 0, 1, 1, Color.White.WithAlpha(35));
@@ -73,11 +80,13 @@ internal static class WorldArt
         d.Rect(postX, 0, 0.09f, 1, edge).Rect(postX + 0.015f, 0, 0.06f, 1, post);
         var backX = mouthOnLeft ? 1f - 0.04f : 0f;
         d.Rect(backX, 0, 0.04f, 1, edge);
-        return new Sprite(name, size, d) { PixelsPerUnit = 64 };
+        return d;
     }
 
     /// <summary>The sloped roof over a goal, high at the back wall so a ball on it rolls back into play.</summary>
-    public static Sprite Roof(string name, Vector2 size, bool highOnRight)
+    public static Sprite Roof(string name, Vector2 size, bool highOnRight) => new(name, size, () => RoofDrawing(highOnRight)) { PixelsPerUnit = 64 };
+
+    private static VectorDrawing RoofDrawing(bool highOnRight)
     {
         var frame = Color.FromHex(0xF5F5F5);
         var shade = Color.FromHex(0xB0BEC5);
@@ -86,6 +95,6 @@ internal static class WorldArt
             ? new VectorDrawing().Polygon(shade, P(0, 0), P(1, 0), P(1, 1), P(0, low))
             : new VectorDrawing().Polygon(shade, P(0, 0), P(1, 0), P(1, low), P(0, 1));
         d.Rect(0, 0, 1, 0.2f, frame);
-        return new Sprite(name, size, d) { PixelsPerUnit = 64 };
+        return d;
     }
 }

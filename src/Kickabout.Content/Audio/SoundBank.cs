@@ -4,8 +4,9 @@ using Kickabout.Engine.Audio;
 namespace Kickabout.Content.Audio;
 
 /// <summary>
-/// The game's sounds, synthesised once per process: a button click, a kick, the goal roar, the goal jingle, the
-/// kick-off whistle and a looping music track. Nothing is read from files.
+/// The game's sounds, synthesised once per process when first played: a button click, a kick, the goal roar, the
+/// goal jingle, the kick-off whistle and a looping music track. Nothing is read from files, and a run that plays
+/// nothing aloud (headless, no audio device) synthesises nothing.
 /// </summary>
 internal sealed class SoundBank
 {
@@ -17,12 +18,12 @@ internal sealed class SoundBank
 
     private SoundBank()
     {
-        Click = new AudioClip("click", ClickSamples(), Rate);
-        Kick = new AudioClip("kick", KickSamples(), Rate);
-        Goal = new AudioClip("goal", GoalRoar(), Rate);
-        GoalJingle = new AudioClip("goalJingle", Jingle(), Rate);
-        Music = new AudioClip("music", MusicLoop(), Rate);
-        Whistle = new AudioClip("whistle", WhistleSamples(), Rate);
+        Click = new AudioClip("click", ClickSamples, Rate);
+        Kick = new AudioClip("kick", KickSamples, Rate);
+        Goal = new AudioClip("goal", GoalRoar, Rate);
+        GoalJingle = new AudioClip("goalJingle", Jingle, Rate);
+        Music = new AudioClip("music", MusicLoop, Rate);
+        Whistle = new AudioClip("whistle", WhistleSamples, Rate);
     }
 
     public AudioClip Click { get; }

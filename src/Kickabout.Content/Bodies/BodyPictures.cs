@@ -23,11 +23,20 @@ internal static class BodyPictures
     public static Sprite LegSprite(BodyLook look, bool leftSide, BodyTuning t) =>
         Legs.GetOrAdd((look, leftSide, t), static key => DrawLeg(key.Item1, key.Item2, key.Item3));
 
+    // The box and the pivot are worked out now, the shapes when the picture is first drawn.
     private static Sprite DrawBody(BodyLook look, bool leftSide, bool goalkeeper, BodyTuning t)
     {
         // A wizard's hat rises higher than anything else worn on a head.
         var top = t.HeadHeight + t.HeadRadius + (look.Mark == CostumeMark.StormWizard ? 0.3f : 0.16f);
         var p = new Painter(-0.62f, -0.02f, 1.24f, top + 0.02f, leftSide ? 1f : -1f);
+        return new Sprite($"body-{Describe(look)}-{(leftSide ? 'l' : 'r')}{(goalkeeper ? 'g' : 's')}", p.Size, () => PaintBody(p, look, goalkeeper, t))
+        {
+            Pivot = p.PivotOf(0f, t.BottomRadius),
+        };
+    }
+
+    private static VectorDrawing PaintBody(Painter p, BodyLook look, bool goalkeeper, BodyTuning t)
+    {
         var r = t.BottomRadius;
         var halfTorso = t.TorsoWidth / 2f;
         var hy = t.HeadHeight;
@@ -51,10 +60,7 @@ internal static class BodyPictures
         p.Circle(0.2f, r + 0.06f, 0.09f, goalkeeper ? look.GlovesOrDefault : look.Skin);
 
         DrawHead(p, look, hy, hr);
-        return new Sprite($"body-{Describe(look)}-{(leftSide ? 'l' : 'r')}{(goalkeeper ? 'g' : 's')}", p.Size, p.Drawing)
-        {
-            Pivot = p.PivotOf(0f, r),
-        };
+        return p.Drawing;
     }
 
     /// <summary>What hangs behind the body: a cape, or a wing flap with a scalloped edge.</summary>
@@ -284,6 +290,13 @@ internal static class BodyPictures
         var behind = w / 2f + 0.02f;
         var ahead = w / 2f + t.BootLength + 0.04f;
         var p = new Painter(leftSide ? -behind : -ahead, -len - 0.02f, behind + ahead, len + 0.08f, leftSide ? 1f : -1f);
+        return new Sprite($"leg-{Describe(look)}-{(leftSide ? 'l' : 'r')}", p.Size, () => PaintLeg(p, look, t)) { Pivot = p.PivotOf(0f, 0f) };
+    }
+
+    private static VectorDrawing PaintLeg(Painter p, BodyLook look, BodyTuning t)
+    {
+        var len = t.LegLength;
+        var w = t.LegWidth;
         // A dark edge keeps the leg visible against a body of the same kit while it swings across it.
         var edge = Color.FromHex(0x1A1A1A);
         p.RoundedRect(-w / 2f - 0.02f, -len - 0.02f, w + 0.04f, len + 0.06f, 0.07f, edge);
@@ -292,7 +305,7 @@ internal static class BodyPictures
         p.Rect(-w / 2f, -len * 0.62f, w, len * 0.33f, look.Skin);
         p.Rect(-w / 2f, -len + 0.1f, w, len * 0.38f - 0.1f + 0.01f, look.SocksOrDefault);
         p.RoundedRect(-w / 2f, -len, w + t.BootLength, 0.12f, 0.05f, look.BootsOrDefault);
-        return new Sprite($"leg-{Describe(look)}-{(leftSide ? 'l' : 'r')}", p.Size, p.Drawing) { Pivot = p.PivotOf(0f, 0f) };
+        return p.Drawing;
     }
 
     // Names stay the same from run to run (record hash codes do not).

@@ -11,46 +11,48 @@ internal sealed class ControlBindings
 {
     // By the layout table's order: the names index them through one table made per process, not a dictionary
     // of each kind made at every reload.
-    private readonly PlayerButton[] _all = new PlayerButton[MatchHud.Controls.Length];
+    private readonly PlayerButton?[] _all = new PlayerButton?[MatchHud.Controls.Length];
     private SideColour[] _colours = [];
 
-    /// <summary>The twelve buttons' painters, in the order of the layout table; empty for <see cref="Bind"/>.</summary>
+    /// <summary>The painters of the buttons made, in the order of the layout table; empty for <see cref="Bind"/>.</summary>
     public IReadOnlyList<SideColour> Colours => _colours;
 
-    /// <summary>Every binding by button name.</summary>
+    /// <summary>Every binding by button name (a button not made has none).</summary>
     public IReadOnlyDictionary<string, PlayerButton> All => new ControlSet<PlayerButton>(_all);
 
-    public ButtonSetup Kick(string name) => (ButtonSetup)_all[ControlSet.IndexOf(name)];
+    /// <summary>A kick button's binding; null for a button not made.</summary>
+    public ButtonSetup? Kick(string name) => (ButtonSetup?)_all[ControlSet.IndexOf(name)];
 
-    public MoveButtonSetup Right(string name) => (MoveButtonSetup)_all[ControlSet.IndexOf(name)];
+    public MoveButtonSetup? Right(string name) => (MoveButtonSetup?)_all[ControlSet.IndexOf(name)];
 
-    public MoveLeftButtonSetup Left(string name) => (MoveLeftButtonSetup)_all[ControlSet.IndexOf(name)];
+    public MoveLeftButtonSetup? Left(string name) => (MoveLeftButtonSetup?)_all[ControlSet.IndexOf(name)];
 
     /// <summary>Puts each button's binding on it, with the slot of the scene layout, and its painter.</summary>
     public static ControlBindings Attach(MatchHud hud)
     {
         var controls = MatchHud.Controls;
-        var objects = new SceneObject[controls.Length];
-        for (var i = 0; i < controls.Length; i++) objects[i] = hud.ControlButtons[controls[i].Name].Object;
+        var objects = new SceneObject?[controls.Length];
+        for (var i = 0; i < controls.Length; i++) objects[i] = hud.ControlButtons.TryGetValue(controls[i].Name, out var button) ? button.Object : null;
         var result = BindInOrder(objects);
         result._colours = Painters(hud, result._all);
         return result;
     }
 
     /// <summary>
-    /// A painter on each of the twelve buttons, in the order of the layout table. Each reads the slot it steers from
-    /// its binding at start; without <paramref name="bindings"/> (a networked guest's mirror, where nothing is
-    /// bound) the slot it sits in counts.
+    /// A painter on each button made, in the order of the layout table (all twelve on a screen that has them all).
+    /// Each reads the slot it steers from its binding at start; without <paramref name="bindings"/> (a networked
+    /// guest's mirror, where nothing is bound) the slot it sits in counts.
     /// </summary>
-    public static SideColour[] Painters(MatchHud hud, PlayerButton[]? bindings)
+    public static SideColour[] Painters(MatchHud hud, PlayerButton?[]? bindings)
     {
         var controls = MatchHud.Controls;
-        var painters = new SideColour[controls.Length];
+        var painters = new SideColour[hud.ControlButtons.Count];
+        var made = 0;
         for (var i = 0; i < controls.Length; i++)
         {
-            var button = hud.ControlButtons[controls[i].Name];
+            if (!hud.ControlButtons.TryGetValue(controls[i].Name, out var button)) continue;
             var o = button.Object;
-            painters[i] = o.AddComponent(new SideColour
+            painters[made++] = o.AddComponent(new SideColour
             {
                 Button = button,
                 Icon = controls[i].Icon,
@@ -68,18 +70,19 @@ internal sealed class ControlBindings
     public static ControlBindings Bind(IReadOnlyDictionary<string, SceneObject> buttons)
     {
         var controls = MatchHud.Controls;
-        var objects = new SceneObject[controls.Length];
+        var objects = new SceneObject?[controls.Length];
         for (var i = 0; i < controls.Length; i++) objects[i] = buttons[controls[i].Name];
         return BindInOrder(objects);
     }
 
-    private static ControlBindings BindInOrder(SceneObject[] objects)
+    /// <summary>Each object's binding; a button not made (null) has none.</summary>
+    private static ControlBindings BindInOrder(SceneObject?[] objects)
     {
         var result = new ControlBindings();
         for (var i = 0; i < objects.Length; i++)
         {
             var control = MatchHud.Controls[i];
-            var o = objects[i];
+            if (objects[i] is not { } o) continue;
             result._all[i] = control.Icon switch
             {
                 Art.ControlIcon.Kick => o.AddComponent(new ButtonSetup { playerTag = (ButtonSetup.PlayerTag)control.Slot }),
@@ -180,26 +183,48 @@ internal static class ControlSet
 
 /// <summary>
 /// One thing per control button, in the order of <see cref="MatchHud.Controls"/>, read by button name: a dictionary
-/// that is one array over the process's one table of names.
+/// that is one array over the process's one table of names. A null entry is a button not made: its name is not in it.
 /// </summary>
-internal sealed class ControlSet<T>(T[] items) : IReadOnlyDictionary<string, T>
+internal sealed class ControlSet<T>(T?[] items) : IReadOnlyDictionary<string, T> where T : class
 {
-    public T this[string key] => items[ControlSet.IndexOf(key)];
+    public T this[string key] => items[ControlSet.IndexOf(key)] ?? throw new KeyNotFoundException($"No control button '{key}' was made.");
 
-    public IEnumerable<string> Keys => MatchHud.Controls.Select(c => c.Name);
+    public IEnumerable<string> Keys
+    {
+        get
+        {
+            for (var i = 0; i < items.Length; i++)
+                if (items[i] is not null) yield return MatchHud.Controls[i].Name;
+        }
+    }
 
-    /// <summary>The items in table order; an array, so it also reads as a collection.</summary>
-    public IEnumerable<T> Values => items;
+    private readonly T[] _made = Made(items);
 
-    public int Count => items.Length;
+    /// <summary>The items in table order, as an array, so it also reads as a collection.</summary>
+    public IEnumerable<T> Values => _made;
 
-    public bool ContainsKey(string key) => ControlSet.TryIndexOf(key, out _);
+    public int Count => _made.Length;
+
+    private static T[] Made(T?[] items)
+    {
+        var count = 0;
+        foreach (var item in items)
+            if (item is not null) count++;
+        if (count == items.Length) return items!;
+        var made = new T[count];
+        count = 0;
+        foreach (var item in items)
+            if (item is not null) made[count++] = item;
+        return made;
+    }
+
+    public bool ContainsKey(string key) => TryGetValue(key, out _);
 
     public bool TryGetValue(string key, [System.Diagnostics.CodeAnalysis.MaybeNullWhen(false)] out T value)
     {
-        if (ControlSet.TryIndexOf(key, out var i))
+        if (ControlSet.TryIndexOf(key, out var i) && items[i] is { } item)
         {
-            value = items[i];
+            value = item;
             return true;
         }
         value = default;
@@ -208,7 +233,8 @@ internal sealed class ControlSet<T>(T[] items) : IReadOnlyDictionary<string, T>
 
     public IEnumerator<KeyValuePair<string, T>> GetEnumerator()
     {
-        for (var i = 0; i < items.Length; i++) yield return new(MatchHud.Controls[i].Name, items[i]);
+        for (var i = 0; i < items.Length; i++)
+            if (items[i] is { } item) yield return new(MatchHud.Controls[i].Name, item);
     }
 
     System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();

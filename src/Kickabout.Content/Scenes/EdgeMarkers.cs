@@ -20,19 +20,33 @@ internal sealed class EdgeMarkers : Component
     public required Camera Camera { get; init; }
     public required Canvas Canvas { get; init; }
     public required Spawner Spawner { get; init; }
-    public required Image[] Markers { get; init; }
+
+    /// <summary>
+    /// What the arrows "EdgeMarker0" to "EdgeMarker5" hang in, at their place among the screen's objects. Each
+    /// arrow is made the first time it is needed: many kick-offs never send anything out of view.
+    /// </summary>
+    public required SceneObject Holder { get; init; }
+
+    private static readonly string[] Names = SceneKit.Numbered("EdgeMarker", MatchHud.EdgeMarkerCount);
+    private static readonly Anchor Corner = new(Vector2.Zero, new(0.5f, 0.5f));
 
     private readonly SceneObject?[] _balls = new SceneObject?[2];
+    private readonly Image?[] _markers = new Image?[MatchHud.EdgeMarkerCount];
     private readonly RectTransform?[] _rects = new RectTransform?[MatchHud.EdgeMarkerCount];
-    private int _used;
+    private int _used, _made;
 
     // Each body's centre part, found once: a scene's bodies keep their parts, and a body that is not the one cached
     // at its place in the spawner's list (or whose part is gone) is looked up afresh. A reload makes a new component.
     private readonly List<(SceneObject? Body, SceneObject? Centre)> _centres = new(4);
 
-    protected override void OnStart()
+    private Image Marker(int i)
     {
-        for (var i = 0; i < Markers.Length; i++) _rects[i] = Markers[i].Object.GetComponent<RectTransform>();
+        if (_markers[i] is { } made) return made;
+        var marker = _markers[i] = SceneKit.Image(Runtime.ActiveScene!, Names[i], Holder, Corner, Vector2.Zero, new(Size, Size), Art.GameArt.Shared.EdgeArrows[0]);
+        marker.Object.SetActive(false);
+        _rects[i] = marker.Object.GetComponent<RectTransform>();
+        _made = Math.Max(_made, i + 1);
+        return marker;
     }
 
     protected override void OnTick()
@@ -48,8 +62,8 @@ internal sealed class EdgeMarkers : Component
             if (body.IsDestroyed || !body.ActiveInHierarchy) continue;
             if (CentreOf(i, body) is { } centre) Mark(centre.Transform.Position);
         }
-        for (var i = _used; i < Markers.Length; i++)
-            if (Markers[i].Object.ActiveSelf) Markers[i].Object.SetActive(false);
+        for (var i = _used; i < _made; i++)
+            if (_markers[i]!.Object.ActiveSelf) _markers[i]!.Object.SetActive(false);
     }
 
     private SceneObject? CentreOf(int index, SceneObject body)
@@ -73,7 +87,7 @@ internal sealed class EdgeMarkers : Component
 
     private void Mark(Vector2 world)
     {
-        if (_used >= Markers.Length) return;
+        if (_used >= _markers.Length) return;
         var screen = Runtime.Screen;
         var p = UiLayout.ScreenToCanvas(Canvas, Camera.WorldToScreen(world, screen), screen);
         var size = UiLayout.CanvasSize(Canvas, screen);
@@ -84,7 +98,7 @@ internal sealed class EdgeMarkers : Component
         else if (p.Y > size.Y) (arrow, at) = (0, new Vector2(p.X, size.Y - Inset));
         else return;
 
-        var marker = Markers[_used];
+        var marker = Marker(_used);
         var rect = _rects[_used];
         _used++;
         if (!marker.Object.ActiveSelf) marker.Object.SetActive(true);

@@ -34,8 +34,13 @@ internal sealed class GoalReplay : Component
     public required Camera Camera { get; init; }
     public required SceneObject Mark { get; init; }
     public required SceneObject GoalBanner { get; init; }
-    public required SceneObject[] Emoji { get; init; }
-    public required SpriteRenderer[] StandIns { get; init; }
+    /// <summary>The goal celebrations' holder: set aside with the banner while the replay runs.</summary>
+    public required SceneObject Celebrations { get; init; }
+
+    // The sprites the replay is played on, "ReplayStandIn0" to "ReplayStandIn9": made when the first replay begins,
+    // as a kick-off that ends in a replay is the fewer.
+    private SpriteRenderer[]? _standIns;
+    private static readonly string[] StandInNames = SceneKit.Numbered("ReplayStandIn", Slots);
 
     // Only steps written since this scene's start are ever read, so the buffer needs no clearing between scenes.
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, Ring> Rings = [];
@@ -43,12 +48,11 @@ internal sealed class GoalReplay : Component
     private ushort[] _present = [];
     private readonly Transform?[] _parts = new Transform?[Slots];
     private readonly SpriteRenderer?[] _renderers = new SpriteRenderer?[Slots];
-    private readonly bool[] _emojiWasShown = new bool[8];
     private int _head, _count;
     private bool _recording = true;
     private float _sinceGoal, _playing;
     private float _playSize, _playX, _goalSize, _goalX;
-    private bool _bannerWasShown;
+    private bool _bannerWasShown, _celebrationsWereShown;
 
     public enum Phase
     {
@@ -185,6 +189,21 @@ internal sealed class GoalReplay : Component
         return false;
     }
 
+    private SpriteRenderer[] StandIns => _standIns ??= MakeStandIns();
+
+    private SpriteRenderer[] MakeStandIns()
+    {
+        var standIns = new SpriteRenderer[Slots];
+        for (var i = 0; i < standIns.Length; i++)
+        {
+            // Hidden before the renderer goes on, so it is not created until a step shows it.
+            var standIn = Runtime.CreateObject(StandInNames[i]);
+            standIn.SetActive(false);
+            standIns[i] = standIn.AddComponent(new SpriteRenderer());
+        }
+        return standIns;
+    }
+
     private void Begin()
     {
         State = Phase.Playing;
@@ -205,11 +224,9 @@ internal sealed class GoalReplay : Component
         }
         _bannerWasShown = GoalBanner.ActiveSelf;
         GoalBanner.SetActive(false);
-        for (var i = 0; i < Emoji.Length && i < _emojiWasShown.Length; i++)
-        {
-            _emojiWasShown[i] = Emoji[i].ActiveSelf;
-            Emoji[i].SetActive(false);
-        }
+        // The holder, not each picture: each keeps its own state and shows again with the holder.
+        _celebrationsWereShown = Celebrations.ActiveSelf;
+        Celebrations.SetActive(false);
         Mark.SetActive(true);
         Show(0);
     }
@@ -263,7 +280,7 @@ internal sealed class GoalReplay : Component
             SetCameraX(_goalX);
         }
         GoalBanner.SetActive(_bannerWasShown);
-        for (var i = 0; i < Emoji.Length && i < _emojiWasShown.Length; i++) Emoji[i].SetActive(_emojiWasShown[i]);
+        Celebrations.SetActive(_celebrationsWereShown);
         Mark.SetActive(false);
     }
 

@@ -44,6 +44,10 @@ internal static class LevelCards
         "No keepers, two balls",
     ];
 
+    /// <summary>A level match of a level there is (the store may say another): the screen shows the card and the badge.</summary>
+    public static bool Shown(Engine.Prefs.IPreferenceStore prefs) =>
+        SavedKeys.SinglePlayerLevelMode.Read(prefs) && LineOf(SavedKeys.CurrentLevel.Read(prefs)) is not null;
+
     /// <summary>The line of a level, or null outside 1 to 10 (a tampered store).</summary>
     public static string? LineOf(int level) => level is >= 1 and <= 10 ? Lines[level - 1] : null;
 
@@ -72,11 +76,8 @@ internal sealed class KickoffCue : Component
     public required SceneObject Cue { get; init; }
     public required Text Count { get; init; }
     public required Text Opponent { get; init; }
-    public required SceneObject LevelCard { get; init; }
-    public required Text LevelTitle { get; init; }
-    public required Text LevelLine { get; init; }
-    public required SceneObject LevelBadge { get; init; }
-    public required Text LevelBadgeText { get; init; }
+    /// <summary>The level card and badge; null outside level mode, where the screen has none.</summary>
+    public LevelParts? Level { get; init; }
     public required AudioClip Whistle { get; init; }
 
     /// <summary>A team id as the screens write the team ("team_natherland" is "NETHERLANDS").</summary>
@@ -110,14 +111,13 @@ internal sealed class KickoffCue : Component
         memory.LastOpponent = opponent;
 
         var level = SavedKeys.CurrentLevel.Read(Prefs);
-        var levelMode = SavedKeys.SinglePlayerLevelMode.Read(Prefs) && LevelCards.LineOf(level) is not null;
-        LevelBadge.SetActive(levelMode);
-        LevelCard.SetActive(levelMode && _freshMatch);
-        if (levelMode)
+        if (Level is { } parts && LevelCards.Shown(Prefs))
         {
-            LevelBadgeText.Content = LevelCards.BadgeOf(level);
-            LevelTitle.Content = LevelCards.TitleOf(level);
-            LevelLine.Content = LevelCards.LineOf(level)!;
+            parts.Badge.SetActive(true);
+            parts.Card.SetActive(_freshMatch);
+            parts.BadgeText.Content = LevelCards.BadgeOf(level);
+            parts.Title.Content = LevelCards.TitleOf(level);
+            parts.Line.Content = LevelCards.LineOf(level)!;
         }
         Cue.SetActive(true);
         ShowCount();
@@ -151,7 +151,7 @@ internal sealed class KickoffCue : Component
     private void Hide()
     {
         Cue.SetActive(false);
-        LevelCard.SetActive(false);
+        Level?.Card.SetActive(false);
     }
 }
 
@@ -168,23 +168,41 @@ internal sealed class FirstMatchHint : Component
     public required IReadOnlyCollection<Button> Controls { get; init; }
 
     private int _taps;
+    private Action<Button>? _listening;
 
     protected override void OnStart()
     {
         var show = !SavedKeys.FirstMatchHintDone.Read(Prefs);
         Hint.SetActive(show);
         if (!show) return;
-        // One listener for the twelve buttons, not a delegate made for each.
-        Action tapped = Tapped;
-        foreach (var button in Controls) button.OnClick.AddListener(tapped);
+        // One listener for every click, not one on each of the twelve buttons: that would give each an event and a list.
+        _listening = Tapped;
+        Runtime.Ui.ButtonClicked += _listening;
     }
 
-    private void Tapped()
+    private void Tapped(Button button)
     {
-        if (++_taps != TapsToLearn) return;
+        if (!IsControl(button) || ++_taps != TapsToLearn) return;
         SavedKeys.FirstMatchHintDone.Write(Prefs, true);
         Hint.SetActive(false);
+        StopListening();
     }
+
+    private bool IsControl(Button button)
+    {
+        foreach (var control in Controls)
+            if (control == button) return true;
+        return false;
+    }
+
+    private void StopListening()
+    {
+        if (_listening is null) return;
+        Runtime.Ui.ButtonClicked -= _listening;
+        _listening = null;
+    }
+
+    protected override void OnDestroyed() => StopListening();
 
     protected override void OnTick()
     {
@@ -201,7 +219,7 @@ internal sealed class FirstMatchHint : Component
 [TickOrder(20)]
 internal sealed class ResultCard : Component
 {
-    public required GameOverPanel Panel { get; init; }
+    public required ScreenPart<GameOverCard> Panel { get; init; }
     public required Spawner Spawner { get; init; }
     public required Image LeftFlag { get; init; }
     public required Image RightFlag { get; init; }
@@ -211,38 +229,41 @@ internal sealed class ResultCard : Component
 
     private bool _shown;
 
-    protected override void OnStart() => Panel.Rematch.OnClick.AddListener(MarkRematch);
+    protected override void OnStart() => Panel.WhenMade(ListenForRematch);
+
+    private void ListenForRematch(GameOverCard card) => card.Rematch.OnClick.AddListener(MarkRematch);
 
     private void MarkRematch() => MatchMemory.For(Runtime).RematchAsked = true;
 
     protected override void OnTick()
     {
-        if (_shown || !Panel.Panel.ActiveSelf) return;
+        if (_shown || !Panel.Root.ActiveSelf) return;
         _shown = true;
-        NameWinner();
+        var card = Panel.Parts;
+        NameWinner(card);
         var left = ScoreManager.GetLeftTeamScore.ToString(CultureInfo.InvariantCulture);
         var right = ScoreManager.GetRightTeamScore.ToString(CultureInfo.InvariantCulture);
-        Panel.FinalScore.Content = left + " - " + right;
-        Panel.ScoreLeftFlag.Sprite = LeftFlag.Sprite;
-        Panel.ScoreRightFlag.Sprite = RightFlag.Sprite;
-        LayOutButtons();
+        card.FinalScore.Content = left + " - " + right;
+        card.ScoreLeftFlag.Sprite = LeftFlag.Sprite;
+        card.ScoreRightFlag.Sprite = RightFlag.Sprite;
+        LayOutButtons(card);
     }
 
     /// <summary>
     /// Level mode shows its own win and lose pictures. Elsewhere the controller shows the left or right picture:
     /// against the computer they say "YOU WIN!" and "YOU LOSE"; between two players the winner's flag and name.
     /// </summary>
-    private void NameWinner()
+    private void NameWinner(GameOverCard card)
     {
         var art = GameArt.Shared;
         if (Spawner.PlayWithAI)
         {
-            Dress(Panel.RedWin, Panel.RedWinCaption, art.YouWin, "YOU WIN!", UiArt.Gold);
-            Dress(Panel.BlueWin, Panel.BlueWinCaption, art.YouLose, "YOU LOSE", GameOverPanel.LoseGrey);
+            Dress(card.RedWin, card.RedWinCaption, art.YouWin, "YOU WIN!", UiArt.Gold);
+            Dress(card.BlueWin, card.BlueWinCaption, art.YouLose, "YOU LOSE", GameOverPanel.LoseGrey);
             return;
         }
-        Dress(Panel.RedWin, Panel.RedWinCaption, LeftFlag.Sprite, WinsLine(Spawner.LeftTeamId, "LEFT"), Color.White);
-        Dress(Panel.BlueWin, Panel.BlueWinCaption, RightFlag.Sprite, WinsLine(Spawner.RightTeamId, "RIGHT"), Color.White);
+        Dress(card.RedWin, card.RedWinCaption, LeftFlag.Sprite, WinsLine(Spawner.LeftTeamId, "LEFT"), Color.White);
+        Dress(card.BlueWin, card.BlueWinCaption, RightFlag.Sprite, WinsLine(Spawner.RightTeamId, "RIGHT"), Color.White);
     }
 
     private static string WinsLine(string? teamId, string side) =>
@@ -255,13 +276,13 @@ internal sealed class ResultCard : Component
         caption.Color = color;
     }
 
-    private void LayOutButtons()
+    private static void LayOutButtons(GameOverCard card)
     {
         var shown = 0;
-        foreach (var b in Panel.Buttons)
+        foreach (var b in card.Buttons)
             if (b.Button.Object.ActiveSelf) shown++;
         var i = 0;
-        foreach (var b in Panel.Buttons)
+        foreach (var b in card.Buttons)
         {
             if (!b.Button.Object.ActiveSelf) continue;
             var rect = b.Button.Object.GetComponent<RectTransform>()!;

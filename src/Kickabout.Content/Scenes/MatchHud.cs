@@ -2,6 +2,7 @@ using System.Numerics;
 using Kickabout.Content.Art;
 using Kickabout.Engine;
 using Kickabout.Engine.UI;
+using Kickabout.Game;
 using static Kickabout.Content.Scenes.SceneKit;
 
 namespace Kickabout.Content.Scenes;
@@ -75,24 +76,31 @@ internal sealed class MatchHud
     public required Text RightScore { get; init; }
     public required Text Timer { get; init; }
     public required Button Back { get; init; }
+    /// <summary>The control buttons made, by name (in a one-player match the striker sets are not).</summary>
     public required IReadOnlyDictionary<string, Button> ControlButtons { get; init; }
     public required SceneObject GoalBanner { get; init; }
-    public required SceneObject[] EmojiPlayer { get; init; }
-    public required SceneObject[] EmojiAI { get; init; }
-    public required GameOverPanel GameOver { get; init; }
+    /// <summary>The goal celebrations, four a side.</summary>
+    public required Celebrations Celebrations { get; init; }
+    /// <summary>The game-over panel: its root with the screen, its card when first shown.</summary>
+    public required ScreenPart<GameOverCard> GameOver { get; init; }
     public required SceneObject KickoffCue { get; init; }
     public required Text KickoffCount { get; init; }
     public required Text KickoffOpponent { get; init; }
-    public required SceneObject LevelCard { get; init; }
-    public required Text LevelTitle { get; init; }
-    public required Text LevelLine { get; init; }
-    public required SceneObject LevelBadge { get; init; }
-    public required Text LevelBadgeText { get; init; }
+    /// <summary>The level card and badge; null on a screen made outside level mode, which never shows them.</summary>
+    public required LevelParts? Level { get; init; }
     public required SceneObject Hint { get; init; }
     public required SceneObject ReplayMark { get; init; }
-    public required Image[] EdgeMarkers { get; init; }
+    /// <summary>Holds the edge markers, which <see cref="Scenes.EdgeMarkers"/> makes as it needs them.</summary>
+    public required SceneObject EdgeMarkers { get; init; }
 
-    public static MatchHud Build(Scene scene)
+    /// <param name="scene">The scene the screen is made in.</param>
+    /// <param name="strikerSets">
+    /// Whether to make the two striker sets: a one-player match hides them for the whole match (see
+    /// <see cref="Game.GameController.OnePlayerLayout"/>), so its screen has none, and their names find nothing.
+    /// </param>
+    /// <param name="levelParts">Whether to make the level card and badge, which only level mode shows.</param>
+    /// <param name="celebrationsOnDemand">Whether a side's celebrations wait for its first celebrated goal.</param>
+    public static MatchHud Build(Scene scene, bool strikerSets = true, bool levelParts = true, bool celebrationsOnDemand = false)
     {
         var art = GameArt.Shared;
         // Shrunk to fit, as the menus: the two players' button sets share the bottom edge, and a blend would widen them
@@ -110,7 +118,8 @@ internal sealed class MatchHud
         scene.Runtime.MarkBuildSection("hud: canvas, flags, scores, timer, back");
 
         var controlButtons = new Button[Controls.Length];
-        for (var i = 0; i < Controls.Length; i++) controlButtons[i] = Control(scene, art, canvasObject, Controls[i]);
+        for (var i = 0; i < Controls.Length; i++)
+            if (strikerSets || Controls[i].Slot is Slot.lGK or Slot.rGK) controlButtons[i] = Control(scene, art, canvasObject, Controls[i]);
         var controls = new ControlSet<Button>(controlButtons);
         scene.Runtime.MarkBuildSection("hud: control buttons");
 
@@ -118,42 +127,40 @@ internal sealed class MatchHud
         // shows more of it in height); a goal slides it down to the middle.
         var banner = Image(scene, "goalTextBG", canvasObject, Anchor.Center, new(0, 420), new(240, 80), art.GoalRibbon).Object;
         Label(scene, "GoalText", banner, Anchor.Center, new(0, 2), new(200, 60), "GOAL!", 44f, UiArt.Ink);
-        // The left side scores in the right goal, the right side in the left one.
-        var emojiPlayer = Emoji(scene, canvasObject, EmojiNames.Player, art.LeftEmoji, goalSide: 1);
-        var emojiAI = Emoji(scene, canvasObject, EmojiNames.AI, art.RightEmoji, goalSide: -1);
+        var celebrations = new Celebrations(scene, canvasObject);
+        if (!celebrationsOnDemand)
+        {
+            celebrations.Make(ScoreManager.Team.left);
+            celebrations.Make(ScoreManager.Team.right);
+        }
 
         // The level card above the middle, the kick-off cue under it: both clear of the scores and of the buttons.
-        var levelCard = Image(scene, "LevelCard", canvasObject, Anchor.Center, new(0, 62), new(300, 72), art.CuePlate, preserveAspect: false).Object;
-        var levelTitle = Label(scene, "LevelCardTitle", levelCard, Anchor.Center, new(0, 12), new(280, 34), "LEVEL 1", 30f, UiArt.Gold);
-        var levelLine = Label(scene, "LevelCardLine", levelCard, Anchor.Center, new(0, -18), new(280, 20), "", 15f);
-        levelCard.SetActive(false);
+        var levelCard = levelParts ? LevelCard(scene, art, canvasObject) : default;
         var cue = Image(scene, "KickoffCue", canvasObject, Anchor.Center, new(0, -16), new(250, 66), art.CuePlate, preserveAspect: false).Object;
         Label(scene, "KickoffText", cue, Anchor.Center, new(-26, 10), new(180, 30), "KICK-OFF", 26f);
         var opponent = Label(scene, "KickoffOpponent", cue, Anchor.Center, new(-26, -16), new(190, 18), "", 12f, UiArt.Gold);
         var count = Label(scene, "KickoffCount", cue, Anchor.Center, new(92, 0), new(56, 50), "2", 34f, UiArt.Gold);
         cue.SetActive(false);
-        var badge = Image(scene, "LevelBadge", canvasObject, Anchor.TopLeft, new(52, -10), new(58, 34), art.ScorePlate, preserveAspect: false).Object;
-        var badgeText = Label(scene, "LevelBadgeText", badge, Anchor.Center, new(0, 1), new(58, 34), "LV 1", 16f, UiArt.Gold);
-        badge.SetActive(false);
+        var level = levelParts ? new LevelParts(levelCard.Title, levelCard.Line, LevelBadge(scene, art, canvasObject)) : null;
         // Under the score, clear of the cards and of the ball dropping onto the centre spot.
         var hint = Image(scene, "FirstMatchHint", canvasObject, Anchor.Top, new(0, -52), new(430, 24), art.CuePlate, preserveAspect: false).Object;
         Label(scene, "FirstMatchHintText", hint, Anchor.Center, new(0, 0), new(420, 22), FirstMatchHint.Words, 12f);
         hint.SetActive(false);
         // In the corner under the back button, as television marks a replay: the middle of the sky is where the
         // ball drops at the kick-off and flies after a kick, and a plate there hid the very play being replayed.
+        // Its lines are made the first time a replay shows it.
         var replay = Image(scene, "ReplayMark", canvasObject, Anchor.TopLeft, new(10, -54), new(150, 40), art.CuePlate, preserveAspect: false).Object;
-        Label(scene, "ReplayText", replay, Anchor.Center, new(0, 6), new(140, 24), "REPLAY", 20f, UiArt.RedSide);
-        Label(scene, "ReplaySkip", replay, Anchor.Center, new(0, -11), new(140, 12), "any key skips", 9f);
-        replay.SetActive(false);
-        var markers = new Image[EdgeMarkerCount];
-        var markerAnchor = new Anchor(Vector2.Zero, new(0.5f, 0.5f));
-        for (var i = 0; i < markers.Length; i++)
+        _ = new ScreenPart<SceneObject>(scene, replay, static (s, mark) =>
         {
-            markers[i] = Image(scene, EdgeMarkerNames[i], canvasObject, markerAnchor, Vector2.Zero, new(Scenes.EdgeMarkers.Size, Scenes.EdgeMarkers.Size), art.EdgeArrows[0]);
-            markers[i].Object.SetActive(false);
-        }
+            Label(s, "ReplayText", mark, Anchor.Center, new(0, 6), new(140, 24), "REPLAY", 20f, UiArt.RedSide);
+            Label(s, "ReplaySkip", mark, Anchor.Center, new(0, -11), new(140, 12), "any key skips", 9f);
+            return mark;
+        });
+        replay.SetActive(false);
+        // No rectangle of its own: the arrows made in it are laid out on the canvas, drawn where they always were.
+        var markers = scene.CreateObject(EdgeMarkerHolderName, canvasObject);
         scene.Runtime.MarkBuildSection("hud: banner, emoji, cues, hint, replay mark, edge markers");
-        var gameOver = GameOverPanel.Build(scene, art, canvasObject);
+        var gameOver = GameOverPanel.Build(scene, canvasObject);
         scene.Runtime.MarkBuildSection("hud: game-over panel");
 
         return new MatchHud
@@ -167,31 +174,36 @@ internal sealed class MatchHud
             Back = back,
             ControlButtons = controls,
             GoalBanner = banner,
-            EmojiPlayer = emojiPlayer,
-            EmojiAI = emojiAI,
+            Celebrations = celebrations,
             GameOver = gameOver,
             KickoffCue = cue,
             KickoffCount = count,
             KickoffOpponent = opponent,
-            LevelCard = levelCard,
-            LevelTitle = levelTitle,
-            LevelLine = levelLine,
-            LevelBadge = badge,
-            LevelBadgeText = badgeText,
+            Level = level,
             Hint = hint,
             ReplayMark = replay,
             EdgeMarkers = markers,
         };
     }
 
-    private static readonly string[] EdgeMarkerNames = Numbered("EdgeMarker", EdgeMarkerCount);
-
-    // In a class of their own: made with the first build, not whenever the layout table above is read.
-    private static class EmojiNames
+    private static (Text Title, Text Line) LevelCard(Scene scene, GameArt art, SceneObject canvas)
     {
-        public static readonly string[] Player = Numbered("_EmojiPlayer", GameArt.Shared.LeftEmoji.Length);
-        public static readonly string[] AI = Numbered("_EmojiAI", GameArt.Shared.RightEmoji.Length);
+        var card = Image(scene, "LevelCard", canvas, Anchor.Center, new(0, 62), new(300, 72), art.CuePlate, preserveAspect: false).Object;
+        var title = Label(scene, "LevelCardTitle", card, Anchor.Center, new(0, 12), new(280, 34), "LEVEL 1", 30f, UiArt.Gold);
+        var line = Label(scene, "LevelCardLine", card, Anchor.Center, new(0, -18), new(280, 20), "", 15f);
+        card.SetActive(false);
+        return (title, line);
     }
+
+    private static Text LevelBadge(Scene scene, GameArt art, SceneObject canvas)
+    {
+        var badge = Image(scene, "LevelBadge", canvas, Anchor.TopLeft, new(52, -10), new(58, 34), art.ScorePlate, preserveAspect: false).Object;
+        var text = Label(scene, "LevelBadgeText", badge, Anchor.Center, new(0, 1), new(58, 34), "LV 1", 16f, UiArt.Gold);
+        badge.SetActive(false);
+        return text;
+    }
+
+    public const string EdgeMarkerHolderName = "EdgeMarkers";
 
     internal static Text ScoreBox(Scene scene, GameArt art, SceneObject canvas, string name, string plateName, float x)
     {
@@ -217,6 +229,17 @@ internal sealed class MatchHud
         return button;
     }
 
+}
+
+/// <summary>
+/// The pictures a goal is celebrated with: four a side, "_EmojiPlayer0" to "_EmojiPlayer3" for a left-side goal and
+/// "_EmojiAI0" to "_EmojiAI3" for a right-side one, hidden until the score keeper shows one. They hang in one holder
+/// ("Celebrations", no rectangle of its own) at their place among the screen's objects; a side's four may be made
+/// only when its first goal is celebrated, most kick-offs celebrating one side or none. The lists keep their four
+/// places either way, so the score keeper draws among four.
+/// </summary>
+internal sealed class Celebrations
+{
     /// <summary>
     /// How far the emoji sits from the middle, towards the wall behind the goal that was scored in. The goal zoom
     /// centres on the ball in the net, which leaves the back wall up to 1.3 m beside the middle; at 106 canvas units
@@ -227,16 +250,53 @@ internal sealed class MatchHud
 
     public const float EmojiSize = 80f;
 
-    private static SceneObject[] Emoji(Scene scene, SceneObject canvas, string[] names, IReadOnlyList<Engine.Rendering.Sprite> faces, int goalSide)
+    public const string HolderName = "Celebrations";
+
+    // In a class of their own: made with the first build, not whenever the layout table is read.
+    private static class Names
     {
-        var result = new SceneObject[faces.Count];
-        for (var i = 0; i < faces.Count; i++)
-        {
-            result[i] = Image(scene, names[i], canvas, Anchor.Center, new(goalSide * EmojiOffsetX, -260), new(EmojiSize, EmojiSize), faces[i]).Object;
-            result[i].SetActive(false);
-        }
-        return result;
+        public static readonly string[] Player = Numbered("_EmojiPlayer", GameArt.Shared.LeftEmoji.Length);
+        public static readonly string[] AI = Numbered("_EmojiAI", GameArt.Shared.RightEmoji.Length);
     }
+
+    private readonly Scene _scene;
+
+    public Celebrations(Scene scene, SceneObject canvas)
+    {
+        _scene = scene;
+        Holder = scene.CreateObject(HolderName, canvas);
+        Player = new SceneObject?[GameArt.Shared.LeftEmoji.Length];
+        AI = new SceneObject?[GameArt.Shared.RightEmoji.Length];
+    }
+
+    public SceneObject Holder { get; }
+
+    /// <summary>A left-side goal's pictures; null until made.</summary>
+    public SceneObject?[] Player { get; }
+
+    public SceneObject?[] AI { get; }
+
+    /// <summary>Makes the side's four, if they are not made: the left side scores in the right goal, the right side in the left one.</summary>
+    public void Make(ScoreManager.Team side)
+    {
+        var left = side == ScoreManager.Team.left;
+        if (side is not (ScoreManager.Team.left or ScoreManager.Team.right) || (left ? Player : AI)[0] is not null) return;
+        var art = GameArt.Shared;
+        var (pictures, names, faces, goalSide) = left ? (Player, Names.Player, art.LeftEmoji, 1) : (AI, Names.AI, art.RightEmoji, -1);
+        for (var i = 0; i < pictures.Length; i++)
+        {
+            var picture = pictures[i] = Image(_scene, names[i], Holder, Anchor.Center, new(goalSide * EmojiOffsetX, -260), new(EmojiSize, EmojiSize), faces[i]).Object;
+            picture.SetActive(false);
+        }
+    }
+}
+
+/// <summary>The level card ("LevelCard", its title and line) and the level badge ("LevelBadge" and its text).</summary>
+internal sealed record LevelParts(Text Title, Text Line, Text BadgeText)
+{
+    public SceneObject Card => Title.Object.Parent!;
+
+    public SceneObject Badge => BadgeText.Object.Parent!;
 }
 
 /// <summary>Marks a control button played from another machine (<see cref="MatchHud.PlayElsewhere"/>).</summary>

@@ -18,7 +18,8 @@ internal static class MatchScene
         var runtime = scene.Runtime;
         var world = MatchWorld.Build(scene);
         runtime.MarkBuildSection("world");
-        var hud = MatchHud.Build(scene);
+        var hud = MatchHud.Build(scene, strikerSets: !GameController.OnePlayerLayout(runtime.Preferences), levelParts: LevelCards.Shown(runtime.Preferences),
+            celebrationsOnDemand: true);
         MatchFit.Attach(world, hud);
         var sounds = SoundBank.Shared;
 
@@ -29,33 +30,19 @@ internal static class MatchScene
         var buttons = ControlBindings.Attach(hud);
         var keys = hud.Canvas.AddComponent(new BoundControls { Buttons = hud.ControlButtons });
         runtime.MarkBuildSection("control bindings");
-        var panel = hud.GameOver;
         var controller = scene.CreateObject("GameController").AddComponent(buttons.Wire(new GameController
         {
-            gameOverPanel = panel.Panel,
-            rematchBtn = panel.Rematch.Object,
-            nextLevelBtn = panel.NextLevel.Object,
-            mainMenuBtn = panel.MainMenu.Object,
-            youLoseImg = panel.YouLose,
-            youWinImg = panel.YouWin,
-            redWinImage = panel.RedWin,
-            blueWinImage = panel.BlueWin,
+            gameOverPanel = hud.GameOver.Root,
             timerText = hud.Timer,
-            rewardTitleText = panel.RewardTitle,
-            rewardText = panel.Reward,
-            rewardIcon = panel.RewardIcon,
         }));
-        SceneLogic.OnClick(panel.Rematch, audio, controller.Rematch);
-        SceneLogic.OnClick(panel.NextLevel, audio, controller.NextLevelButton);
-        SceneLogic.OnClick(panel.MainMenu, audio, controller.BackToMain);
+        hud.GameOver.WhenMade(card => WireCard(card, controller, audio));
         var back = hud.Back.Object.AddComponent<InGameUI>();
         SceneLogic.OnClick(hud.Back, audio, back.BackToMain);
         runtime.MarkBuildSection("controller, clicks");
         PausePanel.Build(scene, hud.Canvas, audio, controller, keys);
         runtime.MarkBuildSection("pause (seats line)");
 
-        ScoreKeeper(scene, hud.LeftScore, hud.RightScore, hud.GoalBanner.GetComponent<RectTransform>(), sounds.GoalJingle,
-            hud.EmojiPlayer, hud.EmojiAI);
+        ScoreKeeper(scene, hud.LeftScore, hud.RightScore, hud.GoalBanner.GetComponent<RectTransform>(), sounds.GoalJingle, hud.Celebrations);
 
         world.LeftGoal.Trigger.Object.AddComponent(new GoalDetection { goalPost = GoalDetection.GoalPost.left });
         world.RightGoal.Trigger.Object.AddComponent(new GoalDetection { goalPost = GoalDetection.GoalPost.right });
@@ -67,9 +54,27 @@ internal static class MatchScene
         Presentation(scene, world, hud, buttons, spawner, sounds);
     }
 
+    /// <summary>Hands the controller the game-over card's parts and wires its buttons, when the card is made.</summary>
+    private static void WireCard(GameOverCard card, GameController controller, AudioManager audio)
+    {
+        controller.rematchBtn = card.Rematch.Object;
+        controller.nextLevelBtn = card.NextLevel.Object;
+        controller.mainMenuBtn = card.MainMenu.Object;
+        controller.youLoseImg = card.YouLose;
+        controller.youWinImg = card.YouWin;
+        controller.redWinImage = card.RedWin;
+        controller.blueWinImage = card.BlueWin;
+        controller.rewardTitleText = card.RewardTitle;
+        controller.rewardText = card.Reward;
+        controller.rewardIcon = card.RewardIcon;
+        controller.GameOverPanelMade();
+        SceneLogic.OnClick(card.Rematch, audio, controller.Rematch);
+        SceneLogic.OnClick(card.NextLevel, audio, controller.NextLevelButton);
+        SceneLogic.OnClick(card.MainMenu, audio, controller.BackToMain);
+    }
+
     /// <summary>The score keeper over its texts, the goal banner, the jingle and the two sides' celebrations.</summary>
-    public static ScoreManager ScoreKeeper(Scene scene, Text left, Text right, RectTransform? banner, AudioClip jingle,
-        SceneObject[] emojiPlayer, SceneObject[] emojiAI)
+    public static ScoreManager ScoreKeeper(Scene scene, Text left, Text right, RectTransform? banner, AudioClip jingle, Celebrations celebrations)
     {
         var keeper = scene.CreateObject("ScoreManager");
         return keeper.AddComponent(new ScoreManager
@@ -79,8 +84,9 @@ internal static class MatchScene
             goalTextBG = banner,
             _audio = keeper.AddComponent(new AudioSource()),
             _clip = jingle,
-            _EmojiPlayer = emojiPlayer,
-            _EmojiAI = emojiAI,
+            _EmojiPlayer = celebrations.Player,
+            _EmojiAI = celebrations.AI,
+            makeCelebrations = celebrations.Make,
         });
     }
 
@@ -96,11 +102,7 @@ internal static class MatchScene
             Cue = hud.KickoffCue,
             Count = hud.KickoffCount,
             Opponent = hud.KickoffOpponent,
-            LevelCard = hud.LevelCard,
-            LevelTitle = hud.LevelTitle,
-            LevelLine = hud.LevelLine,
-            LevelBadge = hud.LevelBadge,
-            LevelBadgeText = hud.LevelBadgeText,
+            Level = hud.Level,
             Whistle = sounds.Whistle,
         });
         o.AddComponent(new FirstMatchHint { Hint = hud.Hint, Controls = (IReadOnlyCollection<Button>)hud.ControlButtons.Values });
@@ -110,29 +112,19 @@ internal static class MatchScene
             Camera = world.Camera.GetComponent<Engine.Rendering.Camera>()!,
             Canvas = hud.Canvas.GetComponent<Canvas>()!,
             Spawner = spawner,
-            Markers = hud.EdgeMarkers,
+            Holder = hud.EdgeMarkers,
         });
         scene.Runtime.MarkBuildSection("presentation: kits, cues, hint, result, markers");
-        var standIns = new Engine.Rendering.SpriteRenderer[GoalReplay.Slots];
-        for (var i = 0; i < standIns.Length; i++)
-        {
-            var standIn = scene.CreateObject(StandInNames[i]);
-            standIns[i] = standIn.AddComponent(new Engine.Rendering.SpriteRenderer());
-            standIn.SetActive(false);
-        }
         o.AddComponent(new GoalReplay
         {
             Spawner = spawner,
             Camera = world.Camera.GetComponent<Engine.Rendering.Camera>()!,
             Mark = hud.ReplayMark,
             GoalBanner = hud.GoalBanner,
-            Emoji = [.. hud.EmojiPlayer, .. hud.EmojiAI],
-            StandIns = standIns,
+            Celebrations = hud.Celebrations.Holder,
         });
-        scene.Runtime.MarkBuildSection("replay and its stand-ins");
+        scene.Runtime.MarkBuildSection("replay");
     }
-
-    private static readonly string[] StandInNames = SceneKit.Numbered("ReplayStandIn", GoalReplay.Slots);
 
     private static Spawner Spawner(Scene scene, MatchWorld world, MatchHud hud, GameController controller)
     {

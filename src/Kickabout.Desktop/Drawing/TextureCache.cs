@@ -307,7 +307,7 @@ public sealed class TextureCache : IDisposable
     /// </summary>
     public Texture2D World(Sprite sprite, float screenPixelsPerUnit)
     {
-        if (sprite.Drawing is null || !(sprite.PixelsPerUnit > 0)) return World(sprite);
+        if (!sprite.IsVector || !(sprite.PixelsPerUnit > 0)) return World(sprite);
         var want = SharperScale(sprite, screenPixelsPerUnit);
         for (var scale = want; scale > 1; scale /= 2)
         {
@@ -363,7 +363,7 @@ public sealed class TextureCache : IDisposable
         ArgumentNullException.ThrowIfNull(parts);
         parts.Clear();
         beneath = default;
-        if (sprite.Drawing is null || !(sprite.PixelsPerUnit > 0)) return false;
+        if (!sprite.IsVector || !(sprite.PixelsPerUnit > 0)) return false;
         var scale = SharperScale(sprite, screenPixelsPerUnit);
         if (scale == 1 || SharperSize(sprite, scale) is not var (w, h) || (long)w * h * 4 < CroppedFromBytes) return false;
         var visible = Visible(shown, w, h);
@@ -444,7 +444,7 @@ public sealed class TextureCache : IDisposable
     {
         // One colour all over: the base texture, stretched, draws the same pixels as one rasterised at the size shown,
         // and a screen-sized dimming layer would otherwise keep megabytes for a single colour.
-        if (sprite.Drawing is null || Uniform(sprite)) return World(sprite);
+        if (!sprite.IsVector || Uniform(sprite)) return World(sprite);
         var w = Snap(pixelWidth);
         var h = Snap(pixelHeight);
         if (UiTexture((sprite, w, h)) is { } made) return made;
@@ -786,8 +786,8 @@ public sealed class TextureCache : IDisposable
     private bool Rasterize(RasterKey key)
     {
         if (_pending.ContainsKey(key) || _queued.Contains(key)) return false;
-        var drawing = key.Sprite.Drawing!;
-        _pending[key] = Task.Factory.StartNew(() => Raster.Make(drawing, key), CancellationToken.None, TaskCreationOptions.DenyChildAttach, _workers);
+        // The drawing is read on the worker: a sprite's shapes may be drawn only when first asked for.
+        _pending[key] = Task.Factory.StartNew(() => Raster.Make(key.Sprite.Drawing!, key), CancellationToken.None, TaskCreationOptions.DenyChildAttach, _workers);
         return true;
     }
 

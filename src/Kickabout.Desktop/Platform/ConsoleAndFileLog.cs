@@ -95,8 +95,8 @@ public sealed class ConsoleAndFileLog : ILogSink, IDisposable
     {
         try
         {
-            _file!.Write(at.ToString("HH:mm:ss.fff ", CultureInfo.InvariantCulture));
-            _file.WriteLine(line);
+            // One write a line: the writer flushes after each call, and each flush is a system call.
+            _file!.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{at:HH:mm:ss.fff} {line}"));
         }
         catch (Exception e)
         {

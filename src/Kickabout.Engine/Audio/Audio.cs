@@ -2,14 +2,40 @@ using System.Numerics;
 
 namespace Kickabout.Engine.Audio;
 
-/// <summary>Mono PCM samples in -1..1 at a sample rate; made once per process.</summary>
-public sealed class AudioClip(string name, float[] samples, int sampleRate = 44100)
+/// <summary>
+/// Mono PCM samples in -1..1 at a sample rate; made once per process. A clip may be given the way to make its samples
+/// instead of the samples: they are then made the first time something reads them, which only a host that plays
+/// sound does (headless runs and tests record a clip by its name and never make it).
+/// </summary>
+public sealed class AudioClip
 {
-    public string Name { get; } = name;
+    private readonly Lazy<float[]> _samples;
 
-    public float[] Samples { get; } = samples;
+    public AudioClip(string name, float[] samples, int sampleRate = 44100)
+    {
+        ArgumentNullException.ThrowIfNull(samples);
+        Name = name;
+        SampleRate = sampleRate;
+        _samples = new Lazy<float[]>(samples);
+    }
 
-    public int SampleRate { get; } = sampleRate;
+    /// <summary>A clip whose samples <paramref name="synthesise"/> makes on first use (once, on whichever thread asks first).</summary>
+    public AudioClip(string name, Func<float[]> synthesise, int sampleRate = 44100)
+    {
+        ArgumentNullException.ThrowIfNull(synthesise);
+        Name = name;
+        SampleRate = sampleRate;
+        _samples = new Lazy<float[]>(synthesise, LazyThreadSafetyMode.ExecutionAndPublication);
+    }
+
+    public string Name { get; }
+
+    public float[] Samples => _samples.Value;
+
+    /// <summary>Whether the samples exist yet: always for a clip given samples, after the first read for a synthesised one.</summary>
+    public bool SamplesMade => _samples.IsValueCreated;
+
+    public int SampleRate { get; }
 
     /// <summary>Seconds.</summary>
     public float Length => SampleRate == 0 ? 0 : (float)Samples.Length / SampleRate;

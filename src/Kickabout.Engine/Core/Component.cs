@@ -24,14 +24,56 @@ public abstract class Component
 {
     private SceneObject? _object;
 
-    internal long Id { get; set; }
-    internal bool Created { get; set; }
-    internal bool Started { get; set; }
-    internal bool StartQueued { get; set; }
-    internal bool Dead { get; set; }
+    // A scene rebuilt at every kick-off makes four hundred components: the lifecycle's flags share one byte.
+    private State _state = State.Enabled;
+
+    [Flags]
+    private enum State : byte
+    {
+        Created = 1,
+        Started = 2,
+        StartQueued = 4,
+        Dead = 8,
+        Enabled = 16,
+    }
+
+    /// <summary>The next component on the same object: an object's components are a chain in the order added.</summary>
+    internal Component? NextOnObject { get; set; }
+
+    internal bool Created
+    {
+        get => Has(State.Created);
+        set => Set(State.Created, value);
+    }
+
+    internal bool Started
+    {
+        get => Has(State.Started);
+        set => Set(State.Started, value);
+    }
+
+    internal bool StartQueued
+    {
+        get => Has(State.StartQueued);
+        set => Set(State.StartQueued, value);
+    }
+
+    internal bool Dead
+    {
+        get => Has(State.Dead);
+        set => Set(State.Dead, value);
+    }
 
     /// <summary>Disabled components keep their state but get no physics-step or frame-tick hooks and are not drawn.</summary>
-    public bool Enabled { get; set; } = true;
+    public bool Enabled
+    {
+        get => Has(State.Enabled);
+        set => Set(State.Enabled, value);
+    }
+
+    private bool Has(State flag) => (_state & flag) != 0;
+
+    private void Set(State flag, bool on) => _state = on ? _state | flag : _state & ~flag;
 
     public SceneObject Object => _object ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
 

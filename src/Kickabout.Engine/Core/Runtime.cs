@@ -60,8 +60,6 @@ public sealed class Runtime
     private readonly List<SceneObject> _destroyQueue = [];
     private readonly List<SceneObject> _destroyBatch = [];
     private bool _destroyBatchInUse;
-    private long _nextObjectId;
-    private long _nextComponentId;
     private int _constructionDepth;
     private string? _requestedScene;
     private float _accumulator;
@@ -97,6 +95,9 @@ public sealed class Runtime
     public UiSystem Ui { get; }
     public RenderRegistry Rendering { get; }
     public SceneRegistry Scenes { get; } = new();
+
+    /// <summary>Every tag the runtime's objects have carried, by number.</summary>
+    public TagTable Tags { get; } = new();
     public TemplateRegistry Templates { get; } = new();
 
     /// <summary>Every sprite the content registered with this runtime can show; see <see cref="Rendering.SpriteCatalogue"/>.</summary>
@@ -200,9 +201,13 @@ public sealed class Runtime
 
     // ---- objects -----------------------------------------------------------------------------
 
+    /// <summary>Objects made so far: a reader that looks objects up by name can tell when there may be new ones.</summary>
+    public long ObjectsMade { get; private set; }
+
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
-        var o = new SceneObject(this, name, _nextObjectId++);
+        ObjectsMade++;
+        var o = new SceneObject(this, name);
         if (parent is not null) o.SetParent(parent, keepWorld: false);
         _objects.Add(o);
         return o;
@@ -272,16 +277,18 @@ public sealed class Runtime
 
     public SceneObject? FindWithTag(string tag)
     {
+        if (tag is null || !Tags.TryNumber(tag, out var number)) return null;
         foreach (var o in _objects)
-            if (!o.IsDestroyed && o.Tag == tag && o.ActiveInHierarchy) return o;
+            if (!o.IsDestroyed && o.TagNumber == number && o.ActiveInHierarchy) return o;
         return null;
     }
 
     public List<SceneObject> FindAllWithTag(string tag)
     {
         var result = new List<SceneObject>();
+        if (tag is null || !Tags.TryNumber(tag, out var number)) return result;
         foreach (var o in _objects)
-            if (!o.IsDestroyed && o.Tag == tag && o.ActiveInHierarchy) result.Add(o);
+            if (!o.IsDestroyed && o.TagNumber == number && o.ActiveInHierarchy) result.Add(o);
         return result;
     }
 
@@ -428,18 +435,17 @@ public sealed class Runtime
     private static void MergeSorted(List<Component> target, List<Component> additions)
     {
         if (additions.Count == 0) return;
+        // The additions were made after everything in the target, and come in the order they were made: each goes
+        // after every component of its own tick order already there, so ties keep creation order.
         foreach (var c in additions)
         {
             if (c.Dead) continue;
             var order = Hooks[c.GetType()].Order;
-            // Binary search for the first element that sorts after (order, id): ties keep creation order.
             int lo = 0, hi = target.Count;
             while (lo < hi)
             {
                 var mid = (lo + hi) >> 1;
-                var m = target[mid];
-                var mo = Hooks[m.GetType()].Order;
-                if (mo < order || (mo == order && m.Id < c.Id)) lo = mid + 1;
+                if (Hooks[target[mid].GetType()].Order <= order) lo = mid + 1;
                 else hi = mid;
             }
             target.Insert(lo, c);
@@ -544,7 +550,6 @@ public sealed class Runtime
 
     internal void Register(Component c)
     {
-        c.Id = _nextComponentId++;
         _components.Add(c);
         var info = Hooks.GetOrAdd(c.GetType(), HookInfo.For);
         if (info.Ticks) _newTickers.Add(c);
@@ -593,6 +598,8 @@ public sealed class Runtime
 
     internal void OnBecameActive(SceneObject o)
     {
+        // The children as they stand now: one that a creation hook below makes gets its hooks as it is made.
+        var children = o.Children;
         foreach (var c in o.Components)
         {
             if (c.Dead) continue;
@@ -605,7 +612,7 @@ public sealed class Runtime
             c.OnActivate();
             QueueStart(c);
         }
-        foreach (var child in o.Children)
+        foreach (var child in children)
             if (child.ActiveSelf) OnBecameActive(child);
     }
 

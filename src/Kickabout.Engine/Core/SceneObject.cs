@@ -10,23 +10,32 @@ namespace Kickabout.Engine;
 /// </summary>
 public sealed class SceneObject
 {
-    // Bare arrays and counts rather than lists: a scene has two hundred objects, each rebuilt at every kick-off,
-    // and a list object is a quarter of what an object's components cost to hold. Most objects are leaves, whose
-    // children array stays the shared empty one.
-    private Component[] _components = [];
-    private int _componentCount;
-    private SceneObject[] _children = [];
-    private int _childCount;
+    // A scene has two hundred objects, each rebuilt at every kick-off, so an object is kept small: its components
+    // and its children are chains through the components and the children themselves (arrays for them cost more
+    // than the object), its tag a number in the runtime's table of tags, its counts and flags a few bytes.
+    private Component? _firstComponent;
+    private SceneObject? _firstChild;
+    private SceneObject? _nextSibling;
     private SceneObject? _parent;
     private Transform? _transform;
-    private bool _activeSelf = true;
+    private ushort _componentCount;
+    private ushort _childCount;
+    private ushort _tag;
     private byte _layer;
+    private Flags _flags = Flags.ActiveSelf;
 
-    internal SceneObject(Runtime runtime, string name, long id)
+    [Flags]
+    private enum Flags : byte
+    {
+        ActiveSelf = 1,
+        Destroyed = 2,
+        Persistent = 4,
+    }
+
+    internal SceneObject(Runtime runtime, string name)
     {
         Runtime = runtime;
         Name = name;
-        Id = id;
     }
 
     public Runtime Runtime { get; }
@@ -34,10 +43,14 @@ public sealed class SceneObject
     public string Name { get; set; }
 
     /// <summary>"Untagged" unless set; tags are plain strings compared ordinally.</summary>
-    public string Tag { get; set; } = "Untagged";
+    public string Tag
+    {
+        get => Runtime.Tags.Name(_tag);
+        set => _tag = Runtime.Tags.Number(value);
+    }
 
-    /// <summary>Creation order; breaks every tie so a seeded run repeats exactly.</summary>
-    internal long Id { get; }
+    /// <summary>The tag's number in <see cref="Runtime.Tags"/>.</summary>
+    internal ushort TagNumber => _tag;
 
     /// <summary>Numbered layer 0–31; the physics layer matrix reads it.</summary>
     public int Layer
@@ -66,24 +79,37 @@ public sealed class SceneObject
 
     public SceneObject? Parent => _parent;
 
-    public SceneList<SceneObject> Children => new(_children, _childCount);
+    public ChildList Children => new(_firstChild, _childCount);
 
-    public SceneList<Component> Components => new(_components, _componentCount);
+    /// <summary>The next child of the same parent: a parent's children are a chain in their order.</summary>
+    internal SceneObject? NextSibling => _nextSibling;
+
+    public ComponentList Components => new(_firstComponent, _componentCount);
 
     /// <summary>True once destruction has been requested; the object leaves at the end of the frame.</summary>
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => (_flags & Flags.Destroyed) != 0;
+        internal set => SetFlag(Flags.Destroyed, value);
+    }
 
     /// <summary>Survives scene loads (set with <see cref="KeepAcrossLoads"/> on a root object).</summary>
-    public bool IsPersistent { get; internal set; }
+    public bool IsPersistent
+    {
+        get => (_flags & Flags.Persistent) != 0;
+        internal set => SetFlag(Flags.Persistent, value);
+    }
 
-    public bool ActiveSelf => _activeSelf;
+    public bool ActiveSelf => (_flags & Flags.ActiveSelf) != 0;
+
+    private void SetFlag(Flags flag, bool on) => _flags = on ? _flags | flag : _flags & ~flag;
 
     public bool ActiveInHierarchy
     {
         get
         {
             for (var o = this; o is not null; o = o._parent)
-                if (!o._activeSelf) return false;
+                if ((o._flags & Flags.ActiveSelf) == 0) return false;
             return true;
         }
     }
@@ -91,9 +117,9 @@ public sealed class SceneObject
     /// <summary>Sets the own active flag; components below get their activation hooks if the effective state flips.</summary>
     public void SetActive(bool active)
     {
-        if (_activeSelf == active) return;
+        if (ActiveSelf == active) return;
         var parentActive = _parent?.ActiveInHierarchy ?? true;
-        _activeSelf = active;
+        SetFlag(Flags.ActiveSelf, active);
         if (!parentActive || IsDestroyed) return;
         if (active) Runtime.OnBecameActive(this);
         else Runtime.OnBecameInactive(this);
@@ -129,8 +155,16 @@ public sealed class SceneObject
     {
         ArgumentNullException.ThrowIfNull(component);
         if (component.ObjectOrNull is not null) throw new InvalidOperationException("A component belongs to one scene object.");
+        if (_componentCount == ushort.MaxValue) throw new InvalidOperationException($"'{Name}' holds as many components as an object can.");
         component.Attach(this);
-        Append(ref _components, ref _componentCount, component);
+        if (_firstComponent is null) _firstComponent = component;
+        else
+        {
+            var last = _firstComponent;
+            while (last.NextOnObject is not null) last = last.NextOnObject;
+            last.NextOnObject = component;
+        }
+        _componentCount++;
         Runtime.Register(component);
         return component;
     }
@@ -138,10 +172,10 @@ public sealed class SceneObject
     /// <summary>The component of exactly type T first; otherwise the first one assignable to T.</summary>
     public T? GetComponent<T>() where T : class
     {
-        for (var i = 0; i < _componentCount; i++)
-            if (_components[i].GetType() == typeof(T)) return (T)(object)_components[i];
-        for (var i = 0; i < _componentCount; i++)
-            if (_components[i] is T t) return t;
+        for (var c = _firstComponent; c is not null; c = c.NextOnObject)
+            if (c.GetType() == typeof(T)) return (T)(object)c;
+        for (var c = _firstComponent; c is not null; c = c.NextOnObject)
+            if (c is T t) return t;
         return null;
     }
 
@@ -153,8 +187,8 @@ public sealed class SceneObject
 
     public IEnumerable<T> GetComponents<T>() where T : class
     {
-        for (var i = 0; i < _componentCount; i++)
-            if (_components[i] is T t) yield return t;
+        foreach (var c in Components)
+            if (c is T t) yield return t;
     }
 
     /// <summary>Depth first, this object first; includes inactive children when asked.</summary>
@@ -181,8 +215,8 @@ public sealed class SceneObject
     private void CollectInChildren<T>(List<T> result, bool includeInactive) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) return;
-        for (var i = 0; i < _componentCount; i++)
-            if (_components[i] is T t) result.Add(t);
+        foreach (var c in Components)
+            if (c is T t) result.Add(t);
         foreach (var child in Children) child.CollectInChildren(result, includeInactive);
     }
 
@@ -217,31 +251,40 @@ public sealed class SceneObject
         _parent = null;
     }
 
-    private void AddChild(SceneObject child) => Append(ref _children, ref _childCount, child);
+    private void AddChild(SceneObject child)
+    {
+        if (_childCount == ushort.MaxValue) throw new InvalidOperationException($"'{Name}' holds as many children as an object can.");
+        if (_firstChild is null) _firstChild = child;
+        else
+        {
+            var last = _firstChild;
+            while (last._nextSibling is not null) last = last._nextSibling;
+            last._nextSibling = child;
+        }
+        _childCount++;
+    }
 
     private void RemoveChild(SceneObject child)
     {
-        var at = Array.IndexOf(_children, child, 0, _childCount);
-        if (at < 0) return;
+        if (_firstChild == child) _firstChild = child._nextSibling;
+        else
+        {
+            var before = _firstChild;
+            while (before is not null && before._nextSibling != child) before = before._nextSibling;
+            if (before is null) return;
+            before._nextSibling = child._nextSibling;
+        }
+        child._nextSibling = null;
         _childCount--;
-        Array.Copy(_children, at + 1, _children, at, _childCount - at);
-        _children[_childCount] = null!;
-    }
-
-    private static void Append<T>(ref T[] items, ref int count, T item)
-    {
-        if (count == items.Length) Array.Resize(ref items, Math.Max(2, items.Length * 2));
-        items[count++] = item;
     }
 
     /// <summary>Delivers a physics report to this object's created, active components.</summary>
     internal void SendReport(ReportKind kind, Contact2D contact)
     {
         if (IsDestroyed || !ActiveInHierarchy) return;
-        // Index loop: a hook may add components to this object.
-        for (var i = 0; i < _componentCount; i++)
+        // Along the chain as it grows: a hook may add components to this object.
+        for (var c = _firstComponent; c is not null; c = c.NextOnObject)
         {
-            var c = _components[i];
             if (!c.Created || c.Dead || !c.Enabled) continue;
             switch (kind)
             {
@@ -257,51 +300,147 @@ public sealed class SceneObject
 }
 
 /// <summary>
-/// An object's components or children in their order, as a view that costs nothing to hand out: index it, or walk
-/// it with foreach (its enumerator is a struct). It reads them as they are when it is made; one added after that is
-/// not in it.
+/// An object's components in their order, as a view that costs nothing to hand out: walk it with foreach (its
+/// enumerator is a struct), or index it (which walks from the first). It reads them as they are when it is made;
+/// one added after that is not in it.
 /// </summary>
-public readonly struct SceneList<T> : IReadOnlyList<T>
+public readonly struct ComponentList : IReadOnlyList<Component>
 {
-    private readonly T[] _items;
+    private readonly Component? _first;
     private readonly int _count;
 
-    internal SceneList(T[] items, int count)
+    internal ComponentList(Component? first, int count)
     {
-        _items = items;
+        _first = first;
         _count = count;
     }
 
     public int Count => _count;
 
-    public T this[int index] => (uint)index < (uint)_count ? _items[index] : throw new ArgumentOutOfRangeException(nameof(index));
+    public Component this[int index]
+    {
+        get
+        {
+            if ((uint)index >= (uint)_count) throw new ArgumentOutOfRangeException(nameof(index));
+            var c = _first!;
+            for (var i = 0; i < index; i++) c = c.NextOnObject!;
+            return c;
+        }
+    }
 
-    public Enumerator GetEnumerator() => new(_items, _count);
+    public Enumerator GetEnumerator() => new(_first, _count);
 
-    IEnumerator<T> IEnumerable<T>.GetEnumerator() => GetEnumerator();
+    IEnumerator<Component> IEnumerable<Component>.GetEnumerator() => GetEnumerator();
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 
-    public struct Enumerator : IEnumerator<T>
+    public struct Enumerator : IEnumerator<Component>
     {
-        private readonly T[] _items;
+        private readonly Component? _first;
         private readonly int _count;
+        private Component? _current;
         private int _index;
 
-        internal Enumerator(T[] items, int count)
+        internal Enumerator(Component? first, int count)
         {
-            _items = items;
+            _first = first;
             _count = count;
+            _current = null;
             _index = -1;
         }
 
-        public readonly T Current => _items[_index];
+        public readonly Component Current => _current!;
 
         readonly object? IEnumerator.Current => Current;
 
-        public bool MoveNext() => ++_index < _count;
+        public bool MoveNext()
+        {
+            if (_index + 1 >= _count) return false;
+            _current = ++_index == 0 ? _first : _current!.NextOnObject;
+            return true;
+        }
 
-        public void Reset() => _index = -1;
+        public void Reset()
+        {
+            _current = null;
+            _index = -1;
+        }
+
+        public readonly void Dispose()
+        {
+        }
+    }
+}
+
+/// <summary>
+/// An object's children in their order, as a view that costs nothing to hand out: walk it with foreach (its
+/// enumerator is a struct), or index it (which walks from the first). It reads them as they are when it is made;
+/// one added after that is not in it.
+/// </summary>
+public readonly struct ChildList : IReadOnlyList<SceneObject>
+{
+    private readonly SceneObject? _first;
+    private readonly int _count;
+
+    internal ChildList(SceneObject? first, int count)
+    {
+        _first = first;
+        _count = count;
+    }
+
+    public int Count => _count;
+
+    public SceneObject this[int index]
+    {
+        get
+        {
+            if ((uint)index >= (uint)_count) throw new ArgumentOutOfRangeException(nameof(index));
+            var o = _first!;
+            for (var i = 0; i < index; i++) o = o.NextSibling!;
+            return o;
+        }
+    }
+
+    public Enumerator GetEnumerator() => new(_first, _count);
+
+    IEnumerator<SceneObject> IEnumerable<SceneObject>.GetEnumerator() => GetEnumerator();
+
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+
+    public struct Enumerator : IEnumerator<SceneObject>
+    {
+        private readonly SceneObject? _first;
+        private readonly int _count;
+        private SceneObject? _current;
+        private int _index;
+
+        internal Enumerator(SceneObject? first, int count)
+        {
+            _first = first;
+            _count = count;
+            _current = null;
+            _index = -1;
+        }
+
+        public readonly SceneObject Current => _current!;
+
+        readonly object? IEnumerator.Current => Current;
+
+        public bool MoveNext()
+        {
+            if (_index + 1 >= _count) return false;
+            var next = ++_index == 0 ? _first : _current!.NextSibling;
+            // A child taken away while the view is walked ends the walk there.
+            if (next is null) return false;
+            _current = next;
+            return true;
+        }
+
+        public void Reset()
+        {
+            _current = null;
+            _index = -1;
+        }
 
         public readonly void Dispose()
         {

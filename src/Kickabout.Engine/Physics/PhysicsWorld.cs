@@ -48,7 +48,13 @@ public sealed class PhysicsWorld
         _world.ContactManager.BeginContact = OnBeginContact;
         _world.ContactManager.EndContact = OnEndContact;
         _ground = _world.CreateBody(AVector2.Zero, 0f, nkast.Aether.Physics2D.Dynamics.BodyType.Static);
+        _pool = new BodyPool(_world);
     }
+
+    private readonly BodyPool _pool;
+
+    /// <summary>Bodies and fixtures out of the simulation kept for the next ones (for tests).</summary>
+    internal BodyPool Pool => _pool;
 
     internal Runtime Runtime { get; }
 
@@ -272,7 +278,7 @@ public sealed class PhysicsWorld
     {
         if (rb.Body is not null) return;
         var t = rb.Transform;
-        var body = _world.CreateBody(ToAether(t.Position), t.Rotation * Angles.DegToRad, ToAether(rb.BodyType));
+        var body = _pool.Take(ToAether(t.Position), t.Rotation * Angles.DegToRad, ToAether(rb.BodyType));
         body.Tag = rb;
         rb.Body = body;
         rb.IsSimulated = true;
@@ -304,7 +310,7 @@ public sealed class PhysicsWorld
         _silent = true;
         try
         {
-            _world.Remove(body);
+            _pool.Retire(body);
         }
         finally
         {
@@ -360,7 +366,7 @@ public sealed class PhysicsWorld
             return;
         }
         var t = c.Transform;
-        var body = _world.CreateBody(ToAether(t.Position), t.Rotation * Angles.DegToRad, nkast.Aether.Physics2D.Dynamics.BodyType.Static);
+        var body = _pool.Take(ToAether(t.Position), t.Rotation * Angles.DegToRad, nkast.Aether.Physics2D.Dynamics.BodyType.Static);
         body.Tag = c;
         c.OwnBody = body;
         c.SyncKey = VersionKey(t);
@@ -399,7 +405,7 @@ public sealed class PhysicsWorld
             _silent = true;
             try
             {
-                _world.Remove(own);
+                _pool.Retire(own);
             }
             finally
             {
@@ -440,7 +446,7 @@ public sealed class PhysicsWorld
         _silent = silent;
         try
         {
-            body.Remove(fixture);
+            _pool.Detach(body, fixture);
         }
         finally
         {
@@ -452,7 +458,7 @@ public sealed class PhysicsWorld
     {
         var shape = c.BuildShape(place);
         if (shape is null) return null;
-        var fixture = body.CreateFixture(shape);
+        var fixture = _pool.Attach(body, shape);
         c.ConfigureFixture(fixture);
         var layer = c.Object.Layer;
         fixture.CollisionCategories = CategoryOf(layer);

@@ -6,11 +6,14 @@ using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 namespace Kickabout.Engine.Physics;
 
 /// <summary>
-/// The shapes fixtures are made from, one per distinct polygon or circle. Aether clones the shape it is given into
-/// every fixture, so the shape handed over is only read: sharing it costs nothing, and a kick-off's reload, which
-/// makes the same boxes, roofs and bodies again at the same places, no longer builds each shape (its vertices, its
-/// convex hull, its normals) twice over only to drop one copy. The clone is a copy of the cached shape's fields,
-/// which are what the same points and density computed the first time, so every fixture is as it was.
+/// The shapes fixtures are made from, one per distinct polygon or circle, and shared by every fixture made from it.
+/// A kick-off's reload makes the same boxes, roofs and bodies again at the same places, so it builds no shape (its
+/// vertices, its convex hull, its normals) that an earlier kick-off did not already make.
+/// Aether copies the shape it is given into each new fixture; these shapes hand themselves out as their copy
+/// instead, which is safe because nothing writes a fixture's shape once it is made: the library only reads it,
+/// and the engine makes a new fixture from another shape whenever a collider's size, offset, density or scale
+/// changes. The fields are what the same points and density computed the first time, so every fixture is as a
+/// copy would have been.
 /// </summary>
 internal sealed class ShapeCache
 {
@@ -42,7 +45,7 @@ internal sealed class ShapeCache
     {
         var vertices = new Vertices(points.Length);
         foreach (var p in points) vertices.Add(p);
-        return new PolygonShape(vertices, density);
+        return new SharedPolygon(vertices, density);
     }
 
     /// <summary>The circle of this radius and centre (body frame) and density.</summary>
@@ -50,10 +53,21 @@ internal sealed class ShapeCache
     {
         var key = new CircleKey(Bits(radius), Bits(position.X), Bits(position.Y), Bits(density));
         if (_circles.TryGetValue(key, out var shape)) return shape;
-        shape = new CircleShape(radius, density) { Position = position };
+        shape = new SharedCircle(radius, density) { Position = position };
         if (_circles.Count >= Limit) _circles.Clear();
         _circles[key] = shape;
         return shape;
+    }
+
+    // A fixture's copy of a shape would be the vertices, the normals and the mass of the one cached, made again.
+    private sealed class SharedPolygon(Vertices vertices, float density) : PolygonShape(vertices, density)
+    {
+        public override Shape Clone() => this;
+    }
+
+    private sealed class SharedCircle(float radius, float density) : CircleShape(radius, density)
+    {
+        public override Shape Clone() => this;
     }
 
     // By their bits: -0 and 0 (or two NaNs) are told apart, so a cached shape is always what those exact floats gave.

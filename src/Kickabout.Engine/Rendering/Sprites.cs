@@ -5,15 +5,29 @@ namespace Kickabout.Engine.Rendering;
 /// <summary>
 /// A picture: a vector drawing or a pixel buffer. <see cref="Size"/> is its extent in world units when a sprite
 /// renderer draws it (before the object's scale); UI images stretch it to their rectangle.
-/// Made once per process and shared by every scene.
+/// Made once per process and shared by every scene. A vector sprite may be given the way to draw it instead of
+/// the drawing: its shapes are then made the first time something reads <see cref="Drawing"/>, which only a host
+/// that shows pictures does (a headless run names and places sprites but never draws them).
 /// </summary>
 public sealed class Sprite
 {
+    private readonly Lazy<VectorDrawing>? _drawing;
+
     public Sprite(string name, Vector2 size, VectorDrawing drawing)
     {
+        ArgumentNullException.ThrowIfNull(drawing);
         Name = name;
         Size = size;
-        Drawing = drawing;
+        _drawing = new Lazy<VectorDrawing>(drawing);
+    }
+
+    /// <summary>A vector sprite drawn by <paramref name="draw"/> on first use (once, on whichever thread asks first).</summary>
+    public Sprite(string name, Vector2 size, Func<VectorDrawing> draw)
+    {
+        ArgumentNullException.ThrowIfNull(draw);
+        Name = name;
+        Size = size;
+        _drawing = new Lazy<VectorDrawing>(draw, LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
     public Sprite(string name, Vector2 size, PixelBuffer pixels)
@@ -30,7 +44,14 @@ public sealed class Sprite
     /// <summary>Where the object's origin sits, 0..1 of the size from the bottom-left.</summary>
     public Vector2 Pivot { get; init; } = new(0.5f, 0.5f);
 
-    public VectorDrawing? Drawing { get; }
+    /// <summary>The shapes of a vector sprite (drawn now if they were not yet); null for a pixel sprite.</summary>
+    public VectorDrawing? Drawing => _drawing?.Value;
+
+    /// <summary>A vector sprite, drawn yet or not: what to ask instead of <see cref="Drawing"/> when the shapes are not needed.</summary>
+    public bool IsVector => _drawing is not null;
+
+    /// <summary>Whether the shapes exist yet: always for a sprite given its drawing, after the first read for one drawn on first use.</summary>
+    public bool IsDrawn => _drawing is { IsValueCreated: true };
 
     public PixelBuffer? Pixels { get; }
 

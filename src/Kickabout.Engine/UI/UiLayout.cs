@@ -98,9 +98,8 @@ public static class UiLayout
     private static LayoutFrame FrameOf(SceneObject obj, ScreenInfo screen, out Canvas? canvas)
     {
         RectTransform? rect = null;
-        for (int ci = 0, cn = obj.Components.Count; ci < cn; ci++)
+        foreach (var c in obj.Components)
         {
-            var c = obj.Components[ci];
             if (c is Canvas found)
             {
                 canvas = found;

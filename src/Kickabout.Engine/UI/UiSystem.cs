@@ -115,6 +115,14 @@ public sealed class UiSystem
         return null;
     }
 
+    /// <summary>
+    /// Raised after every button's own listeners when it is clicked, however (pointer, shortcut, focus, code): one
+    /// listener for many buttons, where a listener on each would make each button an event and a list.
+    /// </summary>
+    public event Action<Button>? ButtonClicked;
+
+    internal void Clicked(Button button) => ButtonClicked?.Invoke(button);
+
     /// <summary>Clicks the active, interactable button named so; false when there is none.</summary>
     public bool Click(string name) => FindButton(name)?.Click() ?? false;
 
@@ -171,9 +179,8 @@ public sealed class UiSystem
             _drawFocusClipped = clipped;
         }
 
-        for (int ci = 0, cn = o.Components.Count; ci < cn; ci++)
+        foreach (var c in o.Components)
         {
-            var c = o.Components[ci];
             if (c is not Graphic g || !g.Enabled) continue;
             if (g is Image image) AddImage(image, ownButton, screenRect, clip, clipped, pass);
             else if (g is Text text) AddText(text, frame, screenRect, clip, clipped, pass);
@@ -184,8 +191,7 @@ public sealed class UiSystem
             clip = clipped ? clip.Intersect(screenRect) : screenRect;
             clipped = true;
         }
-        var children = o.Children;
-        for (var i = 0; i < children.Count; i++) DrawObject(children[i], frame, clip, clipped, false, pass);
+        foreach (var child in o.Children) DrawObject(child, frame, clip, clipped, false, pass);
     }
 
     private void AddImage(Image image, Button? ownButton, UiRect rect, UiRect clip, bool clipped, in Pass pass)
@@ -277,9 +283,8 @@ public sealed class UiSystem
         rect = null;
         mask = false;
         button = null;
-        for (int ci = 0, cn = o.Components.Count; ci < cn; ci++)
+        foreach (var c in o.Components)
         {
-            var c = o.Components[ci];
             switch (c)
             {
                 case Canvas when !isRoot:
@@ -342,6 +347,16 @@ public sealed class UiSystem
         return null;
     }
 
+    /// <summary>
+    /// The top-most hit among <paramref name="child"/> and the <paramref name="left"/> - 1 siblings after it: later
+    /// siblings are drawn over earlier ones, so the chain is tried from its end, on the way back up the recursion.
+    /// </summary>
+    private static Graphic? HitChildren(SceneObject? child, int left, LayoutFrame frame, UiRect clip, bool clipped, Vector2 p, in Pass pass)
+    {
+        if (child is null || left == 0) return null;
+        return HitChildren(child.NextSibling, left - 1, frame, clip, clipped, p, pass) ?? HitObject(child, frame, clip, clipped, false, p, pass);
+    }
+
     private static Graphic? HitObject(SceneObject o, LayoutFrame parentFrame, UiRect clip, bool clipped, bool isRoot, Vector2 p, in Pass pass)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return null;
@@ -359,18 +374,16 @@ public sealed class UiSystem
         if (!childClipped || childClip.Contains(p))
         {
             var children = o.Children;
-            for (var i = children.Count - 1; i >= 0; i--)
-            {
-                var hit = HitObject(children[i], frame, childClip, childClipped, false, p, pass);
-                if (hit is not null) return hit;
-            }
+            var hit = HitChildren(children.Count > 0 ? children[0] : null, children.Count, frame, childClip, childClipped, p, pass);
+            if (hit is not null) return hit;
         }
 
         if ((clipped && !clip.Contains(p)) || !screenRect.Contains(p)) return null;
-        var components = o.Components;
-        for (var i = components.Count - 1; i >= 0; i--)
-            if (components[i] is Graphic { Enabled: true, RaycastTarget: true } g) return g;
-        return null;
+        // The last one catches it: later components are drawn over earlier ones.
+        Graphic? top = null;
+        foreach (var c in o.Components)
+            if (c is Graphic { Enabled: true, RaycastTarget: true } g) top = g;
+        return top;
     }
 
     /// <summary>
@@ -381,9 +394,8 @@ public sealed class UiSystem
     {
         for (var o = hit?.Object; o is not null; o = o.Parent)
         {
-            for (int ci = 0, cn = o.Components.Count; ci < cn; ci++)
+            foreach (var c in o.Components)
             {
-                var c = o.Components[ci];
                 if (c is Button { Enabled: true } b) return b.Interactable ? b : null;
                 if (c is Scrollbar { Enabled: true } s) return s.Interactable ? s : null;
             }
@@ -696,7 +708,6 @@ public sealed class UiSystem
         if (!o.ActiveSelf || o.IsDestroyed) return;
         if (!Scan(o, isRoot, out _, out _, out var button)) return;
         if (button is not null) into.Add(button);
-        var children = o.Children;
-        for (var i = 0; i < children.Count; i++) CollectButtons(children[i], false, into);
+        foreach (var child in o.Children) CollectButtons(child, false, into);
     }
 }

@@ -229,11 +229,12 @@ public sealed class Button : Component
     /// <summary>The image that shows the state: <see cref="TargetGraphic"/> or the image on the button's own object.</summary>
     public Image? EffectiveTarget => _targetGraphic ?? Object.GetComponent<Image>();
 
-    /// <summary>Fires the listeners as a completed click would, if active and interactable.</summary>
+    /// <summary>Fires the listeners as a completed click would, if active and interactable; then <see cref="UiSystem.ButtonClicked"/>.</summary>
     public bool Click()
     {
         if (!IsActiveAndEnabled || !Interactable) return false;
         _onClick?.Invoke();
+        Runtime.Ui.Clicked(this);
         return true;
     }
 

@@ -24,6 +24,10 @@ public partial class GameController : Component
     /// <summary>The goal flag lowered, as at a process's start; see <see cref="GameStatics"/>.</summary>
     internal static void ResetStatics() => gameOver = false;
 
+    /// <summary>
+    /// The game-over panel, and below it the parts the controller shows and hides. The scene may make the parts only
+    /// when the panel is first shown; it then fills their fields and calls <see cref="GameOverPanelMade"/>.
+    /// </summary>
     public SceneObject? gameOverPanel;
     public SceneObject? rematchBtn;
     public SceneObject? nextLevelBtn;
@@ -80,9 +84,15 @@ public partial class GameController : Component
         return c is not null && c.GetType() == typeof(GameController) ? c : null;
     }
 
+    /// <summary>
+    /// A one-player match: the right goalkeeper's set steers the left striker and both striker sets stay hidden for
+    /// the whole match (a scene need not make them at all).
+    /// </summary>
+    public static bool OnePlayerLayout(Engine.Prefs.IPreferenceStore prefs) => SavedKeys.Player.Read(prefs) == 1;
+
     protected override void OnCreate()
     {
-        if (SavedKeys.Player.Read(Prefs) == 1) ApplyOnePlayerLayout();
+        if (OnePlayerLayout(Prefs)) ApplyOnePlayerLayout();
         isChallengeMode = isChallengeModes();
     }
 
@@ -93,8 +103,7 @@ public partial class GameController : Component
         sm = FindObjectOfType<ScoreManager>();
 
         gameOverPanel?.SetActive(false);
-        rematchBtn?.SetActive(true);
-        if (IsLevelMode) nextLevelBtn?.SetActive(true);
+        ShowPanelButtons();
 
         // Whole lines, not joined: a headless run keeps its log, and this one comes at every kick-off.
         Log.Info(isChallengeMode ? "is challenge mode: True" : "is challenge mode: False");
@@ -123,6 +132,15 @@ public partial class GameController : Component
             slowMotion = false;
             Invoke(nameof(BallThroughAgain), 1f);
         }
+    }
+
+    /// <summary>The panel's parts were made and put in their fields: they take the state the start gives them.</summary>
+    public void GameOverPanelMade() => ShowPanelButtons();
+
+    private void ShowPanelButtons()
+    {
+        rematchBtn?.SetActive(true);
+        if (IsLevelMode) nextLevelBtn?.SetActive(true);
     }
 
     private void RunChallengeClock()

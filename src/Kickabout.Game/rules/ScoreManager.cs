@@ -35,11 +35,17 @@ public class ScoreManager : Component
     public AudioSource? _audio;
     public AudioClip? _clip;
 
-    /// <summary>Celebrations of a left-side goal; one is shown per celebrated goal.</summary>
-    public SceneObject[] _EmojiPlayer = [];
+    /// <summary>
+    /// Celebrations of a left-side goal; one is shown per celebrated goal. A scene may leave the places empty until
+    /// the side's first celebrated goal and fill them in <see cref="makeCelebrations"/>.
+    /// </summary>
+    public SceneObject?[] _EmojiPlayer = [];
 
     /// <summary>Celebrations of a right-side goal.</summary>
-    public SceneObject[] _EmojiAI = [];
+    public SceneObject?[] _EmojiAI = [];
+
+    /// <summary>Fills a side's places in the lists above, called before a goal of that side is celebrated.</summary>
+    public Action<Team>? makeCelebrations;
 
     private GameController? gc;
 
@@ -96,7 +102,7 @@ public class ScoreManager : Component
     /// <summary>Counts a goal for <paramref name="team"/> and runs the match-end check.</summary>
     public void UpdateScore(Team team)
     {
-        SceneObject[] emojis;
+        SceneObject?[] emojis;
         switch (team)
         {
             case Team.left:
@@ -122,7 +128,11 @@ public class ScoreManager : Component
 
         // Drawn for every goal, celebrated or not, so a seeded run draws the same numbers either way.
         var drawn = Random.Range(0, emojis.Length);
-        if (MatchEnd.Celebrates(LeftTeamScore, RightTeamScore)) Celebrate(emojis, drawn);
+        if (MatchEnd.Celebrates(LeftTeamScore, RightTeamScore))
+        {
+            makeCelebrations?.Invoke(team);
+            Celebrate(emojis, drawn);
+        }
         GameOverCheck();
     }
 
@@ -152,7 +162,7 @@ public class ScoreManager : Component
     }
 
     // Nothing slides the banner or the emoji back: the next kick-off rebuilds the scene.
-    private void Celebrate(SceneObject[] emojis, int drawn)
+    private void Celebrate(SceneObject?[] emojis, int drawn)
     {
         if (goalTextBG is not null) Runtime.Tweens.AnchoredY(goalTextBG, 50f, 0.25f, Ease.InOutQuint);
         if (drawn < emojis.Length && emojis[drawn] is { } emoji)

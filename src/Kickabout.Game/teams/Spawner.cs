@@ -350,6 +350,6 @@ public partial class Spawner : Component
     private static void SetLayerRecursively(SceneObject o, int layer)
     {
         o.Layer = layer;
-        for (var i = 0; i < o.Children.Count; i++) SetLayerRecursively(o.Children[i], layer);
+        foreach (var child in o.Children) SetLayerRecursively(child, layer);
     }
 }

@@ -33,4 +33,27 @@ public sealed class HeadlessAudioTests
         Assert.Empty(audio.Played);
         Assert.Equal(0, audio.Count("kick"));
     }
+
+    [Fact]
+    public void ASynthesisedClipIsMadeOnceOnFirstReadAndNeverByAHeadlessPlay()
+    {
+        var made = 0;
+        var clip = new AudioClip("hum", () =>
+        {
+            made++;
+            return [0.5f, -0.5f, 0.25f, 0f];
+        }, sampleRate: 4);
+        var runtime = new Runtime();
+        var source = runtime.CreateObject("speaker").AddComponent(new AudioSource { Clip = clip, Loop = true });
+        source.Play();
+        runtime.Audio.PlayClipAtPoint(clip, default);
+        Assert.Equal(0, made);
+        Assert.False(clip.SamplesMade);
+
+        Assert.Equal(1f, clip.Length);
+        Assert.Equal(0.25f, clip.Samples[2]);
+        Assert.Equal(1, made);
+        Assert.True(clip.SamplesMade);
+        Assert.True(new AudioClip("given", new float[3]).SamplesMade);
+    }
 }

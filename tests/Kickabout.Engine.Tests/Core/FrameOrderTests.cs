@@ -143,6 +143,31 @@ public class FrameOrderTests
     }
 
     [Fact]
+    public void ComponentsMadeInLaterFramesTickAfterTheirEqualsAlreadyTicking()
+    {
+        var journal = new Journal();
+        var host = new HeadlessHost(rt => rt.Scenes.Register("S", s =>
+        {
+            s.CreateObject("late").AddComponent(new LateProbe { Journal = journal, Label = "late" });
+            s.CreateObject("t0").AddComponent(new TickOnly { Journal = journal, Label = "t0" });
+            s.CreateObject("early").AddComponent(new EarlyProbe { Journal = journal, Label = "early" });
+        }));
+        host.Load("S");
+        host.Step();
+        var rt = host.Runtime;
+        rt.CreateObject("t1").AddComponent(new TickOnly { Journal = journal, Label = "t1" });
+        rt.CreateObject("early2").AddComponent(new EarlyProbe { Journal = journal, Label = "early2" });
+        host.Step();
+        rt.CreateObject("late2").AddComponent(new LateProbe { Journal = journal, Label = "late2" });
+        rt.CreateObject("t2").AddComponent(new TickOnly { Journal = journal, Label = "t2" });
+        journal.Entries.Clear();
+        host.Step();
+
+        var ticks = journal.Entries.Where(e => e.EndsWith(":tick", StringComparison.Ordinal) || e.StartsWith('t')).ToList();
+        Assert.Equal(["early:tick", "early2:tick", "t0", "t1", "t2", "late:tick", "late2:tick"], ticks);
+    }
+
+    [Fact]
     public void PointerClickFiresInTheInputPhase()
     {
         var journal = new Journal();

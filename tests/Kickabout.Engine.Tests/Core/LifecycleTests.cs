@@ -56,6 +56,52 @@ public class LifecycleTests
         Assert.Equal(1, journal.Entries.Count(e => e == "p:start"));
     }
 
+    /// <summary>Builds children under its object when created, as a part of a screen made the first time it shows.</summary>
+    private sealed class MakesChildren : Component
+    {
+        public required Journal Journal { get; init; }
+        public bool HoldCreation { get; init; }
+
+        protected internal override void OnCreate()
+        {
+            if (HoldCreation) Runtime.Construct(Build);
+            else Build();
+        }
+
+        private void Build()
+        {
+            var shown = Runtime.CreateObject("shown", Object);
+            shown.AddComponent(new Probe { Journal = Journal, Label = "shown" });
+            Runtime.CreateObject("deeper", shown).AddComponent(new Probe { Journal = Journal, Label = "deeper" });
+            var hidden = Runtime.CreateObject("hidden", Object);
+            hidden.AddComponent(new Probe { Journal = Journal, Label = "hidden" });
+            hidden.SetActive(false);
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ChildrenMadeByTheirParentsCreationGetTheirHooksOnce(bool holdCreation)
+    {
+        SceneObject? panel = null;
+        var (host, journal) = Scene((s, j) =>
+        {
+            panel = s.CreateObject("panel");
+            panel.AddComponent(new MakesChildren { Journal = j, HoldCreation = holdCreation });
+            panel.SetActive(false);
+        });
+        panel!.SetActive(true);
+        host.Step();
+
+        List<string> Lifecycle(string label) =>
+            [.. journal.Only(label + ":").Select(e => e[(label.Length + 1)..]).Where(h => h is not ("tick" or "step"))];
+        Assert.Equal(["create", "activate", "start"], Lifecycle("shown"));
+        Assert.Equal(["create", "activate", "start"], Lifecycle("deeper"));
+        // Made hidden while the creation was held back, it is not created until shown; made at once, it was.
+        Assert.Equal(holdCreation ? [] : ["create", "activate", "deactivate"], Lifecycle("hidden"));
+    }
+
     [Fact]
     public void InactiveParentSilencesChildrenUntilReactivated()
     {
@@ -129,6 +175,15 @@ public class LifecycleTests
         Assert.Equal("base", host.Runtime.FindObjectOfType<Probe>()!.Object.Name);
         Assert.Equal("early", host.Runtime.FindObjectOfType<EarlyProbe>()!.Object.Name);
         Assert.Equal("on", host.Runtime.FindWithTag("Ball")!.Name);
+        Assert.Equal(["on"], host.Runtime.FindAllWithTag("Ball").Select(b => b.Name));
+        // A tag no object ever carried finds nothing; one re-tagged away no longer finds its old object.
+        Assert.Null(host.Runtime.FindWithTag("Goal"));
+        Assert.Empty(host.Runtime.FindAllWithTag("Goal"));
+        host.Find("on")!.Tag = "Goal";
+        Assert.Equal("Goal", host.Find("on")!.Tag);
+        Assert.Equal("Untagged", host.Find("base")!.Tag);
+        Assert.Null(host.Runtime.FindWithTag("Ball"));
+        Assert.Equal("on", host.Runtime.FindWithTag("Goal")!.Name);
         Assert.Null(host.Find("off"));
         Assert.NotNull(host.Runtime.FindIncludingInactive("off"));
         var o = host.Find("early")!;

@@ -132,6 +132,19 @@ public class SceneTests
         Assert.Equal(["b", "a"], other.Children.Select(c => c.Name));
         Assert.Same(parent, c.Parent);
         Assert.Equal(["p1", "p2", "p3"], parent.Components.Select(p => ((Probe)p).Label));
+
+        // A view is the object as it stood when taken.
+        var components = parent.Components;
+        var children = parent.Children;
+        parent.AddComponent(new Probe { Label = "p4" });
+        host.Runtime.CreateObject("f", parent);
+        Assert.Equal(["p1", "p2", "p3"], components.Select(p => ((Probe)p).Label));
+        Assert.Equal("p3", ((Probe)components[2]).Label);
+        Assert.Throws<ArgumentOutOfRangeException>(() => components[3]);
+        Assert.Equal(["d", "c"], children.Select(c => c.Name));
+        Assert.Equal(["p1", "p2", "p3", "p4"], parent.Components.Select(p => ((Probe)p).Label));
+        Assert.Equal("p4", ((Probe)parent.Components[3]).Label);
+        Assert.Equal(["d", "c", "f"], parent.Children.Select(c => c.Name));
     }
 
     [Fact]

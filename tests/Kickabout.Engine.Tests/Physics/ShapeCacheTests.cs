@@ -68,7 +68,7 @@ public class ShapeCacheTests
     }
 
     [Fact]
-    public void AReloadMakesNoNewShapesAndEachFixtureKeepsItsOwnCopy()
+    public void AReloadMakesNoNewShapesAndAlikeFixturesShareOne()
     {
         var colliders = new List<Collider2D>();
         var host = new HeadlessHost(rt => rt.Scenes.Register("P", s =>
@@ -81,15 +81,56 @@ public class ShapeCacheTests
         }));
         host.Load("P");
         var made = host.Runtime.Physics.Shapes.Count;
+        var first = ShapeOf(colliders[0]);
         host.Step();
         host.Load("P");
         host.Load("P");
 
         Assert.Equal(made, host.Runtime.Physics.Shapes.Count);
-        var shapes = colliders.Select(ShapeOf).ToList();
-        Assert.Equal(shapes.Count, shapes.Distinct().Count());
         // The body's two are alike in the body's frame; the one on its own static body is placed at its own origin.
-        Assert.Equal(Describe(shapes[0]), Describe(shapes[1]));
-        Assert.NotEqual(Describe(shapes[0]), Describe(shapes[2]));
+        Assert.Same(ShapeOf(colliders[0]), ShapeOf(colliders[1]));
+        Assert.Same(first, ShapeOf(colliders[0]));
+        Assert.NotSame(ShapeOf(colliders[0]), ShapeOf(colliders[2]));
+        Assert.NotEqual(Describe(ShapeOf(colliders[0])), Describe(ShapeOf(colliders[2])));
+    }
+
+    /// <summary>Every way a collider's shape changes after its fixture is made.</summary>
+    public static TheoryData<string> Changes => ["size", "offset", "density", "scale"];
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void ChangingOneOfTwoAlikeCollidersLeavesTheOthersShapeAsItWas(string change)
+    {
+        var boxes = new List<BoxCollider2D>();
+        var host = new HeadlessHost(rt => rt.Scenes.Register("P", s =>
+        {
+            for (var i = 0; i < 2; i++)
+            {
+                var o = s.CreateObject("box " + i);
+                o.Transform.Position = new Vector2(4 * i, 0);
+                o.AddComponent<Rigidbody2D>();
+                boxes.Add(o.AddComponent(new BoxCollider2D { Size = new Vector2(1, 2) }));
+            }
+        }));
+        host.Load("P");
+        var shared = ShapeOf(boxes[1]);
+        Assert.Same(ShapeOf(boxes[0]), shared);
+        var before = Describe(shared);
+
+        var changed = boxes[0];
+        switch (change)
+        {
+            case "size": changed.Size = new Vector2(3, 1); break;
+            case "offset": changed.Offset = new Vector2(0.5f, 0); break;
+            case "density": changed.Density = 4f; break;
+            case "scale": changed.Transform.LocalScale = new Vector2(2, 2); break;
+        }
+        // A rescale reaches the fixture at the next physics step.
+        host.RunSeconds(0.05f);
+
+        Assert.NotSame(shared, ShapeOf(changed));
+        Assert.NotEqual(before, Describe(ShapeOf(changed)));
+        Assert.Same(shared, ShapeOf(boxes[1]));
+        Assert.Equal(before, Describe(ShapeOf(boxes[1])));
     }
 }

@@ -228,4 +228,32 @@ public sealed class SpriteRasterizerTests
             .Rect(0, 0, 1, 1, Red.WithAlpha(0)));
         Assert.All(Enumerable.Range(0, 64 * 64), i => Assert.Equal(Color.Clear, px[i % 64, i / 64]));
     }
+
+    [Fact]
+    public void ASpriteDrawnOnFirstUseIsDrawnOnceWhenRasterisedAndLooksAsIfGivenItsDrawing()
+    {
+        var draws = 0;
+        var lazy = new Sprite("lazy", new Vector2(2, 1), () =>
+        {
+            draws++;
+            return new VectorDrawing().Rect(0, 0, 0.5f, 1, Red);
+        })
+        { PixelsPerUnit = 16, Pivot = new(0.25f, 0f) };
+        var eager = new Sprite("eager", new Vector2(2, 1), new VectorDrawing().Rect(0, 0, 0.5f, 1, Red)) { PixelsPerUnit = 16 };
+
+        // Size, pivot and pixel size are known without the shapes: a headless run asks only these.
+        Assert.Equal(SpriteRasterizer.PixelSize(eager), SpriteRasterizer.PixelSize(lazy));
+        Assert.Equal(new Vector2(0.25f, 0f), lazy.Pivot);
+        Assert.True(lazy.IsVector);
+        Assert.False(lazy.IsDrawn);
+        Assert.Equal(0, draws);
+
+        var first = SpriteRasterizer.Rasterize(lazy);
+        var again = SpriteRasterizer.Rasterize(lazy);
+        Assert.Equal(1, draws);
+        Assert.True(lazy.IsDrawn);
+        Assert.Equal(SpriteRasterizer.Rasterize(eager).Rgba, first.Rgba);
+        Assert.Equal(first.Rgba, again.Rgba);
+        Assert.False(new Sprite("pixels", Vector2.One, new PixelBuffer(1, 1)).IsVector);
+    }
 }

@@ -153,6 +153,43 @@ public sealed class PointerRoutingTests
     }
 
     [Fact]
+    public void EveryClickReachesTheRuntimesListenerAfterTheButtonsOwnAndNoneThatDidNotHappen()
+    {
+        var heard = new List<string>();
+        _play.Button.OnClick.AddListener(() => heard.Add("own"));
+        _ui.Runtime.Ui.ButtonClicked += b => heard.Add("runtime:" + b.Object.Name);
+        _play.Button.Shortcut = Key.P;
+
+        _ui.Tap(200, 570);
+        _ui.Runtime.Input.QueueKeyPress(Key.P);
+        _ui.Runtime.Frame(0.016f);
+        Assert.True(_ui.Runtime.Ui.Click("Play"));
+        _play.Button.Interactable = false;
+        _ui.Tap(200, 570);
+        Assert.False(_play.Button.Click());
+
+        Assert.Equal(["own", "runtime:Play", "own", "runtime:Play", "own", "runtime:Play"], heard);
+    }
+
+    [Fact]
+    public void OfOverlappingSiblingsTheLastShownTakesThePress()
+    {
+        var over = new[] { _ui.Button("Over1", _canvas.Object, 100, 100, 200, 100), _ui.Button("Over2", _canvas.Object, 100, 100, 200, 100), _ui.Button("Over3", _canvas.Object, 150, 150, 200, 100) };
+        // Where the last one does not reach, the one before it is on top.
+        _ui.Tap(120, 610);
+        _ui.Tap(200, 570);
+        over[2].Object.SetActive(false);
+        _ui.Tap(200, 570);
+        over[1].Object.SetActive(false);
+        _ui.Tap(200, 570);
+        over[0].Object.SetActive(false);
+        _ui.Tap(200, 570);
+
+        Assert.Equal([1, 2, 1], over.Select(b => b.Clicks));
+        Assert.Equal(1, _play.Clicks);
+    }
+
+    [Fact]
     public void ANonInteractableButtonOverAnotherSwallowsThePress()
     {
         var cover = _ui.Button("Cover", _canvas.Object, 100, 100, 200, 100);
