@@ -9,7 +9,6 @@ namespace Kickabout.Desktop.Platform;
 /// </summary>
 internal static partial class NativeHeap
 {
-    private const int TrimThreshold = -1;
     private const int MmapThreshold = -3;
     private const int ArenaMax = -8;
 
@@ -26,14 +25,6 @@ internal static partial class NativeHeap
     /// </summary>
     public const int Heaps = 2;
 
-    /// <summary>
-    /// Free space at the top of a heap kept rather than handed back. The software GL driver builds each frame's scene in
-    /// blocks of 64 KiB, two or three megabytes a frame, and frees them at its end: with glibc's default of 128 KiB the
-    /// heap was grown and cut back by a thousand system calls a second, every page faulted in afresh each frame, and
-    /// the resident size swung by those megabytes from one reading to the next. <see cref="Trim"/> still hands it all back.
-    /// </summary>
-    public const int KeepAtTop = 8 << 20;
-
     /// <summary>Set once, before the window opens: the allocations that follow go by it.</summary>
     public static void Configure()
     {
@@ -42,7 +33,6 @@ internal static partial class NativeHeap
         {
             _ = MallOpt(MmapThreshold, OwnPagesFrom);
             _ = MallOpt(ArenaMax, Heaps);
-            _ = MallOpt(TrimThreshold, KeepAtTop);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
