@@ -60,6 +60,8 @@ public sealed class DrawingTests
         PixelPack.Unpack(packed, unpacked);
 
         Assert.True(rgba.AsSpan().SequenceEqual(unpacked), name);
+        // At worst one literal: a word more than the pixels, never a run's or a header's slack beyond that.
+        Assert.True(packed.Length <= rgba.Length + 4, $"{name}: {packed.Length} bytes for {rgba.Length}");
     }
 
     [Fact]
@@ -126,5 +128,100 @@ public sealed class DrawingTests
         var drop = TextureCache.ToDrop(kept, total, budget: 100, frame: 1000, inUseFrames: 120);
 
         Assert.True(dropped.SequenceEqual(drop), $"{name}: dropped {string.Join(",", drop)}");
+    }
+
+    public static TheoryData<string, VectorDrawing, bool> Drawings => new()
+    {
+        { "a rectangle over the whole square", new VectorDrawing().Rect(0, 0, 1, 1, new Color(0, 0, 0, 150)), true },
+        { "one past the square, and another colour over it", new VectorDrawing().Rect(-0.5f, -0.5f, 2, 2, Color.White).Rect(0, 0, 1, 1, new Color(9, 9, 9, 9)), true },
+        { "an invisible shape beside it", new VectorDrawing().Ellipse(0.5f, 0.5f, 0.2f, 0.2f, Color.Clear).Rect(0, 0, 1, 1, Color.White), true },
+        { "rounded corners", new VectorDrawing().RoundedRect(0, 0, 1, 1, 0.1f, Color.White), false },
+        { "a rectangle short of an edge", new VectorDrawing().Rect(0, 0, 1, 0.999f, Color.White), false },
+        { "a circle on top", new VectorDrawing().Rect(0, 0, 1, 1, Color.White).Circle(0.5f, 0.5f, 0.1f, Color.Black), false },
+        { "nothing painted", new VectorDrawing().Rect(0, 0, 1, 1, Color.Clear), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Drawings))]
+    public void OnlyADrawingOfOneColourAllOverIsDrawnFromItsBaseTexture(string name, VectorDrawing drawing, bool uniform)
+    {
+        Assert.True(TextureCache.IsUniform(drawing) == uniform, name);
+        if (!uniform) return;
+        // What the claim rests on: every pixel the same, at any size.
+        var pixels = SpriteRasterizer.Rasterize(drawing, 37, 5);
+        Assert.All(Enumerable.Range(0, 37 * 5), i => Assert.Equal(pixels[0, 0], pixels[i % 37, i / 37]));
+    }
+
+    [Theory]
+    [InlineData(0, 0, 600, 300)] // the whole copy
+    [InlineData(123, 45, 200, 100)] // inside, cutting the shapes and the gaps between them
+    [InlineData(0, 250, 64, 50)] // the bottom-left corner
+    [InlineData(599, 0, 1, 300)] // the last column
+    public void APartsTextureHoldsTheWholeCopysPixelsThereWithABorderBledAlike(int x, int y, int width, int height)
+    {
+        // Gaps of transparency at the part's edges: a border pixel bled from neighbours outside the part tells.
+        var drawing = new VectorDrawing()
+            .Ellipse(0.25f, 0.5f, 0.2f, 0.45f, new Color(200, 40, 40))
+            .Rect(0.495f, 0, 0.012f, 1, new Color(20, 160, 60, 128))
+            .Polygon(new Color(250, 250, 20), new(0.6f, 0.1f), new(0.99f, 0.45f), new(0.52f, 0.9f));
+        const int w = 600, h = 300;
+        var whole = TextureCache.TexturePixels(drawing, w, h, null);
+        var part = new PixelWindow(x, y, width, height);
+        var window = TextureCache.TextureWindow(part, w, h);
+        Assert.Equal(new PixelWindow(Math.Max(0, x - 1), Math.Max(0, y - 1), Math.Min(w, x + width + 1) - Math.Max(0, x - 1), Math.Min(h, y + height + 1) - Math.Max(0, y - 1)), window);
+        var pixels = TextureCache.TexturePixels(drawing, w, h, part);
+        Assert.Equal(window.Width * window.Height * 4, pixels.Length);
+        for (var row = 0; row < window.Height; row++)
+            Assert.True(whole.AsSpan(((window.Y + row) * w + window.X) * 4, window.Width * 4).SequenceEqual(pixels.AsSpan(row * window.Width * 4, window.Width * 4)), $"row {row}");
+    }
+
+    public static TheoryData<string, float, float, float, float, PixelWindow> Shown => new()
+    {
+        // name, the share of a 2400x840 copy on the screen (left, top, right, bottom), the pixels that falls on
+        { "the match's view of its sky", 0.2633f, 0.3048f, 0.7367f, 1.0f, new PixelWindow(631, 256, 1138, 584) },
+        { "all of it and more", -1f, -1f, 2f, 2f, new PixelWindow(0, 0, 2400, 840) },
+        { "an edge pixel only", 0.99999f, 0f, 1.5f, 0.001f, new PixelWindow(2399, 0, 1, 1) },
+        { "nothing at all still names a pixel", 0.5f, 0.5f, 0.5f, 0.5f, new PixelWindow(1200, 420, 1, 1) },
+        { "a broken share is all of it", float.NaN, float.NaN, float.NaN, float.NaN, new PixelWindow(0, 0, 2400, 840) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Shown))]
+    public void TheVisiblePixelsAreThoseTheShareOnScreenFallsOn(string name, float left, float top, float right, float bottom, PixelWindow expected) =>
+        Assert.True(expected == TextureCache.Visible((left, top, right, bottom), 2400, 840), $"{name}: {TextureCache.Visible((left, top, right, bottom), 2400, 840)}");
+
+    [Theory]
+    [InlineData(631, 256, 1138, 584)] // the match's sky: a margin all round but the bottom, where the copy ends
+    [InlineData(0, 0, 2400, 840)]
+    [InlineData(1000, 400, 1, 1)]
+    [InlineData(2390, 830, 10, 10)]
+    public void ThePartKeptHoldsTheVisiblePixelsAndAMarginInWholeStepsWithinTheCopy(int x, int y, int width, int height)
+    {
+        var visible = new PixelWindow(x, y, width, height);
+        var kept = TextureCache.CropAround(visible, 2400, 840);
+        Assert.True(kept.X <= x && kept.Y <= y && kept.X + kept.Width >= x + width && kept.Y + kept.Height >= y + height, $"{kept} holds {visible}");
+        Assert.True(kept.X >= 0 && kept.Y >= 0 && kept.X + kept.Width <= 2400 && kept.Y + kept.Height <= 840, $"{kept} within the copy");
+        Assert.True(kept.X % 32 == 0 && kept.Y % 32 == 0, $"{kept} starts on a step");
+        Assert.True((kept.X + kept.Width) % 32 == 0 || kept.X + kept.Width == 2400, $"{kept} ends on a step or the edge");
+        // An eighth of the view beyond it where the copy has room: a slide of that much needs no new part.
+        if (x - width / 8 >= 0) Assert.True(kept.X <= x - width / 8, $"{kept} leaves a margin on the left");
+        if (x + width + width / 8 <= 2400) Assert.True(kept.X + kept.Width >= x + width + width / 8, $"{kept} leaves a margin on the right");
+    }
+
+    [Theory]
+    [InlineData("3")]
+    [InlineData("GOAL!")]
+    [InlineData("PAD: D-PAD ← → MOVES THE KEEPER, ↑ KICKS  ·  X B")]
+    [InlineData("Tap to push — tapping, not holding…")]
+    [InlineData("Atlético Zürich, Łódź, Ørsted")]
+    [InlineData("an emoji 😀 is drawn as a question mark")]
+    public void AnAtlasMadeForATextsGlyphGroupsHoldsEveryCharacterOfIt(string text)
+    {
+        var codepoints = FontBook.AtlasCodepoints(FontBook.GlyphGroupsOf(text)).ToHashSet();
+        var all = FontBook.AtlasCodepoints([0, 1, 2, 3, 4]).ToHashSet();
+        foreach (var rune in text.EnumerateRunes())
+            Assert.Contains(all.Contains(rune.Value) ? rune.Value : '?', codepoints);
+        // Digits alone need none of the letters.
+        if (text == "3") Assert.DoesNotContain('A', codepoints);
     }
 }

@@ -22,11 +22,28 @@ public sealed class FontBook : IDisposable
 
     private static readonly int[] Codepoints = BuildCodepoints();
 
+    private static readonly Dictionary<int, int> CodepointIndex = Codepoints.Select((c, i) => (c, i)).ToDictionary(p => p.c, p => p.i);
+
+    /// <summary>
+    /// The groups an atlas takes its glyphs in: a text needing one glyph of a group brings the whole group into its
+    /// atlas, so an atlas is made again only a few times, not at every new letter (a score going from 2 to 3).
+    /// </summary>
+    private static readonly int[] GlyphGroup = BuildGroups();
+
+    private const int GroupCount = 5;
+
+    // Texts whose glyphs were looked up, at most this many kept.
+    private const int MaxCachedTexts = 2048;
+
     private readonly string? _regularPath;
     private readonly string? _boldPath;
-    private readonly Dictionary<(bool Bold, int Size), Font> _fonts = [];
+    private readonly Dictionary<(bool Bold, int Size), Atlas> _fonts = [];
     private readonly System.Collections.Concurrent.ConcurrentQueue<AtlasImage> _ready = new();
     private readonly HashSet<(bool Bold, int Size)> _asked = [];
+    // The glyph groups each size's atlas must hold, by what has been drawn at it so far.
+    private readonly Dictionary<(bool Bold, int Size), bool[]> _wanted = [];
+    private readonly Dictionary<string, int[]> _textGroups = new(StringComparer.Ordinal);
+    private readonly List<Atlas> _retired = [];
     private Task _background = Task.CompletedTask;
     private readonly byte[]?[] _files = new byte[2][];
 
@@ -75,8 +92,9 @@ public sealed class FontBook : IDisposable
         {
             var defaultId = Raylib.GetFontDefault().Texture.Id;
             long bytes = 0;
-            foreach (var font in _fonts.Values)
+            foreach (var atlas in _fonts.Values)
             {
+                var font = atlas.Font;
                 if (font.Texture.Id == defaultId) continue;
                 // The coverage alone is one byte a pixel, grey and alpha two; mipmaps add a third.
                 var level = (long)font.Texture.Width * font.Texture.Height * (font.Texture.Format == PixelFormat.UncompressedGrayscale ? 1 : 2);
@@ -89,32 +107,50 @@ public sealed class FontBook : IDisposable
     /// <summary>Atlases a text's draw had to wait for: neither weight had a size there to stand in.</summary>
     public int LoadedOnDemand { get; private set; }
 
-    /// <summary>Once a frame, on the window's thread: uploads one atlas the worker has finished.</summary>
+    /// <summary>
+    /// Once a frame, on the window's thread: uploads one atlas the worker has finished, in place of the one of its size
+    /// with fewer glyphs.
+    /// </summary>
     public void Pump()
     {
+        foreach (var old in _retired) old.Unload();
+        _retired.Clear();
         if (_background is { IsFaulted: true } failed) failed.GetAwaiter().GetResult();
-        if (!_ready.TryDequeue(out var atlas)) return;
-        _asked.Remove((atlas.Bold, atlas.Size));
-        if (_fonts.ContainsKey((atlas.Bold, atlas.Size)) || !atlas.HasGlyphs)
+        if (!_ready.TryDequeue(out var image)) return;
+        var key = (image.Bold, image.Size);
+        _asked.Remove(key);
+        if (!image.HasGlyphs)
         {
-            atlas.Free();
+            image.Free();
             // A size the face cannot make is raylib's font from now on, as when it is loaded at a draw, and is
             // never asked for again.
-            _fonts.TryAdd((atlas.Bold, atlas.Size), Raylib.GetFontDefault());
+            Put(key, Atlas.Default());
             return;
         }
-        _fonts[(atlas.Bold, atlas.Size)] = Finish(atlas.ToFont());
+        Put(key, new Atlas(Finish(image.ToFont()), image.Groups));
+        // Texts drawn meanwhile may have asked for more.
+        if (!_fonts[key].Holds(_wanted[key])) MakeInBackground(image.Bold, image.Size);
+    }
+
+    private void Put((bool Bold, int Size) key, Atlas atlas)
+    {
+        // A texture given back mid-frame could still be waiting in raylib's batch; it goes at the next pump.
+        if (_fonts.Remove(key, out var old)) _retired.Add(old);
+        _fonts[key] = atlas;
     }
 
     /// <summary>The font to draw a text of this pixel size with, and the spacing between its letters.</summary>
-    public (Font Font, float Spacing) For(float pixelSize, bool bold)
+    public (Font Font, float Spacing) For(float pixelSize, bool bold, string text)
     {
+        ArgumentNullException.ThrowIfNull(text);
         var path = bold ? _boldPath : _regularPath;
         if (path is null) return (Raylib.GetFontDefault(), MathF.Max(1f, pixelSize / 10f));
         var size = AtlasSize(pixelSize);
-        if (_fonts.TryGetValue((bold, size), out var font)) return (font, 0f);
-        // The other weight stands in for a frame or two rather than the frame waiting for the atlas.
-        if ((Nearest(bold, size) ?? Nearest(!bold, size)) is { } stand)
+        var groups = GroupsOf(text);
+        if (_fonts.TryGetValue((bold, size), out var atlas) && atlas.Holds(groups)) return (atlas.Font, 0f);
+        Want((bold, size), groups);
+        // Another size, or the other weight, stands in for a frame or two rather than the frame waiting for the atlas.
+        if ((Nearest(bold, size, groups) ?? Nearest(!bold, size, groups)) is { } stand)
         {
             MakeInBackground(bold, size);
             return (stand, 0f);
@@ -123,17 +159,65 @@ public sealed class FontBook : IDisposable
         return (Load(bold, size), 0f);
     }
 
-    /// <summary>The loaded atlas of this weight closest to the size, the next larger first; null when there is none.</summary>
-    private Font? Nearest(bool bold, int size)
+    /// <summary>
+    /// The loaded atlas of this weight closest to the size that holds these glyph groups, the next larger first; null
+    /// when there is none.
+    /// </summary>
+    private Font? Nearest(bool bold, int size, int[] groups)
     {
         Font? below = null;
         foreach (var s in Sizes)
         {
-            if (!_fonts.TryGetValue((bold, s), out var font)) continue;
-            if (s > size) return font;
-            below = font;
+            if (!_fonts.TryGetValue((bold, s), out var atlas) || !atlas.Holds(groups)) continue;
+            if (s > size) return atlas.Font;
+            below = atlas.Font;
         }
         return below;
+    }
+
+    private int[] GroupsOf(string text)
+    {
+        if (_textGroups.TryGetValue(text, out var groups)) return groups;
+        if (_textGroups.Count >= MaxCachedTexts) _textGroups.Clear();
+        groups = GlyphGroupsOf(text);
+        _textGroups[text] = groups;
+        return groups;
+    }
+
+    /// <summary>The glyph groups a text's characters fall in; a character the atlases never hold is drawn as '?'.</summary>
+    internal static int[] GlyphGroupsOf(string text)
+    {
+        Span<bool> seen = stackalloc bool[GroupCount];
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (rune.Value < 32) continue;
+            seen[GlyphGroup[CodepointIndex.TryGetValue(rune.Value, out var index) ? index : CodepointIndex['?']]] = true;
+        }
+        var list = new List<int>(GroupCount);
+        for (var g = 0; g < GroupCount; g++)
+            if (seen[g]) list.Add(g);
+        return [.. list];
+    }
+
+    /// <summary>The codepoints an atlas made for these groups holds, '?' always among them.</summary>
+    internal static int[] AtlasCodepoints(IEnumerable<int> groups)
+    {
+        var wanted = new bool[GroupCount];
+        foreach (var g in groups) wanted[g] = true;
+        wanted[GlyphGroup[CodepointIndex['?']]] = true;
+        return CodepointsOf(wanted);
+    }
+
+    private bool[] Wanted((bool Bold, int Size) key)
+    {
+        if (!_wanted.TryGetValue(key, out var wanted)) _wanted[key] = wanted = new bool[GroupCount];
+        return wanted;
+    }
+
+    private void Want((bool Bold, int Size) key, int[] groups)
+    {
+        var wanted = Wanted(key);
+        foreach (var g in groups) wanted[g] = true;
     }
 
     // One worker at a time, one atlas after another: a text pops up rarely, and the window's thread keeps its core.
@@ -141,7 +225,8 @@ public sealed class FontBook : IDisposable
     {
         if (!_asked.Add((bold, size))) return;
         var data = FileOf(bold);
-        _background = _background.ContinueWith(_ => _ready.Enqueue(AtlasImage.Make(data, bold, size)), TaskScheduler.Default);
+        var groups = (bool[])Wanted((bold, size)).Clone();
+        _background = _background.ContinueWith(_ => _ready.Enqueue(AtlasImage.Make(data, bold, size, groups)), TaskScheduler.Default);
     }
 
     private byte[] FileOf(bool bold) => _files[bold ? 1 : 0] ??= File.ReadAllBytes((bold ? _boldPath : _regularPath)!);
@@ -154,27 +239,37 @@ public sealed class FontBook : IDisposable
     }
 
     /// <summary>
-    /// Loads the atlases these texts are drawn from, the glyphs rasterised on worker threads and only the
-    /// uploads on this one; returns how many were loaded.
+    /// Loads the atlases these texts are drawn from, with their glyphs, the glyphs rasterised on worker threads and
+    /// only the uploads on this one; returns how many were loaded.
     /// </summary>
-    public int Prepare(IEnumerable<(float PixelSize, bool Bold)> texts)
+    public int Prepare(IEnumerable<(float PixelSize, bool Bold, string Text)> texts)
     {
+        ArgumentNullException.ThrowIfNull(texts);
         if (_boldPath is null) return 0;
-        var wanted = texts.Select(t => (t.Bold, Size: AtlasSize(t.PixelSize))).Distinct().Where(k => !_fonts.ContainsKey(k)).ToArray();
-        if (wanted.Length == 0) return 0;
+        var keys = new HashSet<(bool Bold, int Size)>();
+        foreach (var (pixelSize, bold, text) in texts)
+        {
+            var key = (bold, AtlasSize(pixelSize));
+            var groups = GroupsOf(text);
+            Want(key, groups);
+            if (!_fonts.TryGetValue(key, out var atlas) || !atlas.Holds(groups)) keys.Add(key);
+        }
+        if (keys.Count == 0) return 0;
+        var wanted = keys.ToArray();
         var files = wanted.Select(k => k.Bold).Distinct().ToDictionary(bold => bold, FileOf);
         var made = new AtlasImage[wanted.Length];
-        Parallel.For(0, wanted.Length, i => made[i] = AtlasImage.Make(files[wanted[i].Bold], wanted[i].Bold, wanted[i].Size));
-        foreach (var atlas in made) _fonts[(atlas.Bold, atlas.Size)] = atlas.HasGlyphs ? Finish(atlas.ToFont()) : Raylib.GetFontDefault();
+        var groupSets = wanted.Select(k => (bool[])Wanted(k).Clone()).ToArray();
+        Parallel.For(0, wanted.Length, i => made[i] = AtlasImage.Make(files[wanted[i].Bold], wanted[i].Bold, wanted[i].Size, groupSets[i]));
+        foreach (var image in made) Put((image.Bold, image.Size), image.HasGlyphs ? new Atlas(Finish(image.ToFont()), image.Groups) : Atlas.Default());
         return made.Length;
     }
 
     private Font Load(bool bold, int size)
     {
-        var atlas = AtlasImage.Make(FileOf(bold), bold, size);
-        var font = atlas.HasGlyphs ? Finish(atlas.ToFont()) : Raylib.GetFontDefault();
-        _fonts[(bold, size)] = font;
-        return font;
+        var image = AtlasImage.Make(FileOf(bold), bold, size, (bool[])Wanted((bold, size)).Clone());
+        var atlas = image.HasGlyphs ? new Atlas(Finish(image.ToFont()), image.Groups) : Atlas.Default();
+        Put((bold, size), atlas);
+        return atlas.Font;
     }
 
     private static unsafe Font Finish(Font font)
@@ -199,7 +294,7 @@ public sealed class FontBook : IDisposable
 
     public Vector2 Measure(string text, float pixelSize, bool bold)
     {
-        var (font, spacing) = For(pixelSize, bold);
+        var (font, spacing) = For(pixelSize, bold, text);
         return Raylib.MeasureTextEx(font, text, pixelSize, spacing);
     }
 
@@ -210,6 +305,51 @@ public sealed class FontBook : IDisposable
         for (var c = 160; c < 256; c++) list.Add(c);
         list.AddRange("€–—‘’“”•…←→↑↓×÷✓★ŁłŒœŠšŽžŸĞğİıŞşĆćČčĐđŃńŚśŹźŻżĄąĘęŘřŮůĚěŇňŤťĎď".Select(ch => (int)ch));
         return [.. list.Distinct()];
+    }
+
+    // 0: the space, digits and every sign (the dashes, quotes, dots and arrows are as common in the UI's texts as the
+    // ASCII ones); 1: capitals; 2: small letters; 3: Latin-1's letters; 4: the other letters.
+    private static int[] BuildGroups() =>
+    [
+        .. Codepoints.Select(c => c switch
+        {
+            >= 'A' and <= 'Z' => 1,
+            >= 'a' and <= 'z' => 2,
+            _ when !char.IsLetter((char)c) => 0,
+            < 256 => 3,
+            _ => 4,
+        }),
+    ];
+
+    /// <summary>The codepoints of the glyph groups given, in the order of the full list.</summary>
+    private static int[] CodepointsOf(bool[] groups) => [.. Codepoints.Where((_, i) => groups[GlyphGroup[i]])];
+
+    /// <summary>A size's atlas and the glyph groups it holds.</summary>
+    private sealed class Atlas(Font font, bool[] groups)
+    {
+        public Font Font { get; } = font;
+
+        public bool Holds(int[] wanted)
+        {
+            foreach (var g in wanted)
+                if (!groups[g]) return false;
+            return true;
+        }
+
+        public bool Holds(bool[] wanted)
+        {
+            for (var g = 0; g < wanted.Length; g++)
+                if (wanted[g] && !groups[g]) return false;
+            return true;
+        }
+
+        /// <summary>Raylib's own font, for a size the face cannot make: it draws every text, unknown characters as '?'.</summary>
+        public static Atlas Default() => new(Raylib.GetFontDefault(), [.. Enumerable.Repeat(true, GroupCount)]);
+
+        public void Unload()
+        {
+            if (Font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(Font);
+        }
     }
 
     public void Dispose()
@@ -223,10 +363,10 @@ public sealed class FontBook : IDisposable
             // Closing: an atlas that failed no longer matters.
         }
         while (_ready.TryDequeue(out var atlas)) atlas.Free();
-        var defaultId = Raylib.GetFontDefault().Texture.Id;
-        foreach (var font in _fonts.Values)
-            if (font.Texture.Id != defaultId) Raylib.UnloadFont(font);
+        foreach (var atlas in _fonts.Values) atlas.Unload();
+        foreach (var atlas in _retired) atlas.Unload();
         _fonts.Clear();
+        _retired.Clear();
     }
 
     /// <summary>
@@ -242,6 +382,11 @@ public sealed class FontBook : IDisposable
 
         public int Size { get; private init; }
 
+        /// <summary>The glyph groups the atlas holds.</summary>
+        public bool[] Groups { get; private init; } = [];
+
+        private int[] _codepoints = [];
+
         public GlyphInfo* Glyphs { get; private set; }
 
         public bool HasGlyphs => Glyphs is not null;
@@ -249,21 +394,24 @@ public sealed class FontBook : IDisposable
         private Rectangle* _recs;
         private Image _atlas;
 
-        public static AtlasImage Make(byte[] file, bool bold, int size)
+        /// <summary>The atlas of one size and weight holding the glyphs of these groups (at least the '?' stand-in's).</summary>
+        public static AtlasImage Make(byte[] file, bool bold, int size, bool[] groups)
         {
-            var made = new AtlasImage { Bold = bold, Size = size };
+            groups[GlyphGroup[CodepointIndex['?']]] = true;
+            var list = CodepointsOf(groups);
+            var made = new AtlasImage { Bold = bold, Size = size, Groups = groups, _codepoints = list };
             fixed (byte* data = file)
-            fixed (int* codepoints = Codepoints)
-                made.Glyphs = Raylib.LoadFontData(data, file.Length, size, codepoints, Codepoints.Length, FontType.Default);
+            fixed (int* codepoints = list)
+                made.Glyphs = Raylib.LoadFontData(data, file.Length, size, codepoints, list.Length, FontType.Default);
             if (made.Glyphs is null) return made;
             Rectangle* recs = null;
-            made._atlas = Raylib.GenImageFontAtlas(made.Glyphs, &recs, Codepoints.Length, size, Padding, 0);
+            made._atlas = Raylib.GenImageFontAtlas(made.Glyphs, &recs, list.Length, size, Padding, 0);
             made._recs = recs;
             // raylib sizes the atlas to a power-of-two square guessed from the glyphs' area, and packs rows from
             // the top: the rows below the last glyph are empty, most of a large atlas, and cost memory twice over
             // (the texture and its mipmaps).
             var used = 0f;
-            for (var i = 0; i < Codepoints.Length; i++) used = MathF.Max(used, recs[i].Y + recs[i].Height + Padding);
+            for (var i = 0; i < list.Length; i++) used = MathF.Max(used, recs[i].Y + recs[i].Height + Padding);
             var height = Math.Min(made._atlas.Height, ((int)MathF.Ceiling(used) + 3) / 4 * 4);
             if (height < made._atlas.Height) Raylib.ImageCrop(ref made._atlas, new Rectangle(0, 0, made._atlas.Width, height));
             made._atlas = CoverageOnly(made._atlas);
@@ -271,7 +419,7 @@ public sealed class FontBook : IDisposable
             // bilinear filtering is as sharp as it gets and mipmaps would only cost a third more memory. Only a text
             // under the smallest size (a tween passing through) can shrink further, and only that atlas has them.
             if (size <= Sizes[0]) Raylib.ImageMipmaps(ref made._atlas);
-            for (var i = 0; i < Codepoints.Length; i++)
+            for (var i = 0; i < list.Length; i++)
             {
                 Raylib.UnloadImage(made.Glyphs[i].Image);
                 made.Glyphs[i].Image = default;
@@ -285,7 +433,7 @@ public sealed class FontBook : IDisposable
             var font = new Font
             {
                 BaseSize = Size,
-                GlyphCount = Codepoints.Length,
+                GlyphCount = _codepoints.Length,
                 GlyphPadding = Padding,
                 Texture = Upload(_atlas),
                 Recs = _recs,
@@ -335,7 +483,7 @@ public sealed class FontBook : IDisposable
 
         public void Free()
         {
-            if (Glyphs is not null) Raylib.UnloadFontData(Glyphs, Codepoints.Length);
+            if (Glyphs is not null) Raylib.UnloadFontData(Glyphs, _codepoints.Length);
             if (_recs is not null) Raylib.MemFree(_recs);
             if (_atlas.Data is not null) Raylib.UnloadImage(_atlas);
             Glyphs = null;

@@ -14,11 +14,24 @@ internal static class PixelPack
     private const uint RunBit = 0x8000_0000;
     private const int MinRun = 3;
 
+    /// <summary>
+    /// The pixels packed, in an array of exactly their packed size: a first walk counts the words, a second writes them.
+    /// Growing a list instead left garbage of twice the result, megabytes for a large UI size, on the large-object
+    /// heap, whose regions the collector then kept.
+    /// </summary>
     public static byte[] Pack(ReadOnlySpan<byte> rgba)
     {
         if (rgba.Length % 4 != 0) throw new ArgumentException("not whole pixels", nameof(rgba));
         var pixels = MemoryMarshal.Cast<byte, uint>(rgba);
-        var words = new List<uint>(64);
+        var packed = new byte[Walk(pixels, []) * 4];
+        Walk(pixels, MemoryMarshal.Cast<byte, uint>(packed.AsSpan()));
+        return packed;
+    }
+
+    /// <summary>Counts the words the pixels pack to, and writes them into <paramref name="words"/> unless it is empty.</summary>
+    private static int Walk(ReadOnlySpan<uint> pixels, Span<uint> words)
+    {
+        var count = 0;
         var literalStart = 0;
         var i = 0;
         while (i < pixels.Length)
@@ -30,21 +43,28 @@ internal static class PixelPack
                 i += run;
                 continue;
             }
-            Literal(words, pixels[literalStart..i]);
-            words.Add(RunBit | (uint)run);
-            words.Add(pixels[i]);
+            count = Literal(words, count, pixels[literalStart..i]);
+            if (!words.IsEmpty)
+            {
+                words[count] = RunBit | (uint)run;
+                words[count + 1] = pixels[i];
+            }
+            count += 2;
             i += run;
             literalStart = i;
         }
-        Literal(words, pixels[literalStart..]);
-        return MemoryMarshal.AsBytes(CollectionsMarshal.AsSpan(words)).ToArray();
+        return Literal(words, count, pixels[literalStart..]);
     }
 
-    private static void Literal(List<uint> words, ReadOnlySpan<uint> pixels)
+    private static int Literal(Span<uint> words, int count, ReadOnlySpan<uint> pixels)
     {
-        if (pixels.IsEmpty) return;
-        words.Add((uint)pixels.Length);
-        foreach (var p in pixels) words.Add(p);
+        if (pixels.IsEmpty) return count;
+        if (!words.IsEmpty)
+        {
+            words[count] = (uint)pixels.Length;
+            pixels.CopyTo(words[(count + 1)..]);
+        }
+        return count + 1 + pixels.Length;
     }
 
     /// <summary>Fills <paramref name="rgba"/>, which must be exactly as long as the pixels packed.</summary>

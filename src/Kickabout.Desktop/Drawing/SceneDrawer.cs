@@ -59,13 +59,55 @@ public sealed class SceneDrawer(TextureCache textures, FontBook fonts)
             if (p.Size.X < 0.01f || p.Size.Y < 0.01f || !MayShow(p, screen.Width, screen.Height)) continue;
 
             var scale = r.Transform.LossyScale;
-            var texture = textures.World(r.Sprite!, pixelsPerUnit * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y)));
-            var source = new Rectangle(0, 0, p.FlipX ? -texture.Width : texture.Width, p.FlipY ? -texture.Height : texture.Height);
+            var shownPixelsPerUnit = pixelsPerUnit * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y));
             var dest = new Rectangle(p.Position.X, p.Position.Y, p.Size.X, p.Size.Y);
-            Raylib.DrawTexturePro(texture, source, dest, p.Origin, p.RotationClockwise, ToRaylib(r.Tint));
+            var tint = ToRaylib(r.Tint);
             SpritesDrawn++;
             QuadPixels += OnScreen(p.Position - p.Origin, p.Size, screen);
+            if (p.RotationClockwise == 0f && !p.FlipX && !p.FlipY && DrawPart(r.Sprite!, shownPixelsPerUnit, p, dest, tint, screen)) continue;
+            var texture = textures.World(r.Sprite!, shownPixelsPerUnit);
+            var source = new Rectangle(0, 0, p.FlipX ? -texture.Width : texture.Width, p.FlipY ? -texture.Height : texture.Height);
+            Raylib.DrawTexturePro(texture, source, dest, p.Origin, p.RotationClockwise, tint);
         }
+    }
+
+    private readonly List<TextureCache.CopyPart> _parts = [];
+
+    /// <summary>
+    /// An unturned sprite whose sharper copy is kept only in the part on the screen: that part as a quad cut from the
+    /// sprite's own, the base texture beneath while the view reaches past it. False when the copy is drawn whole.
+    /// </summary>
+    private bool DrawPart(Sprite sprite, float shownPixelsPerUnit, in SpritePlacement p, Rectangle dest, RlColor tint, ScreenInfo screen)
+    {
+        var left = p.Position.X - p.Origin.X;
+        var top = p.Position.Y - p.Origin.Y;
+        var shown = (-left / p.Size.X, -top / p.Size.Y, (screen.Width - left) / p.Size.X, (screen.Height - top) / p.Size.Y);
+        if (!textures.WorldPart(sprite, shownPixelsPerUnit, shown, _parts, out var beneath)) return false;
+        if (beneath.Id != 0) Raylib.DrawTexturePro(beneath, new Rectangle(0, 0, beneath.Width, beneath.Height), dest, p.Origin, 0f, tint);
+        foreach (var part in _parts)
+            Quad(part.Texture, part.Source, left + part.Left * p.Size.X, top + part.Top * p.Size.Y, left + part.Right * p.Size.X, top + part.Bottom * p.Size.Y, tint);
+        return true;
+    }
+
+    /// <summary>A textured quad with its corners given, as raylib draws an unturned one.</summary>
+    private static void Quad(Texture2D texture, Rectangle source, float x0, float y0, float x1, float y1, RlColor tint)
+    {
+        float w = texture.Width, h = texture.Height;
+        float u0 = source.X / w, v0 = source.Y / h, u1 = (source.X + source.Width) / w, v1 = (source.Y + source.Height) / h;
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        Rlgl.Normal3f(0f, 0f, 1f);
+        Rlgl.TexCoord2f(u0, v0);
+        Rlgl.Vertex2f(x0, y0);
+        Rlgl.TexCoord2f(u0, v1);
+        Rlgl.Vertex2f(x0, y1);
+        Rlgl.TexCoord2f(u1, v1);
+        Rlgl.Vertex2f(x1, y1);
+        Rlgl.TexCoord2f(u1, v0);
+        Rlgl.Vertex2f(x1, y0);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     /// <summary>
@@ -162,7 +204,7 @@ public sealed class SceneDrawer(TextureCache textures, FontBook fonts)
     {
         var px = item.FontSize;
         if (px < 1f || !float.IsFinite(px)) return;
-        var (font, spacing) = fonts.For(px, item.Bold);
+        var (font, spacing) = fonts.For(px, item.Bold, item.Text);
         var r = item.Rect;
         var lines = Utf8Lines(item.Text);
         var lineHeight = px * LineSpacing;

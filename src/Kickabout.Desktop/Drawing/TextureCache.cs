@@ -18,9 +18,10 @@ namespace Kickabout.Desktop.Drawing;
 /// <see cref="Pump"/> uploads them a strip at a time over the next frames, so a zoom, a resize or a goal's
 /// first banner never stalls the game. Only a sprite no content listed is still made on its first draw.</para>
 /// The background's sprites are kept packed and uploaded at their first draw; a base texture not drawn for ten seconds
-/// is given back, its packed pixels kept. Sharper copies are kept within a byte budget of a few screens' worth, the
-/// least recently drawn given back first; UI sizes not drawn for about a minute are given back (see
-/// <see cref="EvictUnused"/>).
+/// is given back, its packed pixels kept, and so is a UI size's (packed when it is rasterised). Sharper copies go by
+/// the same ten seconds and within a byte budget of a few screens' worth, the least recently drawn given back first;
+/// a large one is kept only in the part on the screen (<see cref="WorldPart"/>). A UI size not drawn for about a
+/// minute goes with its packed pixels, but for the last size each image showed (see <see cref="EvictUnused"/>).
 /// </summary>
 public sealed class TextureCache : IDisposable
 {
@@ -38,13 +39,19 @@ public sealed class TextureCache : IDisposable
     private readonly Dictionary<Sprite, Kept> _world = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Sprite, Packed> _packed = new(ReferenceEqualityComparer.Instance);
     private long _packedBytes;
-    private readonly Dictionary<(Sprite Sprite, int Scale), Kept> _sharper = [];
-    private readonly Dictionary<(Sprite Sprite, int Width, int Height), Kept> _ui = [];
-    private readonly Dictionary<Sprite, Texture2D> _latestUi = new(ReferenceEqualityComparer.Instance);
+    // A whole sharper copy, or the part kept of a large one (see WorldPart).
+    private readonly Dictionary<(Sprite Sprite, int Scale, bool Part), Kept> _sharper = [];
+    private readonly Dictionary<(Sprite Sprite, int Width, int Height), UiSize> _ui = [];
+    private readonly Dictionary<Sprite, (int Width, int Height)> _latestUi = new(ReferenceEqualityComparer.Instance);
+    private long _uiPackedBytes;
     private long _sharperBytes;
     private long _baseBytes;
     private long _uiBytes;
-    private readonly Dictionary<RasterKey, Task<byte[]>> _pending = [];
+    private readonly Dictionary<RasterKey, Task<Raster>> _pending = [];
+
+    // Two workers at most for what frames ask for: a goal's reload asks for a dozen copies at once, and a worker for each
+    // took the cores the GL driver rasterises each frame on.
+    private readonly TaskScheduler _workers = new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, 2).ConcurrentScheduler;
     private readonly List<RasterKey> _done = [];
     private readonly Queue<StripUpload> _uploads = new();
     private readonly HashSet<RasterKey> _queued = [];
@@ -57,7 +64,12 @@ public sealed class TextureCache : IDisposable
     private int _frame;
     private readonly List<RasterKey> _stale = [];
     private readonly List<Sprite> _idleBases = [];
-    private readonly List<((Sprite Sprite, int Scale) Key, long Bytes, int LastUsed)> _oldest = [];
+
+    // Sprites drawn from a sharper copy since the last look: their base textures, drawn only until the copy was up,
+    // go after a sixth of a second rather than ten. A goal's reload draws the new sky's for the frames its part takes.
+    private const int SupersededFrames = 10;
+    private readonly HashSet<Sprite> _superseded = new(ReferenceEqualityComparer.Instance);
+    private readonly List<((Sprite Sprite, int Scale, bool Part) Key, long Bytes, int LastUsed)> _oldest = [];
     private readonly Dictionary<RasterKey, (int First, int Last)> _askedSince = [];
 
     // Frames a new UI size must be asked for in a row before it is rasterised.
@@ -95,9 +107,9 @@ public sealed class TextureCache : IDisposable
     private const int InUseFrames = 30;
 
     /// <summary>
-    /// Bytes of rasterised pixels uploaded and dropped after which the garbage collector is asked to take them back.
-    /// The buffers are large objects, freed only by a full collection, and a match allocates so little that one may
-    /// not come for minutes: a sky's sharper copy would otherwise stay in memory twice, as texture and as garbage.
+    /// Bytes of rasterised pixels uploaded after which the garbage collector is asked for what their making left: the
+    /// pixels are the C heap's and freed at once, but the packing's buffers and the last scene's objects wait for a full
+    /// collection, and a match allocates so little that one may not come for minutes.
     /// </summary>
     private const long CollectAfterDroppedBytes = 8L << 20;
     private long _droppedBytes;
@@ -115,8 +127,8 @@ public sealed class TextureCache : IDisposable
     /// <summary>Sprites whose pixels at their own resolution are ready: uploaded, or packed to be uploaded at their first draw.</summary>
     public int BaseCount => _packed.Count + _world.Keys.Count(s => !_packed.ContainsKey(s));
 
-    /// <summary>Bytes of the packed pixels kept for the sprites' base textures.</summary>
-    public long PackedBytes => _packedBytes;
+    /// <summary>Bytes of the packed pixels kept for the sprites' base textures and their UI sizes.</summary>
+    public long PackedBytes => _packedBytes + _uiPackedBytes;
 
     /// <summary>Rasterisations still running on the worker, or finished and not yet wholly uploaded.</summary>
     public int Pending => _pending.Count + _uploads.Count;
@@ -138,9 +150,12 @@ public sealed class TextureCache : IDisposable
         foreach (var sprite in sprites)
         {
             if (sprite is null || _world.ContainsKey(sprite) || !seen.Add(sprite)) continue;
-            // Packed already: unpacking is a memory fill, quicker than handing the sprite to a worker.
-            if (_packed.TryGetValue(sprite, out var packed)) AddUnpacked(sprite, packed);
-            else todo.Add(sprite);
+            if (!_packed.TryGetValue(sprite, out var packed)) todo.Add(sprite);
+            // Packed already: unpacking is a memory fill, quicker than handing the sprite to a worker, and quick enough
+            // for a draw that wants it. A sprite a sharper copy stands in for (the bodies across a goal's reload), or a
+            // UI image with a size of its own (the buttons, the banner), is drawn from that, and its base texture would
+            // only be made to go again.
+            else if (!HasSharper(sprite) && !_latestUi.ContainsKey(sprite)) AddUnpacked(sprite, packed);
         }
         if (todo.Count == 0) return 0;
         using var ready = new BlockingCollection<(Sprite Sprite, byte[] Rgba, Packed Packed)>();
@@ -253,17 +268,22 @@ public sealed class TextureCache : IDisposable
     /// have pages of their own there (see <see cref="Platform.NativeHeap"/>), where a managed buffer would be garbage
     /// that only a full collection takes back, which a match may not make for minutes.
     /// </summary>
-    private unsafe Texture2D AddUnpacked(Sprite sprite, Packed packed)
+    private Texture2D AddUnpacked(Sprite sprite, Packed packed)
+    {
+        var texture = UploadPacked(packed);
+        _world[sprite] = new Kept(texture, _frame);
+        _baseBytes += (long)packed.Width * packed.Height * 4;
+        return texture;
+    }
+
+    private static unsafe Texture2D UploadPacked(Packed packed)
     {
         var length = packed.Width * packed.Height * 4;
         var rgba = (byte*)NativeMemory.Alloc((nuint)length);
         try
         {
             PixelPack.Unpack(packed.Data, new Span<byte>(rgba, length));
-            var texture = Upload(rgba, packed.Width, packed.Height);
-            _world[sprite] = new Kept(texture, _frame);
-            _baseBytes += length;
-            return texture;
+            return Upload(rgba, packed.Width, packed.Height);
         }
         finally
         {
@@ -288,24 +308,132 @@ public sealed class TextureCache : IDisposable
     public Texture2D World(Sprite sprite, float screenPixelsPerUnit)
     {
         if (!sprite.IsVector || !(sprite.PixelsPerUnit > 0)) return World(sprite);
-        var ratio = screenPixelsPerUnit / sprite.PixelsPerUnit;
-        var want = ratio > 3f ? 4 : ratio > 1.5f ? 2 : 1;
+        var want = SharperScale(sprite, screenPixelsPerUnit);
         for (var scale = want; scale > 1; scale /= 2)
         {
-            ref var sharp = ref CollectionsMarshal.GetValueRefOrNullRef(_sharper, (sprite, scale));
+            ref var sharp = ref CollectionsMarshal.GetValueRefOrNullRef(_sharper, (sprite, scale, false));
             if (!Unsafe.IsNullRef(ref sharp))
             {
                 sharp.LastUsed = _frame;
+                _superseded.Add(sprite);
                 return sharp.Texture;
             }
             if (scale != want) continue;
-            var (baseWidth, baseHeight) = SpriteRasterizer.PixelSize(sprite);
-            var w = Math.Min(MaxTextureSide, baseWidth * scale);
-            var h = Math.Min(MaxTextureSide, baseHeight * scale);
-            if (w == baseWidth && h == baseHeight) break;
+            if (SharperSize(sprite, scale) is not var (w, h)) break;
             Rasterize(new RasterKey(sprite, scale, w, h, Ui: false));
         }
         return World(sprite);
+    }
+
+    private static int SharperScale(Sprite sprite, float screenPixelsPerUnit)
+    {
+        var ratio = screenPixelsPerUnit / sprite.PixelsPerUnit;
+        return ratio > 3f ? 4 : ratio > 1.5f ? 2 : 1;
+    }
+
+    /// <summary>The size of a sprite's copy at this scale, or null when the texture limit leaves it at its own size.</summary>
+    private static (int Width, int Height)? SharperSize(Sprite sprite, int scale)
+    {
+        var (baseWidth, baseHeight) = SpriteRasterizer.PixelSize(sprite);
+        var w = Math.Min(MaxTextureSide, baseWidth * scale);
+        var h = Math.Min(MaxTextureSide, baseHeight * scale);
+        return w == baseWidth && h == baseHeight ? null : (w, h);
+    }
+
+    /// <summary>Sharper copies of at least this many bytes are kept only in the part on the screen.</summary>
+    internal const long CroppedFromBytes = 2L << 20;
+
+    // The part kept reaches this share of the view beyond it on every side, in whole steps of this many pixels: a
+    // goal's zoom, sliding the view towards the ball, asks for a new part a few times rather than every frame.
+    private const int CropMarginDivisor = 8;
+    private const int CropStep = 32;
+
+    /// <summary>
+    /// A large sharper copy (a sky at twice its resolution is eight megabytes) of an unturned sprite is kept only in the
+    /// part of it on the screen and a margin around it, a third of the sky in a match, and drawn as one quad cut from
+    /// the sprite's own. When the view leaves that part (a zoom, a slide) a new one is rasterised in the background,
+    /// and meanwhile <paramref name="beneath"/> is the base texture, to draw first, with the part there is on top of
+    /// it; otherwise its id is zero. Fills <paramref name="parts"/> with the part to draw (none before the first is
+    /// up). False when the sprite's copy is drawn whole: the caller draws <see cref="World(Sprite, float)"/>.
+    /// <paramref name="shown"/> is the part of the sprite on the screen, in shares of its width and height from its
+    /// top-left.
+    /// </summary>
+    public bool WorldPart(Sprite sprite, float screenPixelsPerUnit, (float Left, float Top, float Right, float Bottom) shown, List<CopyPart> parts, out Texture2D beneath)
+    {
+        ArgumentNullException.ThrowIfNull(parts);
+        parts.Clear();
+        beneath = default;
+        if (!sprite.IsVector || !(sprite.PixelsPerUnit > 0)) return false;
+        var scale = SharperScale(sprite, screenPixelsPerUnit);
+        if (scale == 1 || SharperSize(sprite, scale) is not var (w, h) || (long)w * h * 4 < CroppedFromBytes) return false;
+        var visible = Visible(shown, w, h);
+        ref var kept = ref CollectionsMarshal.GetValueRefOrNullRef(_sharper, (sprite, scale, true));
+        var covered = false;
+        if (!Unsafe.IsNullRef(ref kept))
+        {
+            kept.LastUsed = _frame;
+            var (inner, texture) = (kept.Window, TextureWindow(kept.Window, w, h));
+            parts.Add(new CopyPart(kept.Texture, new Rectangle(inner.X - texture.X, inner.Y - texture.Y, inner.Width, inner.Height),
+                (float)inner.X / w, (float)inner.Y / h, (float)(inner.X + inner.Width) / w, (float)(inner.Y + inner.Height) / h));
+            covered = Contains(inner, visible);
+        }
+        if (covered)
+        {
+            _superseded.Add(sprite);
+            return true;
+        }
+        // One part at a time: the view may have moved on by the time it is up, and the next is asked for then.
+        if (!_cropping.Contains((sprite, scale)) && Rasterize(new RasterKey(sprite, scale, w, h, Ui: false, Part: true, Window: CropAround(visible, w, h))))
+            _cropping.Add((sprite, scale));
+        beneath = World(sprite);
+        return true;
+    }
+
+    private readonly HashSet<(Sprite Sprite, int Scale)> _cropping = [];
+
+    /// <summary>The pixels of a copy <paramref name="width"/> × <paramref name="height"/> that a share of it falls on, at least one.</summary>
+    internal static PixelWindow Visible((float Left, float Top, float Right, float Bottom) shown, int width, int height)
+    {
+        static (int From, int To) Side(float from, float to, int pixels)
+        {
+            var a = float.IsFinite(from) ? (int)MathF.Floor(Math.Clamp(from, 0f, 1f) * pixels) : 0;
+            var b = float.IsFinite(to) ? (int)MathF.Ceiling(Math.Clamp(to, 0f, 1f) * pixels) : pixels;
+            a = Math.Clamp(a, 0, pixels - 1);
+            return (a, Math.Clamp(b, a + 1, pixels));
+        }
+        var (x0, x1) = Side(shown.Left, shown.Right, width);
+        var (y0, y1) = Side(shown.Top, shown.Bottom, height);
+        return new PixelWindow(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    /// <summary>The part to keep for this visible one: a margin of an eighth of it all round, out to whole steps, within the copy.</summary>
+    internal static PixelWindow CropAround(PixelWindow visible, int width, int height)
+    {
+        var mx = visible.Width / CropMarginDivisor;
+        var my = visible.Height / CropMarginDivisor;
+        var x0 = Math.Max(0, (visible.X - mx) / CropStep * CropStep);
+        var y0 = Math.Max(0, (visible.Y - my) / CropStep * CropStep);
+        var x1 = Math.Min(width, (visible.X + visible.Width + mx + CropStep - 1) / CropStep * CropStep);
+        var y1 = Math.Min(height, (visible.Y + visible.Height + my + CropStep - 1) / CropStep * CropStep);
+        return new PixelWindow(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    private static bool Contains(PixelWindow outer, PixelWindow inner) =>
+        inner.X >= outer.X && inner.Y >= outer.Y && inner.X + inner.Width <= outer.X + outer.Width && inner.Y + inner.Height <= outer.Y + outer.Height;
+
+    /// <summary>
+    /// The texture's pixels for a part of a copy: the part with a border of one pixel all round from the copy (where
+    /// there is one), so that bilinear filtering at the part's edges blends the same pixels as the whole copy would.
+    /// </summary>
+    internal static PixelWindow TextureWindow(PixelWindow part, int width, int height) => Grow(part, 1, width, height);
+
+    private static PixelWindow Grow(PixelWindow w, int by, int width, int height)
+    {
+        var x0 = Math.Max(0, w.X - by);
+        var y0 = Math.Max(0, w.Y - by);
+        var x1 = Math.Min(width, w.X + w.Width + by);
+        var y1 = Math.Min(height, w.Y + w.Height + by);
+        return new PixelWindow(x0, y0, x1 - x0, y1 - y0);
     }
 
     /// <summary>
@@ -314,16 +442,13 @@ public sealed class TextureCache : IDisposable
     /// </summary>
     public Texture2D Ui(Sprite sprite, float pixelWidth, float pixelHeight)
     {
-        if (!sprite.IsVector) return World(sprite);
+        // One colour all over: the base texture, stretched, draws the same pixels as one rasterised at the size shown,
+        // and a screen-sized dimming layer would otherwise keep megabytes for a single colour.
+        if (!sprite.IsVector || Uniform(sprite)) return World(sprite);
         var w = Snap(pixelWidth);
         var h = Snap(pixelHeight);
-        ref var kept = ref CollectionsMarshal.GetValueRefOrNullRef(_ui, (sprite, w, h));
-        if (!Unsafe.IsNullRef(ref kept))
-        {
-            kept.LastUsed = _frame;
-            return kept.Texture;
-        }
-        if (!_latestUi.TryGetValue(sprite, out var latest))
+        if (UiTexture((sprite, w, h)) is { } made) return made;
+        if (!_latestUi.TryGetValue(sprite, out var latestSize))
         {
             Rasterize(new RasterKey(sprite, 0, w, h, Ui: true));
             return World(sprite);
@@ -334,7 +459,49 @@ public sealed class TextureCache : IDisposable
         var since = _askedSince.TryGetValue(key, out var asked) && _frame - asked.Last <= 1 ? asked.First : _frame;
         _askedSince[key] = (since, _frame);
         if (_frame - since >= SteadyFrames) Rasterize(key);
-        return latest;
+        return UiTexture((sprite, latestSize.Width, latestSize.Height)) ?? World(sprite);
+    }
+
+    /// <summary>
+    /// The texture of a UI size made before, drawn in this frame: uploaded again from its packed pixels when it was given
+    /// back (a memory fill and one upload, quick enough for the frame that shows the panel again). Null for a size
+    /// never made.
+    /// </summary>
+    private Texture2D? UiTexture((Sprite Sprite, int Width, int Height) size)
+    {
+        if (!_ui.TryGetValue(size, out var kept)) return null;
+        kept.LastUsed = _frame;
+        if (kept.Texture.Id == 0)
+        {
+            kept.Texture = UploadPacked(kept.Pixels);
+            _uiBytes += (long)size.Width * size.Height * 4;
+        }
+        return kept.Texture;
+    }
+
+    private bool Uniform(Sprite sprite)
+    {
+        if (!_uniform.TryGetValue(sprite, out var uniform)) _uniform[sprite] = uniform = IsUniform(sprite.Drawing!);
+        return uniform;
+    }
+
+    // Looked at once a sprite: a UI image is asked for every frame.
+    private readonly Dictionary<Sprite, bool> _uniform = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// True when every pixel of the drawing comes out the same colour at any size: only rectangles over the whole
+    /// square, unrounded (a fully transparent shape paints nothing).
+    /// </summary>
+    internal static bool IsUniform(VectorDrawing drawing)
+    {
+        var painted = false;
+        foreach (var shape in drawing.Shapes)
+        {
+            if (shape.Color.A == 0) continue;
+            if (shape is not RectShape { Radius: <= 0f } r || !(r.X <= 0f && r.Y <= 0f && r.X + r.Width >= 1f && r.Y + r.Height >= 1f)) return false;
+            painted = true;
+        }
+        return painted;
     }
 
     /// <summary>
@@ -345,7 +512,7 @@ public sealed class TextureCache : IDisposable
     {
         if (++_frame % EvictEveryFrames == 0) EvictUnused();
         if (_frame == _sceneFrame + SceneSettleFrames) Settled();
-        else if (_frame % InUseFrames == 0 && _sharperBytes > SharperBudget && TrimSharper()) Platform.NativeHeap.Trim();
+        else if ((_frame % SupersededFrames == 0 && GiveBackSuperseded()) | (_frame % InUseFrames == 0 && _sharperBytes > SharperBudget && TrimSharper())) Platform.NativeHeap.Trim();
         var budget = UploadBytesPerFrame;
         while (_ready.TryDequeue(out var item))
         {
@@ -364,7 +531,11 @@ public sealed class TextureCache : IDisposable
             var task = _pending[key];
             _pending.Remove(key);
             // A drawing that cannot be rasterised larger keeps its first texture.
-            if (!task.IsCompletedSuccessfully) continue;
+            if (!task.IsCompletedSuccessfully)
+            {
+                if (key.Part) _cropping.Remove((key.Sprite, key.Scale));
+                continue;
+            }
             _uploads.Enqueue(new StripUpload(key, task.Result));
             _queued.Add(key);
         }
@@ -374,8 +545,10 @@ public sealed class TextureCache : IDisposable
             if (!upload.Finished) break;
             _uploads.Dequeue();
             _queued.Remove(upload.Key);
-            Publish(upload.Key, upload.Texture);
-            _droppedBytes += (long)upload.Key.Width * upload.Key.Height * 4;
+            Publish(upload.Key, upload.Texture, upload.Packed);
+            // The pixels themselves are freed already; what their making left (the packing's lists, the last scene's
+            // objects) is collected by the same rule.
+            _droppedBytes += (long)upload.Texture.Width * upload.Texture.Height * 4;
         }
         if (_droppedBytes >= CollectAfterDroppedBytes && _uploads.Count == 0)
         {
@@ -385,18 +558,32 @@ public sealed class TextureCache : IDisposable
         }
     }
 
-    private void Publish(RasterKey key, Texture2D texture)
+    private void Publish(RasterKey key, Texture2D texture, byte[]? packed)
     {
-        var bytes = (long)key.Width * key.Height * 4;
+        var bytes = (long)texture.Width * texture.Height * 4;
         if (key.Ui)
         {
-            _ui[(key.Sprite, key.Width, key.Height)] = new Kept(texture, _frame);
-            _latestUi[key.Sprite] = texture;
+            var size = (key.Sprite, key.Width, key.Height);
+            if (_ui.Remove(size, out var old)) ForgetUi(old, size.Width, size.Height);
+            var pixels = new Packed(packed!, key.Width, key.Height);
+            _ui[size] = new UiSize(texture, pixels, _frame);
+            _latestUi[key.Sprite] = (key.Width, key.Height);
             _uiBytes += bytes;
+            _uiPackedBytes += pixels.Data.Length;
         }
         else
         {
-            _sharper[(key.Sprite, key.Scale)] = new Kept(texture, _frame);
+            if (key.Part)
+            {
+                _cropping.Remove((key.Sprite, key.Scale));
+                // The part it replaces was drawn in the last frame's batch at the latest, flushed by now.
+                if (_sharper.Remove((key.Sprite, key.Scale, true), out var old))
+                {
+                    _sharperBytes -= (long)old.Texture.Width * old.Texture.Height * 4;
+                    Raylib.UnloadTexture(old.Texture);
+                }
+            }
+            _sharper[(key.Sprite, key.Scale, key.Part)] = new Kept(texture, _frame, key.Window);
             _sharperBytes += bytes;
             if (_sharperBytes > SharperBudget && TrimSharper()) Platform.NativeHeap.Trim();
         }
@@ -410,8 +597,8 @@ public sealed class TextureCache : IDisposable
     private bool TrimSharper()
     {
         _oldest.Clear();
-        foreach (var ((sprite, scale), kept) in _sharper)
-            _oldest.Add(((sprite, scale), (long)kept.Texture.Width * kept.Texture.Height * 4, kept.LastUsed));
+        foreach (var (key, kept) in _sharper)
+            _oldest.Add((key, (long)kept.Texture.Width * kept.Texture.Height * 4, kept.LastUsed));
         var drop = ToDrop(_oldest, _sharperBytes, SharperBudget, _frame, InUseFrames);
         foreach (var key in drop)
         {
@@ -441,11 +628,12 @@ public sealed class TextureCache : IDisposable
     }
 
     /// <summary>
-    /// UI sizes not drawn for a while are given back: a dragged window or a panel shown at another size leaves a
-    /// texture at every size it was shown at. The size each UI sprite showed last stays, so a panel shown again
-    /// at its size draws sharp at once; another size shown again is rasterised anew in the background, the frame
-    /// drawing what there is meanwhile. Sharper copies of world sprites go by their own budget
-    /// (<see cref="TrimSharper"/>).
+    /// Textures not drawn for a while are given back. A UI size's, base texture's or sharper copy's after ten seconds
+    /// (the packed pixels of the first two stay, to upload again at their next draw); a UI size's packed pixels after a
+    /// minute, as a dragged window or a panel shown at another size leaves one at every size it was shown at. The size
+    /// each UI sprite showed last stays packed, so a panel shown again at its size draws sharp at once; another size
+    /// shown again is rasterised anew in the background, the frame drawing what there is meanwhile. Sharper copies
+    /// also go by their budget (<see cref="TrimSharper"/>).
     /// </summary>
     private void EvictUnused()
     {
@@ -460,16 +648,96 @@ public sealed class TextureCache : IDisposable
         foreach (var key in _stale)
         {
             var size = (key.Sprite, key.Width, key.Height);
-            var texture = _ui[size].Texture;
-            if (_latestUi.TryGetValue(key.Sprite, out var latest) && latest.Id == texture.Id) continue;
-            _ui.Remove(size);
-            _uiBytes -= (long)texture.Width * texture.Height * 4;
-            Raylib.UnloadTexture(texture);
+            if (_latestUi.TryGetValue(key.Sprite, out var latest) && latest == (key.Width, key.Height)) continue;
+            if (!_ui.Remove(size, out var kept)) continue;
+            ForgetUi(kept, key.Width, key.Height);
             trimmed = true;
         }
+        trimmed |= GiveBackUi(_frame - BaseIdleFrames);
         trimmed |= GiveBackBases(_frame - BaseIdleFrames);
+        trimmed |= GiveBackSharper(_frame - BaseIdleFrames);
         if (_sharperBytes > SharperBudget) trimmed |= TrimSharper();
         if (trimmed) Platform.NativeHeap.Trim();
+    }
+
+    /// <summary>
+    /// Gives back the textures of the UI sizes last drawn before that frame, but for the sprites in
+    /// <paramref name="keep"/>; their packed pixels stay, to upload again at their next draw. True when any went.
+    /// </summary>
+    private bool GiveBackUi(int drawnBefore, IReadOnlySet<Sprite>? keep = null)
+    {
+        var any = false;
+        foreach (var (size, kept) in _ui)
+        {
+            if (kept.Texture.Id == 0 || kept.LastUsed >= drawnBefore || keep?.Contains(size.Sprite) == true) continue;
+            Raylib.UnloadTexture(kept.Texture);
+            _uiBytes -= (long)size.Width * size.Height * 4;
+            kept.Texture = default;
+            any = true;
+        }
+        return any;
+    }
+
+    private bool HasSharper(Sprite sprite)
+    {
+        foreach (var key in _sharper.Keys)
+            if (ReferenceEquals(key.Sprite, sprite)) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Gives back the base textures of sprites drawn lately from a sharper copy that have not been drawn themselves for
+    /// <see cref="SupersededFrames"/>: a reload draws a sky's base texture for the frames its part takes to come, and it
+    /// would otherwise stay ten seconds, two megabytes at every goal. True when any went.
+    /// </summary>
+    private bool GiveBackSuperseded()
+    {
+        if (_superseded.Count == 0) return false;
+        _idleBases.Clear();
+        foreach (var sprite in _superseded)
+            if (_world.TryGetValue(sprite, out var kept) && _frame - kept.LastUsed > SupersededFrames && _packed.ContainsKey(sprite)) _idleBases.Add(sprite);
+        _superseded.Clear();
+        return DropIdleBases();
+    }
+
+    private bool DropIdleBases()
+    {
+        foreach (var sprite in _idleBases)
+        {
+            _world.Remove(sprite, out var kept);
+            _baseBytes -= (long)kept.Texture.Width * kept.Texture.Height * 4;
+            Raylib.UnloadTexture(kept.Texture);
+        }
+        return _idleBases.Count > 0;
+    }
+
+    /// <summary>
+    /// Gives back the sharper copies last drawn before that frame, but for the sprites in <paramref name="keep"/>; a
+    /// sprite drawn again large gets its copy again in the background, drawn from its base texture meanwhile. True
+    /// when any went.
+    /// </summary>
+    private bool GiveBackSharper(int drawnBefore, IReadOnlySet<Sprite>? keep = null)
+    {
+        _oldest.Clear();
+        foreach (var (key, kept) in _sharper)
+            if (kept.LastUsed < drawnBefore && keep?.Contains(key.Sprite) != true) _oldest.Add((key, 0, kept.LastUsed));
+        foreach (var (key, _, _) in _oldest)
+        {
+            _sharper.Remove(key, out var kept);
+            _sharperBytes -= (long)kept.Texture.Width * kept.Texture.Height * 4;
+            Raylib.UnloadTexture(kept.Texture);
+        }
+        return _oldest.Count > 0;
+    }
+
+    private void ForgetUi(UiSize kept, int width, int height)
+    {
+        if (kept.Texture.Id != 0)
+        {
+            Raylib.UnloadTexture(kept.Texture);
+            _uiBytes -= (long)width * height * 4;
+        }
+        _uiPackedBytes -= kept.Pixels.Data.Length;
     }
 
     /// <summary>
@@ -481,13 +749,7 @@ public sealed class TextureCache : IDisposable
         _idleBases.Clear();
         foreach (var (sprite, kept) in _world)
             if (kept.LastUsed < drawnBefore && _packed.ContainsKey(sprite) && keep?.Contains(sprite) != true) _idleBases.Add(sprite);
-        foreach (var sprite in _idleBases)
-        {
-            _world.Remove(sprite, out var kept);
-            _baseBytes -= (long)kept.Texture.Width * kept.Texture.Height * 4;
-            Raylib.UnloadTexture(kept.Texture);
-        }
-        return _idleBases.Count > 0;
+        return DropIdleBases();
     }
 
     /// <summary>
@@ -502,7 +764,7 @@ public sealed class TextureCache : IDisposable
         // The frame Pump starts next, the scene's first drawn.
         _sceneFrame = _frame + 1;
         var keep = new HashSet<Sprite>(firstFrame, ReferenceEqualityComparer.Instance);
-        if (GiveBackBases(_sceneFrame, keep)) Platform.NativeHeap.Trim();
+        if (GiveBackBases(_sceneFrame, keep) | GiveBackUi(_sceneFrame, keep) | GiveBackSharper(_sceneFrame, keep)) Platform.NativeHeap.Trim();
     }
 
     private int _sceneFrame = -1;
@@ -512,7 +774,7 @@ public sealed class TextureCache : IDisposable
 
     private void Settled()
     {
-        if (GiveBackBases(_sceneFrame)) Platform.NativeHeap.Trim();
+        if (GiveBackBases(_sceneFrame) | GiveBackUi(_sceneFrame) | GiveBackSharper(_sceneFrame)) Platform.NativeHeap.Trim();
         // A new scene's UI sizes are up by now; their buffers, under the collection's threshold, would otherwise wait
         // for a full collection that a match may not make for minutes, the last scene's objects with them.
         if (_droppedBytes == 0 || _uploads.Count > 0) return;
@@ -520,16 +782,13 @@ public sealed class TextureCache : IDisposable
         GC.Collect(2, GCCollectionMode.Forced, blocking: false);
     }
 
-    private void Rasterize(RasterKey key)
+    /// <summary>Starts rasterising, unless that very key is already under way; true when it started.</summary>
+    private bool Rasterize(RasterKey key)
     {
-        if (_pending.ContainsKey(key) || _queued.Contains(key)) return;
-        var drawing = key.Sprite.Drawing!;
-        _pending[key] = Task.Run(() =>
-        {
-            var pixels = SpriteRasterizer.Rasterize(drawing, key.Width, key.Height);
-            BleedInPlace(pixels.Rgba, pixels.Width, pixels.Height);
-            return pixels.Rgba;
-        });
+        if (_pending.ContainsKey(key) || _queued.Contains(key)) return false;
+        // The drawing is read on the worker: a sprite's shapes may be drawn only when first asked for.
+        _pending[key] = Task.Factory.StartNew(() => Raster.Make(key.Sprite.Drawing!, key), CancellationToken.None, TaskCreationOptions.DenyChildAttach, _workers);
+        return true;
     }
 
     private static int Snap(float pixels)
@@ -574,7 +833,7 @@ public sealed class TextureCache : IDisposable
     /// <see cref="BleedIntoTransparent"/> over the buffer itself, sparing a second copy of every rasterisation: it only
     /// writes the colour of fully transparent pixels and only reads the colour of the others, so no write is read.
     /// </summary>
-    public static void BleedInPlace(byte[] rgba, int w, int h)
+    public static void BleedInPlace(Span<byte> rgba, int w, int h)
     {
         var src = rgba;
         var dst = rgba;
@@ -624,75 +883,188 @@ public sealed class TextureCache : IDisposable
         _ready.Clear();
         foreach (var t in _world.Values) Raylib.UnloadTexture(t.Texture);
         foreach (var t in _sharper.Values) Raylib.UnloadTexture(t.Texture);
-        foreach (var t in _ui.Values) Raylib.UnloadTexture(t.Texture);
+        foreach (var t in _ui.Values)
+            if (t.Texture.Id != 0) Raylib.UnloadTexture(t.Texture);
         _world.Clear();
         _packed.Clear();
         _packedBytes = 0;
         _sharper.Clear();
         _ui.Clear();
+        _uiPackedBytes = 0;
         _latestUi.Clear();
         _baseBytes = _sharperBytes = _uiBytes = 0;
         _askedSince.Clear();
+        foreach (var task in _pending.Values)
+        {
+            // The worker may still be painting into its buffer; only a finished one is given back.
+            if (task.IsCompletedSuccessfully) task.Result.Dispose();
+        }
         _pending.Clear();
         foreach (var u in _uploads) u.Abandon();
         _uploads.Clear();
         _queued.Clear();
     }
 
-    private readonly record struct RasterKey(Sprite Sprite, int Scale, int Width, int Height, bool Ui);
+    /// <summary>What to rasterise: a sprite at the whole size given (a UI size, a sharper copy), or the window of it given.</summary>
+    private readonly record struct RasterKey(Sprite Sprite, int Scale, int Width, int Height, bool Ui, bool Part = false, PixelWindow Window = default);
 
-    /// <summary>A sprite's pixels at its own resolution, packed.</summary>
+    /// <summary>
+    /// The pixels a part's texture gets (or the whole copy's, without a part), as a worker makes them: rasterised, bled
+    /// and cut to the texture's window.
+    /// </summary>
+    internal static unsafe byte[] TexturePixels(VectorDrawing drawing, int width, int height, PixelWindow? part)
+    {
+        var key = new RasterKey(null!, 2, width, height, Ui: false, part is not null, part ?? default);
+        using var raster = Raster.Make(drawing, key);
+        return new Span<byte>(raster.Pixels, raster.Width * raster.Height * 4).ToArray();
+    }
+
+    /// <summary>A sprite's pixels at its own resolution (or a UI size), packed.</summary>
     private readonly record struct Packed(byte[] Data, int Width, int Height);
 
-    /// <summary>A texture kept for a while, and the frame it was last drawn in.</summary>
-    private struct Kept(Texture2D texture, int lastUsed)
+    /// <summary>
+    /// What a worker rasterised: the texture's pixels in the C heap, given back the moment they are uploaded (as managed
+    /// buffers they were garbage of megabytes at a time, on the large-object heap, and the collector's regions grew
+    /// to hold them), and for a UI size the same packed, to keep.
+    /// </summary>
+    private sealed unsafe class Raster(byte* pixels, int width, int height, byte[]? packed) : IDisposable
     {
-        public readonly Texture2D Texture = texture;
+        private byte* _pixels = pixels;
+
+        public int Width { get; } = width;
+
+        public int Height { get; } = height;
+
+        public byte[]? Packed { get; } = packed;
+
+        public byte* Pixels => _pixels;
+
+        public static Raster Make(VectorDrawing drawing, RasterKey key)
+        {
+            // A part is painted with one more pixel all round than its texture keeps, so that its border pixels take
+            // their bled colour from the same neighbours as in the whole copy.
+            var texture = key.Part ? TextureWindow(key.Window, key.Width, key.Height) : new PixelWindow(0, 0, key.Width, key.Height);
+            var painted = Grow(texture, 1, key.Width, key.Height);
+            var bytes = painted.Width * painted.Height * 4;
+            var buffer = (byte*)NativeMemory.Alloc((nuint)bytes);
+            try
+            {
+                using (var memory = new NativeBytes(buffer, bytes))
+                    SpriteRasterizer.Rasterize(drawing, key.Width, key.Height, painted, memory.Memory);
+                var all = new Span<byte>(buffer, bytes);
+                BleedInPlace(all, painted.Width, painted.Height);
+                if (painted != texture)
+                {
+                    // Rows move towards the start, each to where the one before ended: none is overwritten before it is read.
+                    var rowBytes = texture.Width * 4;
+                    for (var row = 0; row < texture.Height; row++)
+                        all.Slice(((texture.Y - painted.Y + row) * painted.Width + texture.X - painted.X) * 4, rowBytes).CopyTo(all.Slice(row * rowBytes, rowBytes));
+                }
+                var length = texture.Width * texture.Height * 4;
+                // A UI size's texture goes when it is not drawn for a while (a panel closed, another scene) and comes
+                // back from these at its next draw.
+                var packed = key.Ui ? PixelPack.Pack(all[..length]) : null;
+                return new Raster(buffer, texture.Width, texture.Height, packed);
+            }
+            catch
+            {
+                NativeMemory.Free(buffer);
+                throw;
+            }
+        }
+
+        public void Dispose()
+        {
+            if (_pixels is null) return;
+            NativeMemory.Free(_pixels);
+            _pixels = null;
+        }
+    }
+
+    /// <summary>Native bytes seen as <see cref="Memory{T}"/>; the memory stays its owner's, this frees nothing.</summary>
+    private sealed unsafe class NativeBytes(byte* pointer, int length) : System.Buffers.MemoryManager<byte>
+    {
+        public override Span<byte> GetSpan() => new(pointer, length);
+
+        public override System.Buffers.MemoryHandle Pin(int elementIndex = 0) => new(pointer + elementIndex);
+
+        public override void Unpin()
+        {
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+        }
+    }
+
+    /// <summary>The part kept of a large sharper copy: its texture, the rectangle of it to draw, and the share of the sprite it covers.</summary>
+    public readonly record struct CopyPart(Texture2D Texture, Rectangle Source, float Left, float Top, float Right, float Bottom);
+
+    /// <summary>A UI size: its texture while it is up (a zero id once given back), its packed pixels, the frame it was last drawn in.</summary>
+    private sealed class UiSize(Texture2D texture, Packed pixels, int lastUsed)
+    {
+        public Texture2D Texture = texture;
+        public readonly Packed Pixels = pixels;
         public int LastUsed = lastUsed;
     }
 
-    /// <summary>A finished rasterisation going up to the GPU a band of whole rows at a time.</summary>
-    private sealed class StripUpload(RasterKey key, byte[] rgba)
+    /// <summary>A texture kept for a while, and the frame it was last drawn in.</summary>
+    private struct Kept(Texture2D texture, int lastUsed, PixelWindow window = default)
+    {
+        public readonly Texture2D Texture = texture;
+        public int LastUsed = lastUsed;
+
+        /// <summary>For the part kept of a large copy, which part of it (without the texture's border).</summary>
+        public readonly PixelWindow Window = window;
+    }
+
+    /// <summary>A finished rasterisation going up to the GPU a band of whole rows at a time; its pixels go once all are up.</summary>
+    private sealed class StripUpload(RasterKey key, Raster raster)
     {
         private int _rows;
         private bool _created;
 
         public RasterKey Key { get; } = key;
 
+        public byte[]? Packed => raster.Packed;
+
         public Texture2D Texture { get; private set; }
 
-        public bool Finished => _created && _rows >= Key.Height;
+        public bool Finished => _created && _rows >= raster.Height;
 
         /// <summary>Uploads the next rows within about this many bytes (at least one row); returns the bytes sent.</summary>
         public unsafe int Continue(int budget)
         {
-            var rowBytes = Key.Width * 4;
+            var rowBytes = raster.Width * 4;
+            var length = rowBytes * raster.Height;
             if (!_created)
             {
                 // Small enough for the budget: one ordinary upload.
-                if (rgba.Length <= budget)
+                if (length <= budget)
                 {
-                    Texture = Upload(rgba, Key.Width, Key.Height);
+                    Texture = Upload(raster.Pixels, raster.Width, raster.Height);
                     _created = true;
-                    _rows = Key.Height;
-                    return rgba.Length;
+                    _rows = raster.Height;
+                    raster.Dispose();
+                    return length;
                 }
-                var id = Rlgl.LoadTexture(null, Key.Width, Key.Height, PixelFormat.UncompressedR8G8B8A8, 1);
-                Texture = new Texture2D { Id = id, Width = Key.Width, Height = Key.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                var id = Rlgl.LoadTexture(null, raster.Width, raster.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+                Texture = new Texture2D { Id = id, Width = raster.Width, Height = raster.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 Raylib.SetTextureFilter(Texture, TextureFilter.Bilinear);
                 Raylib.SetTextureWrap(Texture, TextureWrap.Clamp);
                 _created = true;
             }
-            var rows = Math.Clamp(budget / rowBytes, 1, Key.Height - _rows);
-            fixed (byte* data = rgba)
-                Raylib.UpdateTextureRec(Texture, new Rectangle(0, _rows, Key.Width, rows), data + (long)_rows * rowBytes);
+            var rows = Math.Clamp(budget / rowBytes, 1, raster.Height - _rows);
+            Raylib.UpdateTextureRec(Texture, new Rectangle(0, _rows, raster.Width, rows), raster.Pixels + (long)_rows * rowBytes);
             _rows += rows;
+            if (_rows >= raster.Height) raster.Dispose();
             return rows * rowBytes;
         }
 
         public void Abandon()
         {
             if (_created) Raylib.UnloadTexture(Texture);
+            raster.Dispose();
         }
     }
 }

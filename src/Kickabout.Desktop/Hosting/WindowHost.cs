@@ -159,11 +159,11 @@ public sealed class WindowHost : IGameDriver, IDisposable
         var sprites = new List<Sprite>();
         foreach (var r in Runtime.Rendering.VisibleRenderers())
             if (r.Sprite is { } sprite) sprites.Add(sprite);
-        var texts = new List<(float, bool)>();
+        var texts = new List<(float, bool, string)>();
         foreach (var item in Runtime.Ui.DrawList())
         {
             if (item.Sprite is { } sprite) sprites.Add(sprite);
-            if (item.Kind == UiDrawKind.Text && item.FontSize >= 1f && float.IsFinite(item.FontSize)) texts.Add((item.FontSize, item.Bold));
+            if (item.Kind == UiDrawKind.Text && item.FontSize >= 1f && float.IsFinite(item.FontSize)) texts.Add((item.FontSize, item.Bold, item.Text));
         }
         _textures!.SceneLoaded(sprites);
         // The atlases are made on this thread's turn between sprite uploads, both sets rasterised by workers.

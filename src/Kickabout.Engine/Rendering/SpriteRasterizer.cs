@@ -17,9 +17,31 @@ public static class SpriteRasterizer
     {
         ArgumentNullException.ThrowIfNull(drawing);
         var buffer = new PixelBuffer(width, height);
-        var painter = new Painter(buffer);
-        foreach (var shape in drawing.Shapes) painter.Paint(shape);
+        Paint(drawing, new Painter(width, height, new PixelWindow(0, 0, width, height), buffer.Rgba));
         return buffer;
+    }
+
+    /// <summary>
+    /// The pixels that lie in <paramref name="window"/> of the drawing rasterised at <paramref name="width"/> ×
+    /// <paramref name="height"/>, into <paramref name="rgba"/> (the window's rows one after another, cleared first):
+    /// exactly the pixels the whole image has there, so a caller can keep only the part it shows, or rasterise into
+    /// memory of its own.
+    /// </summary>
+    public static void Rasterize(VectorDrawing drawing, int width, int height, PixelWindow window, Memory<byte> rgba)
+    {
+        ArgumentNullException.ThrowIfNull(drawing);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        if (window.X < 0 || window.Y < 0 || window.Width <= 0 || window.Height <= 0 || window.X + window.Width > width || window.Y + window.Height > height)
+            throw new ArgumentOutOfRangeException(nameof(window), window, "the window must lie within the image");
+        if (rgba.Length != window.Width * window.Height * 4) throw new ArgumentException("the buffer must hold the window's pixels exactly", nameof(rgba));
+        rgba.Span.Clear();
+        Paint(drawing, new Painter(width, height, window, rgba));
+    }
+
+    private static void Paint(VectorDrawing drawing, Painter painter)
+    {
+        foreach (var shape in drawing.Shapes) painter.Paint(shape);
     }
 
     /// <summary>The sprite's pixels at its own resolution (its size times its pixels per unit).</summary>
@@ -49,11 +71,21 @@ public static class SpriteRasterizer
         int Spans(float y, Span<float> starts, Span<float> ends);
     }
 
-    private sealed class Painter(PixelBuffer buffer)
+    /// <summary>
+    /// Paints shapes in the pixel coordinates of the whole image, <paramref name="width"/> × <paramref name="height"/>,
+    /// writing only the rows and columns of the window: every pixel there sums the same shares in the same order as
+    /// it would in the whole image.
+    /// </summary>
+    private sealed class Painter(int width, int height, PixelWindow window, Memory<byte> target)
     {
-        private readonly int _w = buffer.Width;
-        private readonly int _h = buffer.Height;
-        private readonly float[] _coverage = new float[buffer.Width + 1];
+        private readonly int _w = width;
+        private readonly int _h = height;
+        private readonly int _x0 = window.X;
+        private readonly int _x1 = window.X + window.Width;
+        private readonly int _y0 = window.Y;
+        private readonly int _y1 = window.Y + window.Height;
+        // Indexed from the window's left edge, with a spare slot at the end.
+        private readonly float[] _coverage = new float[window.Width + 1];
         private float[] _starts = new float[16];
         private float[] _ends = new float[16];
 
@@ -96,8 +128,8 @@ public static class SpriteRasterizer
         {
             var (top, bottom) = shape.VerticalExtent;
             if (!float.IsFinite(top) || !float.IsFinite(bottom)) return;
-            var row0 = Math.Max(0, (int)MathF.Floor(top));
-            var row1 = Math.Min(_h, (int)MathF.Ceiling(bottom));
+            var row0 = Math.Max(_y0, (int)MathF.Floor(top));
+            var row1 = Math.Min(_y1, (int)MathF.Ceiling(bottom));
             const float weight = 1f / SubRows;
             for (var row = row0; row < row1; row++)
             {
@@ -119,38 +151,41 @@ public static class SpriteRasterizer
             _ends = new float[_ends.Length * 2];
         }
 
-        /// <summary>Adds the exactly covered share of each pixel of [a, b) on one sub-scanline.</summary>
+        /// <summary>
+        /// Adds the exactly covered share of each pixel of [a, b) on one sub-scanline. A span cut at the window's left
+        /// edge gives its first pixel the whole weight, as the pixels inside a span get.
+        /// </summary>
         private void AddSpan(float a, float b, float weight, ref int minX, ref int maxX)
         {
             if (!(a < b)) return;
-            a = MathF.Max(a, 0f);
-            b = MathF.Min(b, _w);
+            a = MathF.Max(a, _x0);
+            b = MathF.Min(b, _x1);
             if (!(a < b)) return;
             var ia = (int)a;
             var ib = (int)b;
-            if (ia >= _w) return;
-            if (ia == ib) _coverage[ia] += (b - a) * weight;
+            if (ia >= _x1) return;
+            if (ia == ib) _coverage[ia - _x0] += (b - a) * weight;
             else
             {
-                _coverage[ia] += (ia + 1 - a) * weight;
-                for (var i = ia + 1; i < ib; i++) _coverage[i] += weight;
-                // ib may be _w; the spare slot at the end of the array takes it (always a zero share).
-                _coverage[ib] += (b - ib) * weight;
+                _coverage[ia - _x0] += (ia + 1 - a) * weight;
+                for (var i = ia + 1; i < ib; i++) _coverage[i - _x0] += weight;
+                // ib may be the window's right edge; the spare slot at the end of the array takes it (always a zero share).
+                _coverage[ib - _x0] += (b - ib) * weight;
             }
             if (ia < minX) minX = ia;
-            var last = Math.Min(ib, _w - 1);
+            var last = Math.Min(ib, _x1 - 1);
             if (last > maxX) maxX = last;
         }
 
         private void BlendRow(int row, int minX, int maxX, Color color)
         {
-            var rgba = buffer.Rgba;
+            var rgba = target.Span;
             var srcA = color.A / 255f;
-            var i = (row * _w + minX) * 4;
+            var i = ((row - _y0) * (_x1 - _x0) + minX - _x0) * 4;
             for (var x = minX; x <= maxX; x++, i += 4)
             {
-                var cov = _coverage[x];
-                _coverage[x] = 0f;
+                var cov = _coverage[x - _x0];
+                _coverage[x - _x0] = 0f;
                 if (cov <= 0.0005f) continue;
                 var sa = srcA * MathF.Min(cov, 1f);
                 if (sa >= 0.9995f)
@@ -171,7 +206,7 @@ public static class SpriteRasterizer
                 rgba[i + 2] = (byte)((color.B * sa + rgba[i + 2] * keep) * inv + 0.5f);
                 rgba[i + 3] = (byte)(outA * 255f + 0.5f);
             }
-            _coverage[_w] = 0f;
+            _coverage[_x1 - _x0] = 0f;
         }
     }
 

@@ -61,6 +61,9 @@ public sealed class Sprite
     public override string ToString() => $"Sprite '{Name}'";
 }
 
+/// <summary>A rectangle of whole pixels in an image, from its top-left pixel.</summary>
+public readonly record struct PixelWindow(int X, int Y, int Width, int Height);
+
 /// <summary>RGBA pixels, row 0 at the top.</summary>
 public sealed class PixelBuffer
 {

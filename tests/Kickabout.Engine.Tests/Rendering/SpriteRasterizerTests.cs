@@ -183,6 +183,40 @@ public sealed class SpriteRasterizerTests
         Assert.Same(pixels, SpriteRasterizer.Rasterize(new Sprite("p", Vector2.One, pixels)));
     }
 
+    // Edges through pixels, a rounded corner, a ring, a slanted line and translucent overlaps: every kind of share.
+    private static VectorDrawing Busy() => new VectorDrawing()
+        .RoundedRect(0.05f, 0.1f, 0.9f, 0.7f, 0.2f, Blue)
+        .Ellipse(0.33f, 0.61f, 0.27f, 0.19f, Red.WithAlpha(140))
+        .Polygon(Red, new Vector2(0.1f, 0.05f), new Vector2(0.93f, 0.31f), new Vector2(0.51f, 0.97f), new Vector2(0.47f, 0.4f))
+        .Line(new(0.02f, 0.98f), new(0.99f, 0.13f), 0.07f, Blue.WithAlpha(90), roundCaps: true);
+
+    [Theory]
+    [InlineData(0, 0, 97, 61)] // the whole image
+    [InlineData(13, 7, 40, 30)] // inside, every edge cutting shapes
+    [InlineData(0, 30, 97, 1)] // one row, full width
+    [InlineData(96, 0, 1, 61)] // the last column
+    [InlineData(50, 41, 47, 20)] // the bottom-right corner
+    public void AWindowHoldsExactlyTheWholeImagesPixelsThere(int x, int y, int width, int height)
+    {
+        var whole = SpriteRasterizer.Rasterize(Busy(), 97, 61);
+        // Dirty on purpose: the window is cleared before it is painted.
+        var part = Enumerable.Repeat((byte)77, width * height * 4).ToArray();
+        SpriteRasterizer.Rasterize(Busy(), 97, 61, new PixelWindow(x, y, width, height), part);
+        for (var row = 0; row < height; row++)
+            for (var col = 0; col < width; col++)
+                for (var c = 0; c < 4; c++)
+                    Assert.True(whole.Rgba[((y + row) * 97 + x + col) * 4 + c] == part[(row * width + col) * 4 + c], $"pixel ({x + col}, {y + row}) channel {c}");
+    }
+
+    [Theory]
+    [InlineData(-1, 0, 10, 10, 400)]
+    [InlineData(0, 0, 11, 10, 440)]
+    [InlineData(5, 5, 6, 5, 120)]
+    [InlineData(0, 0, 0, 10, 0)]
+    [InlineData(0, 0, 10, 10, 399)]
+    public void AWindowOutsideTheImageOrABufferOfTheWrongSizeIsRefused(int x, int y, int width, int height, int bytes) =>
+        Assert.ThrowsAny<ArgumentException>(() => SpriteRasterizer.Rasterize(Busy(), 10, 10, new PixelWindow(x, y, width, height), new byte[bytes]));
+
     [Fact]
     public void BrokenShapesDrawNothingInsteadOfFailing()
     {
