@@ -127,7 +127,11 @@ public sealed class NetworkedMatchTests : IDisposable
         string? Celebration(HeadlessHost side) => Shown(side).FirstOrDefault(n => n.StartsWith("_Emoji", StringComparison.Ordinal));
         Assert.True(_pair.StepUntil(() => Celebration(_pair.Host) is not null, 5));
         var shown = Celebration(_pair.Host);
-        Assert.True(_pair.StepUntil(() => Celebration(_pair.Guest) == shown, 12), $"the guest shows {Celebration(_pair.Guest) ?? "none"}, the host {shown}");
+        var shownAt = _pair.Host.Runtime.Time.FrameCount;
+        // Counted in the host's frames the guest has drawn, not in frames stepped here: a busy machine delays the
+        // loopback datagrams, not the snapshots they carry.
+        _pair.StepUntil(() => Celebration(_pair.Guest) == shown || _pair.GuestSession.DrawnHostFrame >= shownAt + 16);
+        Assert.True(Celebration(_pair.Guest) == shown, $"the guest shows {Celebration(_pair.Guest) ?? "none"}, the host {shown}");
     }
 
     [Fact]
