@@ -20,8 +20,11 @@ internal static class MatchSpeedBenchmarks
     {
         InProcess(h);
         Console.WriteLine();
-        WholeProcess(h);
+        WholeProcess(h, withVariants: true);
     }
+
+    /// <summary>The one-core whole processes alone, under the game's own settings (and published, when given).</summary>
+    public static void Processes(Harness h) => WholeProcess(h, withVariants: false);
 
     private static void InProcess(Harness h)
     {
@@ -148,7 +151,7 @@ internal static class MatchSpeedBenchmarks
     /// runtimeconfig and each variant's variables, and next to a published game it is the published, precompiled
     /// replayer. The runtime on one CPU waits longer before it optimises hot code.
     /// </summary>
-    private static void WholeProcess(Harness h)
+    private static void WholeProcess(Harness h, bool withVariants)
     {
         var rounds = h.Scale == 1 ? 7 : 2;
         using var dir = new TempFolder();
@@ -182,7 +185,7 @@ internal static class MatchSpeedBenchmarks
         // The processes read only as much script as they play (the same taps, so the same match): reading the
         // rest would be the bench's cost, not the game's.
         File.WriteAllText(script, GameScripts.Match(players: 1).AppendTaps(players: 1, seconds: recording.Frames / 60.0 + 2).ToString());
-        var variants = Variants.ToList();
+        var variants = withVariants ? Variants.ToList() : [Variants[0]];
         if (Published() is { } published) variants.Add(new("published (ReadyToRun), its runtimeconfig", [], published));
         Console.WriteLine($"whole processes on one core (taskset -c 0): a scripted match vs the computer, {recording.Frames} frames, " +
                           $"{recording.GameSeconds:0} game s of physics to the decision ({recording.LeftScore}-{recording.RightScore}); {rounds} rounds, alternating; ms wall, median [min–max]");

@@ -23,6 +23,7 @@ public static class Program
         new("match-input-replay", "a two-player match's input log recorded, then replayed in a fresh runtime: whether the hashes match, and the time per replayed frame", InputReplayBenchmarks.Run),
         new("match-draw", "what a match frame fills: its world sprites and UI quads by screen area, from the draw list (no window)", DrawAreaBenchmarks.Match),
         new("match-speed", "whole headless matches next to raw Aether stepping the same worlds with the same pushes, in process and as one-core processes", MatchSpeedBenchmarks.Run),
+        new("match-speed-process", "match-speed's one-core whole processes alone, under the game's own runtime settings (and published, when given)", MatchSpeedBenchmarks.Processes),
         new("soak-kickoffs", "10000 kick-offs on one headless runtime: exceptions, managed heap and RSS at start, middle, end", SoakBenchmarks.KickOffs),
         new("soak-matches", "1000 matches vs the computer from a stored 4-4 on one headless runtime: exceptions, heap and RSS", SoakBenchmarks.Matches),
         new("menu", "the menu scene: its build, entering it from a finished match, opening a panel", MenuBenchmarks.Run),
