@@ -557,7 +557,7 @@ public sealed class PhysicsWorld
     private readonly Collider2D?[] _areas = new Collider2D?[8];
     private int _areaSlots;
     private readonly List<PendingReport> _areaReports = new(8);
-    private readonly Dictionary<Shape, DistanceProxy> _outlines = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Shape, ShapeOutline> _outlines = new(ReferenceEqualityComparer.Instance);
 
     private void AddArea(Collider2D area)
     {
@@ -619,6 +619,7 @@ public sealed class PhysicsWorld
         {
             if (_areas[slot] is not { Fixture: { } areaFixture } area) continue;
             area.OwnBody!.GetTransform(out var areaPose);
+            var bounds = AreaBounds.Of(Outline(areaFixture.Shape), ref areaPose);
             var bit = (byte)(1 << slot);
             var areaLayer = area.Object.Layer;
             var areaCategory = CategoryOf(areaLayer);
@@ -632,13 +633,48 @@ public sealed class PhysicsWorld
                 {
                     if (c.Fixture is not { } f) continue;
                     var meets = (areaMask & f.CollisionCategories) != 0 && (f.CollidesWith & areaCategory) != 0;
-                    var inside = meets && Overlap(areaFixture, ref areaPose, f, ref pose);
+                    var inside = meets && Inside(in bounds, areaFixture, ref areaPose, f, ref pose);
                     if (inside == ((c.InAreas & bit) != 0)) continue;
                     c.InAreas ^= bit;
                     _areaReports.Add(new PendingReport(inside ? ReportKind.TriggerEnter : ReportKind.TriggerExit, area, c));
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// The library's sensor test's answer, found from the two shapes' boxes where they settle it: a shape whose box
+    /// lies well inside an upright box area overlaps it, and one whose box is well clear of the area's box cannot.
+    /// Only a shape near the area's edge pays for the library's own test.
+    /// </summary>
+    private bool Inside(in AreaBounds area, Fixture areaFixture, ref nkast.Aether.Physics2D.Common.Transform areaPose,
+        Fixture f, ref nkast.Aether.Physics2D.Common.Transform pose)
+    {
+        var outline = Outline(f.Shape);
+        var q = pose.q;
+        var minX = float.PositiveInfinity;
+        var minY = float.PositiveInfinity;
+        var maxX = float.NegativeInfinity;
+        var maxY = float.NegativeInfinity;
+        var xs = outline.Xs;
+        var ys = outline.Ys;
+        for (var i = 0; i < xs.Length; i++)
+        {
+            var x = xs[i] * q.R - ys[i] * q.i + pose.p.X;
+            var y = ys[i] * q.R + xs[i] * q.i + pose.p.Y;
+            if (x < minX) minX = x;
+            if (x > maxX) maxX = x;
+            if (y < minY) minY = y;
+            if (y > maxY) maxY = y;
+        }
+        var r = outline.Radius;
+        minX -= r;
+        minY -= r;
+        maxX += r;
+        maxY += r;
+        if (maxX < area.OuterMinX || minX > area.OuterMaxX || maxY < area.OuterMinY || minY > area.OuterMaxY) return false;
+        if (area.Upright && minX > area.InnerMinX && maxX < area.InnerMaxX && minY > area.InnerMinY && maxY < area.InnerMaxY) return true;
+        return Overlap(areaFixture, ref areaPose, f, ref pose);
     }
 
     /// <summary>The library's sensor test, with the two shapes in the order its contact would hold them.</summary>
@@ -650,21 +686,103 @@ public sealed class PhysicsWorld
         var typeB = b.Shape.ShapeType;
         var keep = (typeA >= typeB || (typeA == ShapeType.Edge && typeB == ShapeType.Polygon)) && !(typeB == ShapeType.Edge && typeA == ShapeType.Polygon);
         var input = keep
-            ? new DistanceInput { ProxyA = Outline(a.Shape), ProxyB = Outline(b.Shape), TransformA = poseA, TransformB = poseB, UseRadii = true }
-            : new DistanceInput { ProxyA = Outline(b.Shape), ProxyB = Outline(a.Shape), TransformA = poseB, TransformB = poseA, UseRadii = true };
+            ? new DistanceInput { ProxyA = Outline(a.Shape).Proxy, ProxyB = Outline(b.Shape).Proxy, TransformA = poseA, TransformB = poseB, UseRadii = true }
+            : new DistanceInput { ProxyA = Outline(b.Shape).Proxy, ProxyB = Outline(a.Shape).Proxy, TransformA = poseB, TransformB = poseA, UseRadii = true };
         Distance.ComputeDistance(out var output, out _, input);
         return output.Distance < 10f * Settings.Epsilon;
     }
 
-    private DistanceProxy Outline(Shape shape)
+    private ShapeOutline Outline(Shape shape)
     {
         if (_outlines.TryGetValue(shape, out var outline)) return outline;
         // Shapes are shared and never written, so an outline holds for as long as its shape; the shape cache's own
         // fresh starts are the bound.
         if (_outlines.Count >= 1024) _outlines.Clear();
-        outline = new DistanceProxy(shape, 0);
+        outline = new ShapeOutline(shape);
         _outlines.Add(shape, outline);
         return outline;
+    }
+
+    /// <summary>A shape's points as the overlap test sees them: the library's proxy, and its corners in plain numbers.</summary>
+    private sealed class ShapeOutline
+    {
+        public readonly DistanceProxy Proxy;
+        public readonly float[] Xs;
+        public readonly float[] Ys;
+        public readonly float Radius;
+        public readonly bool IsPolygon;
+
+        public ShapeOutline(Shape shape)
+        {
+            Proxy = new DistanceProxy(shape, 0);
+            Radius = shape.Radius;
+            IsPolygon = shape is PolygonShape;
+            AVector2[] points = shape switch
+            {
+                CircleShape circle => [circle.Position],
+                PolygonShape polygon => [.. polygon.Vertices],
+                EdgeShape edge => [edge.Vertex1, edge.Vertex2],
+                _ => throw new NotSupportedException($"an area test of a {shape.ShapeType} shape"),
+            };
+            Xs = new float[points.Length];
+            Ys = new float[points.Length];
+            for (var i = 0; i < points.Length; i++)
+            {
+                Xs[i] = points[i].X;
+                Ys[i] = points[i].Y;
+            }
+        }
+    }
+
+    /// <summary>
+    /// An area's box in the world, widened by its skin and a margin: a shape whose box misses it is clear of the
+    /// area. When the area is itself an upright box, its inside narrowed by the margin too: a shape whose box lies
+    /// in that overlaps it. The margin is far wider than the library's overlap tolerance and its rounding.
+    /// </summary>
+    private readonly struct AreaBounds
+    {
+        private const float Margin = 0.01f;
+        private const float Square = 1e-4f;
+
+        public readonly float OuterMinX, OuterMinY, OuterMaxX, OuterMaxY;
+        public readonly float InnerMinX, InnerMinY, InnerMaxX, InnerMaxY;
+        public readonly bool Upright;
+
+        private AreaBounds(ShapeOutline outline, ref nkast.Aether.Physics2D.Common.Transform pose)
+        {
+            var q = pose.q;
+            var xs = outline.Xs;
+            var ys = outline.Ys;
+            float minX = float.PositiveInfinity, minY = float.PositiveInfinity, maxX = float.NegativeInfinity, maxY = float.NegativeInfinity;
+            for (var i = 0; i < xs.Length; i++)
+            {
+                var x = xs[i] * q.R - ys[i] * q.i + pose.p.X;
+                var y = ys[i] * q.R + xs[i] * q.i + pose.p.Y;
+                minX = MathF.Min(minX, x);
+                maxX = MathF.Max(maxX, x);
+                minY = MathF.Min(minY, y);
+                maxY = MathF.Max(maxY, y);
+            }
+            var skin = outline.Radius + Margin;
+            OuterMinX = minX - skin;
+            OuterMinY = minY - skin;
+            OuterMaxX = maxX + skin;
+            OuterMaxY = maxY + skin;
+            // Four corners each on the box's sides: the polygon is the box itself.
+            Upright = outline.IsPolygon && xs.Length == 4;
+            for (var i = 0; Upright && i < xs.Length; i++)
+            {
+                var x = xs[i] * q.R - ys[i] * q.i + pose.p.X;
+                var y = ys[i] * q.R + xs[i] * q.i + pose.p.Y;
+                Upright = (Math.Abs(x - minX) < Square || Math.Abs(x - maxX) < Square) && (Math.Abs(y - minY) < Square || Math.Abs(y - maxY) < Square);
+            }
+            InnerMinX = minX + Margin;
+            InnerMinY = minY + Margin;
+            InnerMaxX = maxX - Margin;
+            InnerMaxY = maxY - Margin;
+        }
+
+        public static AreaBounds Of(ShapeOutline outline, ref nkast.Aether.Physics2D.Common.Transform pose) => new(outline, ref pose);
     }
 
     // ---- hinges ------------------------------------------------------------------------------

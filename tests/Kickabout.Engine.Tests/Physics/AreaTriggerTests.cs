@@ -29,9 +29,10 @@ public sealed class AreaTriggerTests
 
     /// <summary>
     /// An area over a ground, and bodies of every shape that leave it, come back, are remade inside it, sleep in it,
-    /// never meet its layer or are taken out; halfway the area itself is remade.
+    /// float and roll slowly across its sides, never meet its layer or are taken out; halfway the area itself is remade. A turned area is not an upright
+    /// box, so every answer near it comes from the library's own test rather than from the boxes.
     /// </summary>
-    private static Run Play(bool area)
+    private static Run Play(bool area, float turned = 0)
     {
         StepLog.Step = 0;
         SceneObject zone = null!, sleeper = null!, torso = null!;
@@ -44,6 +45,7 @@ public sealed class AreaTriggerTests
             zone = s.CreateObject("zone");
             zone.Layer = 9;
             zone.Transform.Position = new Vector2(0, 2);
+            zone.Transform.Rotation = turned;
             zone.AddComponent(new BoxCollider2D { Size = new Vector2(6, 4), IsTrigger = true, IsAreaTrigger = area });
             zone.AddComponent<StepLog>();
 
@@ -62,6 +64,12 @@ public sealed class AreaTriggerTests
             Body("lobbed", new Vector2(-1, 1), new Vector2(0, 9), new CircleCollider2D { Radius = 0.3f });
             torso = Body("torso", new Vector2(1, 0.5f), Vector2.Zero, new PolygonCollider2D { Points = [new(-0.3f, -0.3f), new(0.3f, -0.3f), new(0.2f, 0.3f), new(-0.2f, 0.3f)] });
             sleeper = Body("sleeper", new Vector2(2.2f, 0.3f), Vector2.Zero, new BoxCollider2D { Size = new Vector2(0.6f, 0.6f) });
+            // Slowly across the area's sides, floating in and out and rolling in: where the boxes alone cannot answer.
+            Body("drifting in", new Vector2(-3.2f, 2), new Vector2(0.3f, 0), new BoxCollider2D { Size = new Vector2(0.2f, 0.2f) })
+                .GetComponent<Rigidbody2D>()!.GravityScale = 0;
+            Body("drifting out", new Vector2(2.7f, 3), new Vector2(0.3f, 0), new CircleCollider2D { Radius = 0.1f })
+                .GetComponent<Rigidbody2D>()!.GravityScale = 0;
+            Body("creeper", new Vector2(3.6f, 0.15f), new Vector2(-1.5f, 0), new CircleCollider2D { Radius = 0.15f });
             Body("elsewhere", new Vector2(-2, 1), Vector2.Zero, new CircleCollider2D { Radius = 0.2f }).Layer = 8;
             var compound = Body("compound", new Vector2(-2, 1.5f), new Vector2(-8, 2), new CircleCollider2D { Radius = 0.2f });
             var foot = s.CreateObject("foot", compound);
@@ -101,7 +109,24 @@ public sealed class AreaTriggerTests
         Assert.True(sensor.AreaLog.Count(e => e.EndsWith(" torso", StringComparison.Ordinal)) >= 3, string.Join(", ", sensor.AreaLog));
         Assert.Contains(sensor.AreaLog, e => e.EndsWith("exit sleeper", StringComparison.Ordinal));
         Assert.DoesNotContain(sensor.AreaLog, e => e.Contains("elsewhere", StringComparison.Ordinal));
+        Assert.Contains(sensor.AreaLog, e => e.EndsWith("enter drifting in", StringComparison.Ordinal));
+        Assert.Contains(sensor.AreaLog, e => e.EndsWith("exit drifting out", StringComparison.Ordinal));
+        Assert.Contains(sensor.AreaLog, e => e.EndsWith("enter creeper", StringComparison.Ordinal));
 
+        Assert.Equal(sensor.AreaLog, area.AreaLog);
+        Assert.Equal(sensor.BodyLogs, area.BodyLogs);
+        Assert.Equal(sensor.Poses, area.Poses);
+    }
+
+    [Theory]
+    [InlineData(30f)]
+    [InlineData(90f)]
+    public void ATurnedAreaHearsWhatASensorWouldToo(float turned)
+    {
+        var sensor = Play(area: false, turned);
+        var area = Play(area: true, turned);
+
+        Assert.Contains(sensor.AreaLog, e => e.Contains(" exit ", StringComparison.Ordinal));
         Assert.Equal(sensor.AreaLog, area.AreaLog);
         Assert.Equal(sensor.BodyLogs, area.BodyLogs);
         Assert.Equal(sensor.Poses, area.Poses);
