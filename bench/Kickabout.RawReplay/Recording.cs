@@ -57,15 +57,33 @@ internal sealed record WorldPlan(AVector2 Gravity, BodyPlan[] Bodies, HingePlan[
         return new WorldPlan(source.Gravity, [.. bodies], [.. hinges]);
     }
 
-    /// <summary>A new world as the engine makes its own: one thread, no callbacks.</summary>
-    public World Build()
+    /// <summary>
+    /// The planned world, made as the engine makes its own: one thread, no callbacks. Given the world of the stretch
+    /// before, that world goes on, as the engine's one world does: with the bodies and hinges it had first kept (a
+    /// body spawned mid-play joins bodies whose contacts the solver has carried for many steps), or, when none are
+    /// kept, emptied first (joints, then each body's fixtures in their order and the body, as the engine takes them
+    /// out at a reload), so its broad phase hands out the ids and pairs the engine's world does.
+    /// </summary>
+    public World Build(World? earlier = null, int keptBodies = 0, int keptHinges = 0)
     {
-        var world = new World(Gravity);
+        var world = earlier ?? new World(Gravity);
+        if (earlier is null || keptBodies == 0)
+        {
+            keptBodies = keptHinges = 0;
+            foreach (var j in world.JointList.ToArray()) world.Remove(j);
+            foreach (var b in world.BodyList.ToArray())
+            {
+                while (b.FixtureList.Count > 0) b.Remove(b.FixtureList[0]);
+                world.Remove(b);
+            }
+            world.Gravity = Gravity;
+        }
         world.ContactManager.VelocityConstraintsMultithreadThreshold = int.MaxValue;
         world.ContactManager.PositionConstraintsMultithreadThreshold = int.MaxValue;
         world.ContactManager.CollideMultithreadThreshold = int.MaxValue;
         var made = new Body[Bodies.Length];
-        for (var i = 0; i < Bodies.Length; i++)
+        for (var i = 0; i < keptBodies; i++) made[i] = world.BodyList[i];
+        for (var i = keptBodies; i < Bodies.Length; i++)
         {
             var p = Bodies[i];
             var body = world.CreateBody(p.Position, p.Rotation, p.Type);
@@ -104,7 +122,7 @@ internal sealed record WorldPlan(AVector2 Gravity, BodyPlan[] Bodies, HingePlan[
             body.Awake = p.Awake;
             made[i] = body;
         }
-        foreach (var h in Hinges)
+        foreach (var h in Hinges.Skip(keptHinges))
         {
             world.Add(new RevoluteJoint(made[h.A], made[h.B], h.LocalA, h.LocalB)
             {
@@ -129,12 +147,68 @@ internal readonly record struct Push(int Step, int Body, float X, float Y, float
 /// swing and its return are motor changes, which no force shows.</summary>
 internal readonly record struct MotorChange(int Step, int Hinge, bool Enabled, float Speed, float MaxTorque);
 
+/// <summary>What the game wrote straight onto a body between two steps (the same numbers as the engine's own list).</summary>
+[Flags]
+internal enum SetKind
+{
+    Place = 1,
+    Velocity = 2,
+    Spin = 4,
+    Awake = 8,
+    Gravity = 16,
+    Type = 32,
+    Mass = 64,
+}
+
+/// <summary>
+/// A write the game put straight onto one body before a step, with the body's state as it stood right after it:
+/// a kick's leap, a keeper's dive, a body put back in place. No force shows them.
+/// </summary>
+internal readonly record struct BodySet(int Step, int Body, SetKind Kind, AVector2 Position, float Rotation, AVector2 Velocity, float Spin, bool Awake,
+    bool IgnoreGravity, BodyType Type, float Mass, float Inertia, AVector2 LocalCenter)
+{
+    public static BodySet Of(int step, int index, SetKind kind, Body b) =>
+        new(step, index, kind, b.Position, b.Rotation, b.LinearVelocity, b.AngularVelocity, b.Awake, b.IgnoreGravity, b.BodyType, b.Mass, b.Inertia, b.LocalCenter);
+
+    /// <summary>The same writes in the engine's order: the type, the mass, the place, the motion, then waking.</summary>
+    public void ApplyTo(Body b)
+    {
+        if ((Kind & SetKind.Type) != 0) b.BodyType = Type;
+        if ((Kind & SetKind.Mass) != 0 && b.BodyType == BodyType.Dynamic)
+        {
+            b.ResetMassData();
+            b.Mass = Mass;
+            b.LocalCenter = LocalCenter;
+            b.Inertia = Inertia;
+        }
+        if ((Kind & SetKind.Place) != 0) b.SetTransform(Position, Rotation);
+        if ((Kind & SetKind.Velocity) != 0) b.LinearVelocity = Velocity;
+        if ((Kind & SetKind.Spin) != 0) b.AngularVelocity = Spin;
+        if ((Kind & SetKind.Awake) != 0) b.Awake = Awake;
+        if ((Kind & SetKind.Gravity) != 0) b.IgnoreGravity = IgnoreGravity;
+    }
+
+    public double[] Numbers() =>
+    [
+        Step, Body, (int)Kind, Position.X, Position.Y, Rotation, Velocity.X, Velocity.Y, Spin, Awake ? 1 : 0, IgnoreGravity ? 1 : 0, (int)Type, Mass, Inertia,
+        LocalCenter.X, LocalCenter.Y,
+    ];
+
+    public const int Width = 16;
+
+    public static BodySet From(double[] n, int at) =>
+        new((int)n[at], (int)n[at + 1], (SetKind)(int)n[at + 2], new((float)n[at + 3], (float)n[at + 4]), (float)n[at + 5], new((float)n[at + 6], (float)n[at + 7]),
+            (float)n[at + 8], n[at + 9] != 0, n[at + 10] != 0, (BodyType)(int)n[at + 11], (float)n[at + 12], (float)n[at + 13], new((float)n[at + 14], (float)n[at + 15]));
+}
+
 /// <summary>
 /// A stretch of a match with one set of bodies and joints (between kick-offs, field exits and spawns): the world as
-/// it stood at its first step, how many steps it ran, every push the game gave a body in it, and where the game's
-/// bodies stood when it ended (in the world's order).
+/// it stood at its first step, how many steps it ran, every push the game gave a body in it, every hinge motor and
+/// every state it wrote onto a body, and where the game's bodies stood when it ended (in the world's order). A
+/// stretch that only added bodies (the ball's spawn) goes on in the world of the one before, keeping the bodies and
+/// hinges that one had first.
 /// </summary>
-internal sealed record Stretch(WorldPlan World, int Steps, Push[] Pushes, MotorChange[] Motors, AVector2[] End);
+internal sealed record Stretch(WorldPlan World, int Steps, Push[] Pushes, MotorChange[] Motors, BodySet[] Sets, AVector2[] End, int KeptBodies = 0, int KeptHinges = 0);
 
 /// <summary>
 /// How far a replay ended from the game: per stretch, the largest distance between a body where the replay left it
@@ -182,18 +256,22 @@ internal sealed class MatchRecording
         var within = 0;
         var largest = 0f;
         var worst = 0;
+        World? world = null;
         for (var s = 0; s < Stretches.Count; s++)
         {
             var stretch = Stretches[s];
-            var world = stretch.World.Build();
+            world = stretch.World.Build(world, stretch.KeptBodies, stretch.KeptHinges);
             var bodies = world.BodyList.ToArray();
             var hinges = world.JointList.OfType<RevoluteJoint>().ToArray();
             var next = 0;
             var nextMotor = 0;
+            var nextSet = 0;
             var pushes = stretch.Pushes;
             var motors = stretch.Motors;
+            var sets = stretch.Sets;
             for (var step = 0; step < stretch.Steps; step++)
             {
+                for (; nextSet < sets.Length && sets[nextSet].Step == step; nextSet++) sets[nextSet].ApplyTo(bodies[sets[nextSet].Body]);
                 for (; nextMotor < motors.Length && motors[nextMotor].Step == step; nextMotor++)
                 {
                     var m = motors[nextMotor];
@@ -239,7 +317,7 @@ internal sealed class MatchRecording
         Numbers(w, [Frames, LeftScore, RightScore, Stretches.Count]);
         foreach (var s in Stretches)
         {
-            Numbers(w, [.. PlanNumbers.Of(s.World.Gravity), s.World.Bodies.Length, s.World.Hinges.Length, s.Steps, s.Pushes.Length]);
+            Numbers(w, [.. PlanNumbers.Of(s.World.Gravity), s.World.Bodies.Length, s.World.Hinges.Length, s.Steps, s.Pushes.Length, s.KeptBodies, s.KeptHinges]);
             foreach (var b in s.World.Bodies)
             {
                 Numbers(w, [.. PlanNumbers.Of(b), b.Fixtures.Length]);
@@ -248,6 +326,7 @@ internal sealed class MatchRecording
             foreach (var h in s.World.Hinges) Numbers(w, PlanNumbers.Of(h));
             foreach (var p in s.Pushes) Numbers(w, [p.Step, p.Body, p.X, p.Y, p.Torque]);
             Numbers(w, [.. s.Motors.SelectMany(m => new double[] { m.Step, m.Hinge, m.Enabled ? 1 : 0, m.Speed, m.MaxTorque })]);
+            Numbers(w, [.. s.Sets.SelectMany(set => set.Numbers())]);
             Numbers(w, [.. s.End.SelectMany(PlanNumbers.Of)]);
         }
     }
@@ -277,10 +356,12 @@ internal sealed class MatchRecording
                 pushes[k] = new Push((int)p[0], (int)p[1], (float)p[2], (float)p[3], (float)p[4]);
             }
             var motors = Numbers(r);
+            var sets = Numbers(r);
             var end = Numbers(r);
             m.Stretches.Add(new Stretch(new WorldPlan(new AVector2((float)s[0], (float)s[1]), bodies, hinges), (int)s[4], pushes,
                 [.. Enumerable.Range(0, motors.Length / 5).Select(k => new MotorChange((int)motors[5 * k], (int)motors[5 * k + 1], motors[5 * k + 2] != 0, (float)motors[5 * k + 3], (float)motors[5 * k + 4]))],
-                [.. Enumerable.Range(0, end.Length / 2).Select(k => new AVector2((float)end[2 * k], (float)end[2 * k + 1]))]));
+                [.. Enumerable.Range(0, sets.Length / BodySet.Width).Select(k => BodySet.From(sets, k * BodySet.Width))],
+                [.. Enumerable.Range(0, end.Length / 2).Select(k => new AVector2((float)end[2 * k], (float)end[2 * k + 1]))], (int)s[6], (int)s[7]));
         }
         return m;
     }

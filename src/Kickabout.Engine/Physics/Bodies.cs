@@ -92,6 +92,7 @@ public sealed class Rigidbody2D : Component
             _bodyType = value;
             if (Body is null) return;
             Body.BodyType = PhysicsWorld.ToAether(value);
+            Runtime.Physics.Wrote(Body, BodyWrite.Type);
             ApplyMass();
             ApplyGravityMode();
         }
@@ -184,7 +185,9 @@ public sealed class Rigidbody2D : Component
         set
         {
             _velocity = value;
-            if (Body is not null) Body.LinearVelocity = PhysicsWorld.ToAether(value);
+            if (Body is null) return;
+            Body.LinearVelocity = PhysicsWorld.ToAether(value);
+            Runtime.Physics.Wrote(Body, BodyWrite.Velocity);
         }
     }
 
@@ -195,7 +198,9 @@ public sealed class Rigidbody2D : Component
         set
         {
             _angularVelocity = value;
-            if (Body is not null) Body.AngularVelocity = value * Angles.DegToRad;
+            if (Body is null) return;
+            Body.AngularVelocity = value * Angles.DegToRad;
+            Runtime.Physics.Wrote(Body, BodyWrite.Spin);
         }
     }
 
@@ -256,6 +261,7 @@ public sealed class Rigidbody2D : Component
         if (Body is null) return;
         Body.SetTransform(PhysicsWorld.ToAether(position), rotation * Angles.DegToRad);
         if (_bodyType != BodyType.Static) Body.Awake = true;
+        Runtime.Physics.Wrote(Body, BodyWrite.Place | BodyWrite.Awake);
         SyncKey = PhysicsWorld.VersionKey(Transform);
     }
 
@@ -290,11 +296,11 @@ public sealed class Rigidbody2D : Component
         // Aether has no per-body gravity scale: other scales ignore the world's gravity and get it as a force.
         if (Body is null) return;
         Body.IgnoreGravity = _gravityScale != 1f;
+        Runtime.Physics.Wrote(Body, BodyWrite.Gravity);
         Runtime.Physics.GravityModeChanged(this);
     }
 
-    /// <summary>Mass, centre and inertia from the colliders, then the explicit overrides.</summary>
-    internal void ApplyMass()
+    private void SetMass()
     {
         var b = Body;
         if (b is null || b.BodyType != nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic) return;
@@ -309,6 +315,13 @@ public sealed class Rigidbody2D : Component
         if (inertia <= 0f) return;
         var c = b.LocalCenter;
         b.Inertia = inertia + b.Mass * (c.X * c.X + c.Y * c.Y);
+    }
+
+    /// <summary>Mass, centre and inertia from the colliders, then the explicit overrides, told to the world.</summary>
+    internal void ApplyMass()
+    {
+        SetMass();
+        if (Body is { BodyType: nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic } b) Runtime.Physics.Wrote(b, BodyWrite.Mass);
     }
 }
 

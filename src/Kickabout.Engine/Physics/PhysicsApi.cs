@@ -9,6 +9,22 @@ public enum BodyType
     Static,
 }
 
+/// <summary>What the engine wrote onto a library body between steps; the body is null for the world's gravity.</summary>
+[Flags]
+internal enum BodyWrite : byte
+{
+    Place = 1,
+    Velocity = 2,
+    Spin = 4,
+    Awake = 8,
+    Gravity = 16,
+    Type = 32,
+    Mass = 64,
+
+    /// <summary>A fixture was made again: the body's shapes are not the ones they were.</summary>
+    Shape = 128,
+}
+
 internal enum ReportKind
 {
     TriggerEnter,

@@ -61,6 +61,17 @@ public sealed class PhysicsWorld
 
     internal World AetherWorld => _world;
 
+    /// <summary>
+    /// Told of each write the engine puts straight onto a library body between steps, after it: what no force shows
+    /// (a benchmark's recording of a match needs them to step the same bodies again elsewhere). Null in play.
+    /// </summary>
+    internal Action<Body?, BodyWrite>? BodyWritten;
+
+    internal void Wrote(Body? body, BodyWrite what) => BodyWritten?.Invoke(body, what);
+
+    /// <summary>Told after each of the library's steps, before the engine reads the poses back. Null in play.</summary>
+    internal Action? Stepped;
+
     /// <summary>Metres per second squared; -9.81 downwards by default.</summary>
     public Vector2 Gravity
     {
@@ -68,9 +79,14 @@ public sealed class PhysicsWorld
         set
         {
             _world.Gravity = ToAether(value);
+            Wrote(null, BodyWrite.Gravity);
             // Resting bodies would otherwise sleep through the change.
             foreach (var rb in _bodies)
-                if (rb.BodyType != BodyType.Static) rb.Body!.Awake = true;
+            {
+                if (rb.BodyType == BodyType.Static) continue;
+                rb.Body!.Awake = true;
+                Wrote(rb.Body, BodyWrite.Awake);
+            }
         }
     }
 
@@ -134,6 +150,7 @@ public sealed class PhysicsWorld
         // Where the library's step tests its contacts: on the poses the step starts from.
         TestAreas();
         _world.Step(dt);
+        Stepped?.Invoke();
         PushPoses();
         _reports.AddRange(_areaReports);
         _areaReports.Clear();
@@ -153,6 +170,7 @@ public sealed class PhysicsWorld
                 body.SetTransform(ToAether(t.Position), t.Rotation * Angles.DegToRad);
                 // A sleeping body would otherwise hang where it was put.
                 if (body.BodyType != nkast.Aether.Physics2D.Dynamics.BodyType.Static) body.Awake = true;
+                Wrote(body, BodyWrite.Place | BodyWrite.Awake);
                 var scale = t.LossyScale;
                 if (scale != rb.SyncedScale)
                 {
@@ -180,6 +198,7 @@ public sealed class PhysicsWorld
                 RemakeFixture(c);
             }
             c.OwnBody!.SetTransform(ToAether(t.Position), t.Rotation * Angles.DegToRad);
+            Wrote(c.OwnBody, BodyWrite.Place);
         }
     }
 
@@ -452,6 +471,7 @@ public sealed class PhysicsWorld
         }
         else place = new ShapePlacement(Vector2.Zero, 0f, c.Transform.LossyScale);
         c.Fixture = MakeFixture(body, c, place);
+        Wrote(body, BodyWrite.Shape);
     }
 
     private void RemoveFixture(Body body, Fixture fixture, bool silent)
