@@ -671,6 +671,7 @@ public sealed class PhysicsWorld
         Fixture f, ref nkast.Aether.Physics2D.Common.Transform pose)
     {
         var outline = Outline(f.Shape);
+        if (outline.Xs.Length == 0 || area.Empty) return Overlap(areaFixture, ref areaPose, f, ref pose);
         var q = pose.q;
         var minX = float.PositiveInfinity;
         var minY = float.PositiveInfinity;
@@ -742,7 +743,8 @@ public sealed class PhysicsWorld
                 CircleShape circle => [circle.Position],
                 PolygonShape polygon => [.. polygon.Vertices],
                 EdgeShape edge => [edge.Vertex1, edge.Vertex2],
-                _ => throw new NotSupportedException($"an area test of a {shape.ShapeType} shape"),
+                // No corners to box: every answer comes from the library's test.
+                _ => [],
             };
             Xs = new float[points.Length];
             Ys = new float[points.Length];
@@ -767,12 +769,14 @@ public sealed class PhysicsWorld
         public readonly float OuterMinX, OuterMinY, OuterMaxX, OuterMaxY;
         public readonly float InnerMinX, InnerMinY, InnerMaxX, InnerMaxY;
         public readonly bool Upright;
+        public readonly bool Empty;
 
         private AreaBounds(ShapeOutline outline, ref nkast.Aether.Physics2D.Common.Transform pose)
         {
             var q = pose.q;
             var xs = outline.Xs;
             var ys = outline.Ys;
+            Empty = xs.Length == 0;
             float minX = float.PositiveInfinity, minY = float.PositiveInfinity, maxX = float.NegativeInfinity, maxY = float.NegativeInfinity;
             for (var i = 0; i < xs.Length; i++)
             {
