@@ -45,7 +45,8 @@ internal static partial class WindowBenchmarks
             var cores = cpus == "0" ? "1 core" : "2 cores";
             launches.Add(new($"published build, {cores}", Path.Combine(published, "Kickabout"), [], cpus));
             launches.Add(new($"release build (dotnet Kickabout.dll), {cores}", GameProcess.DotnetHost(), [Path.Combine(built, "Kickabout.dll")], cpus));
-            launches.Add(new($"dotnet run --project (as the README), {cores}", GameProcess.DotnetHost(), ["run", "--project", project, "--"], cpus));
+            launches.Add(new($"./kickabout (as the README), {cores}", Path.Combine(root, "kickabout"), [], cpus));
+            launches.Add(new($"dotnet run --project, {cores}", GameProcess.DotnetHost(), ["run", "--project", project, "--"], cpus));
         }
         // Another published copy (an earlier commit's, say) sampled in the same rounds, for a before and after.
         if (Environment.GetEnvironmentVariable("KICKABOUT_BENCH_BASELINE") is { Length: > 0 } baseline)
@@ -53,7 +54,7 @@ internal static partial class WindowBenchmarks
             launches.Insert(0, new("baseline published build, 2 cores", Path.Combine(baseline, "Kickabout"), [], "0,1"));
             launches.Insert(1, new("baseline published build, 1 core", Path.Combine(baseline, "Kickabout"), [], "0"));
         }
-        // Once each untimed: dotnet run's first start builds, and every start fills the disk cache.
+        // Once each untimed: the first start of ./kickabout and of dotnet run builds, and every start fills the disk cache.
         foreach (var launch in launches) StartOnce(launch, work.Path, display.Name);
         var results = launches.ToDictionary(l => l, _ => new List<StartTimes>());
         for (var round = 0; round < rounds; round++)
