@@ -109,14 +109,7 @@ internal sealed record WorldPlan(AVector2 Gravity, BodyPlan[] Bodies, HingePlan[
                 fixture.CollidesWith = f.CollidesWith;
                 fixture.CollisionGroup = f.Group;
             }
-            if (p.Type == BodyType.Dynamic)
-            {
-                // The centre before the inertia: Aether keeps the inertia about the centre of mass and reads a
-                // given inertia about the body's origin, through the centre it has when it is given.
-                body.Mass = p.Mass;
-                body.LocalCenter = p.LocalCenter;
-                body.Inertia = p.Inertia;
-            }
+            if (p.Type == BodyType.Dynamic) SetMass(body, p.Mass, p.LocalCenter, p.Inertia);
             body.LinearVelocity = p.Velocity;
             body.AngularVelocity = p.Spin;
             body.Awake = p.Awake;
@@ -137,6 +130,18 @@ internal sealed record WorldPlan(AVector2 Gravity, BodyPlan[] Bodies, HingePlan[
             });
         }
         return world;
+    }
+
+    /// <summary>
+    /// A dynamic body's mass, centre and inertia (about its origin), the centre before the inertia: Aether keeps the
+    /// inertia about the centre of mass and reads a given inertia about the body's origin, through the centre it has
+    /// when it is given.
+    /// </summary>
+    public static void SetMass(Body body, float mass, AVector2 centre, float inertia)
+    {
+        body.Mass = mass;
+        body.LocalCenter = centre;
+        body.Inertia = inertia;
     }
 }
 
@@ -177,9 +182,7 @@ internal readonly record struct BodySet(int Step, int Body, SetKind Kind, AVecto
         if ((Kind & SetKind.Mass) != 0 && b.BodyType == BodyType.Dynamic)
         {
             b.ResetMassData();
-            b.Mass = Mass;
-            b.LocalCenter = LocalCenter;
-            b.Inertia = Inertia;
+            WorldPlan.SetMass(b, Mass, LocalCenter, Inertia);
         }
         if ((Kind & SetKind.Place) != 0) b.SetTransform(Position, Rotation);
         if ((Kind & SetKind.Velocity) != 0) b.LinearVelocity = Velocity;
