@@ -209,6 +209,20 @@ public sealed class DrawingTests
     }
 
     [Theory]
+    // window x, y, w, h; the size it must reach; what it becomes in a 2400x840 copy
+    [InlineData(1088, 256, 1122, 584, 1440, 680, 929, 160, 1440, 680)] // a goal's zoom: grown about its middle, up to the copy's foot
+    [InlineData(0, 0, 300, 200, 1440, 680, 0, 0, 1440, 680)] // at the corner: grown away from it
+    [InlineData(2200, 700, 200, 140, 1440, 680, 960, 160, 1440, 680)] // at the far corner: moved back inside
+    [InlineData(500, 100, 1600, 700, 1440, 680, 500, 100, 1600, 700)] // larger already: as it was
+    [InlineData(100, 100, 500, 500, 3000, 900, 0, 0, 2400, 840)] // more than the copy: all of it
+    public void APartGrownToTheSizeBeforeStillHoldsItsWindowWithinTheCopy(int x, int y, int w, int h, int minW, int minH, int ex, int ey, int ew, int eh)
+    {
+        var grown = TextureCache.AtLeast(new PixelWindow(x, y, w, h), minW, minH, 2400, 840);
+        Assert.Equal(new PixelWindow(ex, ey, ew, eh), grown);
+        Assert.True(grown.X <= x && grown.Y <= y && grown.X + grown.Width >= x + w && grown.Y + grown.Height >= y + h, $"{grown} holds the window");
+    }
+
+    [Theory]
     [InlineData("3")]
     [InlineData("GOAL!")]
     [InlineData("PAD: D-PAD ← → MOVES THE KEEPER, ↑ KICKS  ·  X B")]

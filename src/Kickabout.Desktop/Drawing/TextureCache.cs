@@ -382,8 +382,12 @@ public sealed class TextureCache : IDisposable
             _superseded.Add(sprite);
             return true;
         }
-        // One part at a time: the view may have moved on by the time it is up, and the next is asked for then.
-        if (!_cropping.Contains((sprite, scale)) && Rasterize(new RasterKey(sprite, scale, w, h, Ui: false, Part: true, Window: CropAround(visible, w, h))))
+        // One part at a time: the view may have moved on by the time it is up, and the next is asked for then. A part
+        // is never smaller than the one it replaces: a goal's zoom then keeps the process's size as it was, its part
+        // reaches further round the zoomed view, and the new pixels can go into the texture already there.
+        var window = CropAround(visible, w, h);
+        if (!Unsafe.IsNullRef(ref kept)) window = AtLeast(window, kept.Window.Width, kept.Window.Height, w, h);
+        if (!_cropping.Contains((sprite, scale)) && Rasterize(new RasterKey(sprite, scale, w, h, Ui: false, Part: true, Window: window)))
             _cropping.Add((sprite, scale));
         beneath = World(sprite);
         return true;
@@ -416,6 +420,19 @@ public sealed class TextureCache : IDisposable
         var x1 = Math.Min(width, (visible.X + visible.Width + mx + CropStep - 1) / CropStep * CropStep);
         var y1 = Math.Min(height, (visible.Y + visible.Height + my + CropStep - 1) / CropStep * CropStep);
         return new PixelWindow(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    /// <summary>
+    /// The window grown about its middle to at least this size (as far as the copy goes), moved back inside the copy
+    /// where growing took it past an edge: it still holds all of the window it was.
+    /// </summary>
+    internal static PixelWindow AtLeast(PixelWindow window, int minWidth, int minHeight, int width, int height)
+    {
+        var w = Math.Min(width, Math.Max(window.Width, minWidth));
+        var h = Math.Min(height, Math.Max(window.Height, minHeight));
+        var x = Math.Clamp(window.X - (w - window.Width) / 2, 0, width - w);
+        var y = Math.Clamp(window.Y - (h - window.Height) / 2, 0, height - h);
+        return new PixelWindow(x, y, w, h);
     }
 
     private static bool Contains(PixelWindow outer, PixelWindow inner) =>
@@ -541,7 +558,16 @@ public sealed class TextureCache : IDisposable
         }
         while (budget > 0 && _uploads.TryPeek(out var upload))
         {
-            budget -= upload.Continue(budget);
+            // A new part the size of the one it replaces overwrites it in one frame: no second texture of megabytes
+            // beside the first while it goes up. One that does not fit what is left of this frame waits for the next.
+            if (upload.Key.Part && !upload.Started && _sharper.TryGetValue((upload.Key.Sprite, upload.Key.Scale, true), out var current) &&
+                current.Texture.Width == upload.Width && current.Texture.Height == upload.Height && upload.Bytes <= UploadBytesPerFrame)
+            {
+                if (upload.Bytes > budget) break;
+                upload.Into(current.Texture);
+                budget -= (int)upload.Bytes;
+            }
+            else budget -= upload.Continue(budget);
             if (!upload.Finished) break;
             _uploads.Dequeue();
             _queued.Remove(upload.Key);
@@ -580,7 +606,7 @@ public sealed class TextureCache : IDisposable
                 if (_sharper.Remove((key.Sprite, key.Scale, true), out var old))
                 {
                     _sharperBytes -= (long)old.Texture.Width * old.Texture.Height * 4;
-                    Raylib.UnloadTexture(old.Texture);
+                    if (old.Texture.Id != texture.Id) Raylib.UnloadTexture(old.Texture);
                 }
             }
             _sharper[(key.Sprite, key.Scale, key.Part)] = new Kept(texture, _frame, key.Window);
@@ -1031,6 +1057,28 @@ public sealed class TextureCache : IDisposable
         public Texture2D Texture { get; private set; }
 
         public bool Finished => _created && _rows >= raster.Height;
+
+        /// <summary>True once any of it is on the GPU.</summary>
+        public bool Started => _created;
+
+        public int Width => raster.Width;
+
+        public int Height => raster.Height;
+
+        public long Bytes => (long)raster.Width * raster.Height * 4;
+
+        /// <summary>
+        /// All of it into a texture already there, of its size, in place of that texture's pixels. The frame's drawing
+        /// comes after: nothing draws the texture half old, half new.
+        /// </summary>
+        public unsafe void Into(Texture2D texture)
+        {
+            Raylib.UpdateTexture(texture, raster.Pixels);
+            Texture = texture;
+            _created = true;
+            _rows = raster.Height;
+            raster.Dispose();
+        }
 
         /// <summary>Uploads the next rows within about this many bytes (at least one row); returns the bytes sent.</summary>
         public unsafe int Continue(int budget)
