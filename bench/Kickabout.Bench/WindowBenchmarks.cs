@@ -54,7 +54,7 @@ internal static partial class WindowBenchmarks
         var baseline = new List<FrameSample>();
         var baselinePixels = 0.0;
         long peakKb = 0, gameJit = 0, bareJit = 0;
-        var counts = (Quads: 0, Texts: 0, Pixels: 0.0);
+        var counts = (Quads: 0, Texts: 0, Pixels: 0.0, Switches: 0);
         // Caught here, so that the Xvfb this run started is stopped by its using rather than left behind.
         try
         {
@@ -62,7 +62,7 @@ internal static partial class WindowBenchmarks
             {
                 // The bare loop copies the game's counts, so the first round runs the game first; later rounds
                 // alternate which goes first.
-                if (round % 2 == 1) bare.AddRange(RunBareLoop(frames, Sizes(shapes, counts.Quads, counts.Pixels), counts.Texts, ref bareJit));
+                if (round % 2 == 1) bare.AddRange(RunBareLoop(frames, Sizes(shapes, counts.Quads, counts.Pixels), counts.Texts, counts.Switches, ref bareJit));
                 if (baselineDll is not null && round % 2 == 0)
                 {
                     var before = RunGame(baselineDll, scene, played, frames, display.Name);
@@ -80,7 +80,7 @@ internal static partial class WindowBenchmarks
                 peakKb = Math.Max(peakKb, run.PeakKb);
                 gameJit = gameJit < 0 || run.JitDuringSamples < 0 ? -1 : gameJit + run.JitDuringSamples;
                 counts = run.Drawn;
-                if (round % 2 == 0) bare.AddRange(RunBareLoop(frames, Sizes(shapes, counts.Quads, counts.Pixels), counts.Texts, ref bareJit));
+                if (round % 2 == 0) bare.AddRange(RunBareLoop(frames, Sizes(shapes, counts.Quads, counts.Pixels), counts.Texts, counts.Switches, ref bareJit));
             }
         }
         catch (Exception e) when (e is InvalidOperationException or TimeoutException or IOException)
@@ -89,10 +89,10 @@ internal static partial class WindowBenchmarks
             return;
         }
 
-        Console.WriteLine($"per frame: {counts.Quads} textured quads and rectangles, {counts.Texts} texts, {Width}x{Height}, uncapped, {frames} frames x {rounds} rounds" +
+        Console.WriteLine($"per frame: {counts.Quads} textured quads and rectangles, {counts.Texts} texts, {counts.Switches} texture switches, {Width}x{Height}, uncapped, {frames} frames x {rounds} rounds" +
                           (played ? ", a match played against the computer" : ""));
         Console.WriteLine($"pixels filled per frame: {counts.Pixels / (Width * Height):0.00} screens (the quads' area drawn on screen / the screen's area; " +
-                          "overlaps count each time; the clear not counted); the bare loop fills as many, in quads shaped as the game's draw list's, one texture each");
+                          "overlaps count each time; the clear not counted); the bare loop fills as many, in quads shaped as the game's draw list's, in as many runs of one texture as the game switches");
         Report($"game frame ({scene})", game.Select(s => s.FrameMs));
         Report("bare raylib frame (textured quads)", bare.Select(s => s.FrameMs));
         Ratios("game/bare", game.Select(s => s.FrameMs), bare.Select(s => s.FrameMs));
@@ -189,7 +189,7 @@ internal static partial class WindowBenchmarks
     private readonly record struct FrameSample(double FrameMs, double CpuMs, double ThreadCpuMs);
 
     /// <summary>One line of the game's frame timings; -1 where a build from before the column wrote none.</summary>
-    private readonly record struct FrameRow(double FrameMs, double CpuMs, int Quads, int Texts, double EngineMs, long Allocated, double Pixels, double ThreadCpuMs, int Loads, int Made, long Jit);
+    private readonly record struct FrameRow(double FrameMs, double CpuMs, int Quads, int Texts, double EngineMs, long Allocated, double Pixels, double ThreadCpuMs, int Loads, int Made, long Jit, int Switches);
 
     private static (List<FrameRow> Rows, long PeakKb) ReadFrames(string path)
     {
@@ -202,7 +202,7 @@ internal static partial class WindowBenchmarks
             var f = line.Split(',');
             double D(int i) => double.Parse(f[i], CultureInfo.InvariantCulture);
             long L(int i) => f.Length > i ? long.Parse(f[i], CultureInfo.InvariantCulture) : -1;
-            rows.Add(new FrameRow(D(0), D(1), (int)(L(2) + L(3)), (int)L(4), D(5), L(6), D(8), D(9), (int)L(10), (int)L(11), L(12)));
+            rows.Add(new FrameRow(D(0), D(1), (int)(L(2) + L(3)), (int)L(4), D(5), L(6), D(8), D(9), (int)L(10), (int)L(11), L(12), (int)L(13)));
         }
         return (rows, peak);
     }
@@ -224,7 +224,7 @@ internal static partial class WindowBenchmarks
         return null;
     }
 
-    private readonly record struct GameRun(List<FrameSample> Samples, long PeakKb, (int Quads, int Texts, double Pixels) Drawn, long JitDuringSamples);
+    private readonly record struct GameRun(List<FrameSample> Samples, long PeakKb, (int Quads, int Texts, double Pixels, int Switches) Drawn, long JitDuringSamples);
 
     private static GameRun RunGame(string dll, string scene, bool played, int frames, string? display)
     {
@@ -257,17 +257,19 @@ internal static partial class WindowBenchmarks
         Report("  of it the engine's frame and audio", timed.Select(r => r.EngineMs));
         Console.WriteLine($"  allocated per frame: {timed.Average(r => r.Allocated):0} bytes; scene loads in the timed frames: {timed[^1].Loads - rows[Warmup - 1].Loads}");
         return new GameRun(timed.Select(r => new FrameSample(r.FrameMs, r.CpuMs, r.ThreadCpuMs)).ToList(), peak,
-            (timed.Max(r => r.Quads), timed.Max(r => r.Texts), timed.Average(r => r.Pixels)), timed[^1].Jit < 0 ? -1 : timed[^1].Jit - rows[Warmup - 1].Jit);
+            (timed.Max(r => r.Quads), timed.Max(r => r.Texts), timed.Average(r => r.Pixels), timed.Max(r => r.Switches)), timed[^1].Jit < 0 ? -1 : timed[^1].Jit - rows[Warmup - 1].Jit);
     }
 
     /// <summary>
-    /// The least a raylib game can do per frame for the same picture work: clear, the same count of quads each with
-    /// its own texture (so as many texture switches) sampled about one texel a pixel, filling as many pixels as the
-    /// game's quads, and as many texts; swap. Flat rectangles would fill far cheaper than textured quads do.
+    /// The least a raylib game can do per frame for the same picture work: clear, the same count of quads in as many
+    /// runs of one texture as the game switches textures (each switch is a draw call; the texts are one more), sampled
+    /// about one texel a pixel, filling as many pixels as the game's quads, and as many texts; swap. Flat rectangles
+    /// would fill far cheaper than textured quads do. A game that counts no switches gets a texture a quad.
     /// </summary>
-    private static List<FrameSample> RunBareLoop(int frames, (float W, float H)[] sizes, int texts, ref long jit)
+    private static List<FrameSample> RunBareLoop(int frames, (float W, float H)[] sizes, int texts, int switches, ref long jit)
     {
         var quads = sizes.Length;
+        var runs = switches <= 0 ? quads : Math.Clamp(switches - (texts > 0 ? 1 : 0), 1, Math.Max(1, quads));
         // Raylib dies inside InitWindow on a display it cannot open; ask first.
         if (Kickabout.Desktop.Platform.DisplayProbe.WhyNoWindow() is { } why) throw new InvalidOperationException(why);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -276,14 +278,16 @@ internal static partial class WindowBenchmarks
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the bare loop's window did not open");
         var fontPath = FontBook.FindFace("DejaVu Sans:bold");
         var font = fontPath is null ? Raylib.GetFontDefault() : Raylib.LoadFontEx(fontPath, 48, null!, 0);
-        var textures = new Texture2D[quads];
-        for (var q = 0; q < quads; q++)
+        // Quad q draws from run q * runs / quads, each run's texture the size of its first quad.
+        var textures = new Texture2D[quads == 0 ? 0 : runs];
+        for (var r = 0; r < textures.Length; r++)
         {
+            var q = (r * quads + runs - 1) / runs;
             var image = Raylib.GenImageGradientLinear(Math.Max(1, (int)sizes[q].W), Math.Max(1, (int)sizes[q].H), q * 37 % 360,
                 new Color(q * 53 % 256, (120 + q * 7) % 256, 200, 255), new Color(255, q * 29 % 256, 60, 200));
-            textures[q] = Raylib.LoadTextureFromImage(image);
+            textures[r] = Raylib.LoadTextureFromImage(image);
             Raylib.UnloadImage(image);
-            Raylib.SetTextureFilter(textures[q], TextureFilter.Bilinear);
+            Raylib.SetTextureFilter(textures[r], TextureFilter.Bilinear);
         }
         var samples = new List<FrameSample>();
         var clock = Stopwatch.StartNew();
@@ -297,7 +301,7 @@ internal static partial class WindowBenchmarks
             Raylib.ClearBackground(new Color(108, 182, 232, 255));
             for (var q = 0; q < quads; q++)
             {
-                var t = textures[q];
+                var t = textures[q * runs / quads];
                 var (w, h) = sizes[q];
                 var x = (q * 97 + i) % Math.Max(1, Width - (int)w);
                 var y = (q * 53) % Math.Max(1, Height - (int)h);

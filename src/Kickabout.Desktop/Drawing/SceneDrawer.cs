@@ -38,10 +38,23 @@ public sealed class SceneDrawer(TextureCache textures, FontBook fonts)
     /// <summary>Screen pixels covered by the last frame's sprites and rectangles (overlaps counted twice).</summary>
     public double QuadPixels { get; private set; }
 
+    /// <summary>The last frame's changes of texture from one draw to the next: each is a draw call of its own.</summary>
+    public int TextureSwitches { get; private set; }
+
+    private uint _bound;
+
+    private void Bind(uint texture)
+    {
+        if (texture == _bound) return;
+        TextureSwitches++;
+        _bound = texture;
+    }
+
     public void Draw(Runtime runtime)
     {
         textures.Pump();
-        SpritesDrawn = RectanglesDrawn = TextsDrawn = 0;
+        SpritesDrawn = RectanglesDrawn = TextsDrawn = TextureSwitches = 0;
+        _bound = uint.MaxValue;
         QuadPixels = 0;
         var camera = runtime.Rendering.MainCamera;
         Raylib.ClearBackground(ToRaylib(camera?.Background ?? EngineColor.Black));
@@ -66,6 +79,7 @@ public sealed class SceneDrawer(TextureCache textures, FontBook fonts)
             QuadPixels += OnScreen(p.Position - p.Origin, p.Size, screen);
             if (p.RotationClockwise == 0f && !p.FlipX && !p.FlipY && DrawPart(r.Sprite!, shownPixelsPerUnit, p, dest, tint, screen)) continue;
             var texture = textures.World(r.Sprite!, shownPixelsPerUnit);
+            Bind(texture.Id);
             var source = new Rectangle(0, 0, p.FlipX ? -texture.Width : texture.Width, p.FlipY ? -texture.Height : texture.Height);
             Raylib.DrawTexturePro(texture, source, dest, p.Origin, p.RotationClockwise, tint);
         }
@@ -83,9 +97,13 @@ public sealed class SceneDrawer(TextureCache textures, FontBook fonts)
         var top = p.Position.Y - p.Origin.Y;
         var shown = (-left / p.Size.X, -top / p.Size.Y, (screen.Width - left) / p.Size.X, (screen.Height - top) / p.Size.Y);
         if (!textures.WorldPart(sprite, shownPixelsPerUnit, shown, _parts, out var beneath)) return false;
+        if (beneath.Id != 0) Bind(beneath.Id);
         if (beneath.Id != 0) Raylib.DrawTexturePro(beneath, new Rectangle(0, 0, beneath.Width, beneath.Height), dest, p.Origin, 0f, tint);
         foreach (var part in _parts)
+        {
+            Bind(part.Texture.Id);
             Quad(part.Texture, part.Source, left + part.Left * p.Size.X, top + part.Top * p.Size.Y, left + part.Right * p.Size.X, top + part.Bottom * p.Size.Y, tint);
+        }
         return true;
     }
 
@@ -129,46 +147,155 @@ public sealed class SceneDrawer(TextureCache textures, FontBook fonts)
 
     private void DrawUi(Runtime runtime)
     {
+        // The list is gathered first and drawn in batches of one texture (see UiBatches): every texture switch is a
+        // draw call, and a software GL driver keeps a copy of its whole sampler state per call, tens of kilobytes,
+        // for each frame in flight. The match's twelve buttons alone made some eighty calls a frame.
+        _ops.Clear();
         var clipped = false;
         UiRect clip = default;
+        var segment = 0;
         foreach (var item in runtime.Ui.DrawList())
         {
             if (item.IsClipped != clipped || (clipped && item.Clip != clip))
             {
-                if (clipped) Raylib.EndScissorMode();
                 clipped = item.IsClipped;
                 clip = item.Clip;
-                if (clipped)
-                {
-                    var (x, y, w, h) = Display.Scissor(clip.X, clip.Y, clip.Width, clip.Height, RaylibScalesScissor);
-                    Raylib.BeginScissorMode(x, y, w, h);
-                }
+                segment++;
             }
             switch (item.Kind)
             {
-                case UiDrawKind.Text: DrawText(item); break;
-                case UiDrawKind.Focus: DrawFocus(item); break;
-                default: DrawImage(item); break;
+                case UiDrawKind.Text: AddText(item, segment); break;
+                case UiDrawKind.Focus:
+                    // Rings of triangles: kept in their place, nothing moves across them.
+                    _ops.Add(new UiOp(UiOpKind.Focus, item, segment: ++segment));
+                    segment++;
+                    break;
+                default: AddImage(item, segment); break;
             }
         }
-        if (clipped) Raylib.EndScissorMode();
+        _batches.Order(_ops, _order);
+        var drawnClip = false;
+        UiRect scissor = default;
+        foreach (var index in _order)
+        {
+            var op = _ops[index];
+            if (op.Item.IsClipped != drawnClip || (drawnClip && op.Item.Clip != scissor))
+            {
+                if (drawnClip) Raylib.EndScissorMode();
+                drawnClip = op.Item.IsClipped;
+                scissor = op.Item.Clip;
+                if (drawnClip)
+                {
+                    var (x, y, w, h) = Display.Scissor(scissor.X, scissor.Y, scissor.Width, scissor.Height, RaylibScalesScissor);
+                    Raylib.BeginScissorMode(x, y, w, h);
+                }
+            }
+            Draw(op);
+        }
+        if (drawnClip) Raylib.EndScissorMode();
     }
 
-    private void DrawImage(in UiDrawItem item)
+    private readonly List<UiOp> _ops = [];
+    private readonly List<int> _order = [];
+    private readonly UiBatches _batches = new();
+
+    private enum UiOpKind : byte
+    {
+        Rect,
+        Image,
+        TextLine,
+        Focus,
+    }
+
+    /// <summary>One draw of the UI: what it draws with, and the screen box it can touch.</summary>
+    private readonly struct UiOp(UiOpKind kind, in UiDrawItem item, int segment, uint texture = 0, UiBox box = default) : UiBatches.IOp
+    {
+        public readonly UiOpKind Kind = kind;
+        public readonly UiDrawItem Item = item;
+        public uint Texture { get; } = texture;
+        public UiBox Box { get; } = box;
+        public int Segment { get; } = segment;
+        public Texture2D Image { get; init; }
+        public Font Font { get; init; }
+        public byte[]? Line { get; init; }
+        public Vector2 At { get; init; }
+        public float Spacing { get; init; }
+    }
+
+    private void AddImage(in UiDrawItem item, int segment)
     {
         var r = item.Rect;
-        var dest = new Rectangle(r.X, r.Y, r.Width, r.Height);
+        var box = UiBox.Around(r.X, r.Y, r.Width, r.Height, 1f);
         if (item.Sprite is not { } sprite)
         {
-            Raylib.DrawRectangleRec(dest, ToRaylib(item.Color));
-            RectanglesDrawn++;
-            QuadPixels += r.Width * r.Height;
+            _ops.Add(new UiOp(UiOpKind.Rect, item, segment, Raylib.GetShapesTexture().Id, box));
             return;
         }
+        // Asked for in draw order, as before: a size not made yet starts rasterising in the same order.
         var texture = textures.Ui(sprite, r.Width, r.Height);
-        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), dest, Vector2.Zero, 0f, ToRaylib(item.Color));
-        SpritesDrawn++;
-        QuadPixels += r.Width * r.Height;
+        _ops.Add(new UiOp(UiOpKind.Image, item, segment, texture.Id, box) { Image = texture });
+    }
+
+    private unsafe void AddText(in UiDrawItem item, int segment)
+    {
+        var px = item.FontSize;
+        if (px < 1f || !float.IsFinite(px)) return;
+        var (font, spacing) = fonts.For(px, item.Bold, item.Text);
+        var r = item.Rect;
+        var lines = Utf8Lines(item.Text);
+        var lineHeight = px * LineSpacing;
+        var top = r.Y + (r.Height - lineHeight * lines.Length) / 2f + (lineHeight - px) / 2f;
+        // Glyph quads reach past the measured line by their padding and overhang: half the size all round covers both.
+        var reach = MathF.Ceiling(px * 0.5f) + 2f;
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i];
+            if (line.Length <= 1) continue;
+            float width;
+            fixed (byte* text = line) width = Raylib.MeasureTextEx(font, (sbyte*)text, px, spacing).X;
+            var x = item.Alignment switch
+            {
+                TextAlign.Left => r.X,
+                TextAlign.Right => r.X + r.Width - width,
+                _ => r.X + (r.Width - width) / 2f,
+            };
+            // Whole pixels: a glyph atlas sampled between pixels looks soft.
+            var at = new Vector2(MathF.Round(x), MathF.Round(top + i * lineHeight));
+            _ops.Add(new UiOp(UiOpKind.TextLine, item, segment, font.Texture.Id, UiBox.Around(at.X, at.Y, width, px, reach))
+            {
+                Font = font,
+                Line = line,
+                At = at,
+                Spacing = spacing,
+            });
+        }
+    }
+
+    private unsafe void Draw(in UiOp op)
+    {
+        var item = op.Item;
+        var r = item.Rect;
+        Bind(op.Kind == UiOpKind.Focus ? Raylib.GetShapesTexture().Id : op.Texture);
+        switch (op.Kind)
+        {
+            case UiOpKind.Rect:
+                Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, r.Height), ToRaylib(item.Color));
+                RectanglesDrawn++;
+                QuadPixels += r.Width * r.Height;
+                break;
+            case UiOpKind.Image:
+                Raylib.DrawTexturePro(op.Image, new Rectangle(0, 0, op.Image.Width, op.Image.Height), new Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0f, ToRaylib(item.Color));
+                SpritesDrawn++;
+                QuadPixels += r.Width * r.Height;
+                break;
+            case UiOpKind.TextLine:
+                fixed (byte* text = op.Line) Raylib.DrawTextEx(op.Font, (sbyte*)text, op.At, item.FontSize, op.Spacing, ToRaylib(item.Color));
+                TextsDrawn++;
+                break;
+            default:
+                DrawFocus(item);
+                break;
+        }
     }
 
     // The glow beyond the focus ring: each ring outwards keeps this share of the colour's alpha, fading off.
@@ -198,36 +325,6 @@ public sealed class SceneDrawer(TextureCache textures, FontBook fonts)
         var shorter = MathF.Min(grown.Width, grown.Height);
         var roundness = shorter > 0 ? Math.Clamp(2f * (radius + outset) / shorter, 0f, 1f) : 0f;
         Raylib.DrawRectangleRoundedLinesEx(grown, roundness, 8, thickness, color);
-    }
-
-    private unsafe void DrawText(in UiDrawItem item)
-    {
-        var px = item.FontSize;
-        if (px < 1f || !float.IsFinite(px)) return;
-        var (font, spacing) = fonts.For(px, item.Bold, item.Text);
-        var r = item.Rect;
-        var lines = Utf8Lines(item.Text);
-        var lineHeight = px * LineSpacing;
-        var top = r.Y + (r.Height - lineHeight * lines.Length) / 2f + (lineHeight - px) / 2f;
-        var color = ToRaylib(item.Color);
-        for (var i = 0; i < lines.Length; i++)
-        {
-            var line = lines[i];
-            if (line.Length <= 1) continue;
-            fixed (byte* text = line)
-            {
-                var width = Raylib.MeasureTextEx(font, (sbyte*)text, px, spacing).X;
-                var x = item.Alignment switch
-                {
-                    TextAlign.Left => r.X,
-                    TextAlign.Right => r.X + r.Width - width,
-                    _ => r.X + (r.Width - width) / 2f,
-                };
-                // Whole pixels: a glyph atlas sampled between pixels looks soft.
-                Raylib.DrawTextEx(font, (sbyte*)text, new Vector2(MathF.Round(x), MathF.Round(top + i * lineHeight)), px, spacing, color);
-            }
-            TextsDrawn++;
-        }
     }
 
     private byte[][] Utf8Lines(string text)

@@ -17,7 +17,7 @@ public sealed partial class FrameStats
 {
     private double _threadAtStart;
 
-    private readonly List<(double Start, double AfterEngine, double BeforeSwap, double End, int Sprites, int Rects, int Texts, long Allocated, int Gcs, double Pixels, double ThreadCpu, int SceneLoads, int TexturesMade, long JitMethods)> _frames = [];
+    private readonly List<(double Start, double AfterEngine, double BeforeSwap, double End, int Sprites, int Rects, int Texts, long Allocated, int Gcs, double Pixels, double ThreadCpu, int SceneLoads, int TexturesMade, long JitMethods, int Switches)> _frames = [];
 
     public int Count => _frames.Count;
 
@@ -32,17 +32,17 @@ public sealed partial class FrameStats
     internal void Add(double start, double afterEngine, double beforeSwap, double end, SceneDrawer drawer, double threadCpu, int sceneLoads, int texturesMade)
     {
         var allocated = GC.GetAllocatedBytesForCurrentThread();
-        _frames.Add((start, afterEngine, beforeSwap, end, drawer.SpritesDrawn, drawer.RectanglesDrawn, drawer.TextsDrawn, allocated - _allocatedBefore, GC.CollectionCount(0), drawer.QuadPixels, threadCpu, sceneLoads, texturesMade, System.Runtime.JitInfo.GetCompiledMethodCount()));
+        _frames.Add((start, afterEngine, beforeSwap, end, drawer.SpritesDrawn, drawer.RectanglesDrawn, drawer.TextsDrawn, allocated - _allocatedBefore, GC.CollectionCount(0), drawer.QuadPixels, threadCpu, sceneLoads, texturesMade, System.Runtime.JitInfo.GetCompiledMethodCount(), drawer.TextureSwitches));
         _allocatedBefore = allocated;
     }
 
     public void Write(string path)
     {
-        var sb = new StringBuilder("frame_ms,cpu_ms,sprites,rects,texts,engine_ms,alloc_bytes,gen0_collections,quad_pixels,thread_cpu_ms,scene_loads,textures_made,jit_methods\n");
+        var sb = new StringBuilder("frame_ms,cpu_ms,sprites,rects,texts,engine_ms,alloc_bytes,gen0_collections,quad_pixels,thread_cpu_ms,scene_loads,textures_made,jit_methods,texture_switches\n");
         foreach (var f in _frames)
         {
             sb.Append(CultureInfo.InvariantCulture, $"{(f.End - f.Start) * 1000:F4},{(f.BeforeSwap - f.Start) * 1000:F4},{f.Sprites},{f.Rects},{f.Texts},");
-            sb.Append(CultureInfo.InvariantCulture, $"{(f.AfterEngine - f.Start) * 1000:F4},{f.Allocated},{f.Gcs},{f.Pixels:F0},{f.ThreadCpu * 1000:F4},{f.SceneLoads},{f.TexturesMade},{f.JitMethods}\n");
+            sb.Append(CultureInfo.InvariantCulture, $"{(f.AfterEngine - f.Start) * 1000:F4},{f.Allocated},{f.Gcs},{f.Pixels:F0},{f.ThreadCpu * 1000:F4},{f.SceneLoads},{f.TexturesMade},{f.JitMethods},{f.Switches}\n");
         }
         sb.Append(CultureInfo.InvariantCulture, $"# peak_rss_kb={PeakResidentKilobytes()}\n");
         File.WriteAllText(path, sb.ToString());
