@@ -60,6 +60,15 @@ public sealed class DrawingTests
         PixelPack.Unpack(packed, unpacked);
 
         Assert.True(rgba.AsSpan().SequenceEqual(unpacked), name);
+        // A pixel, two, three at a time, cutting runs and literals anywhere, come out the same.
+        for (var step = 1; step <= 3; step++)
+        {
+            var banded = new byte[rgba.Length];
+            var at = default(PixelPack.Cursor);
+            for (var i = 0; i < pixels.Length; i += step)
+                PixelPack.UnpackNext(packed, ref at, banded.AsSpan(i * 4, Math.Min(step, pixels.Length - i) * 4));
+            Assert.True(rgba.AsSpan().SequenceEqual(banded) && at.AtEnd(packed), $"{name}, {step} at a time");
+        }
         // At worst one literal: a word more than the pixels, never a run's or a header's slack beyond that.
         Assert.True(packed.Length <= rgba.Length + 4, $"{name}: {packed.Length} bytes for {rgba.Length}");
     }

@@ -70,28 +70,55 @@ internal static class PixelPack
     /// <summary>Fills <paramref name="rgba"/>, which must be exactly as long as the pixels packed.</summary>
     public static void Unpack(ReadOnlySpan<byte> packed, Span<byte> rgba)
     {
+        var at = default(Cursor);
+        UnpackNext(packed, ref at, rgba);
+        if (!at.AtEnd(packed)) throw new InvalidDataException("packed pixels do not fit the image");
+    }
+
+    /// <summary>Where an unpacking stopped: the next word, and what is left of the run or the literal pixels it was in.</summary>
+    public struct Cursor
+    {
+        internal int Word;
+        internal int Left;
+        internal bool Run;
+        internal uint Colour;
+
+        public readonly bool AtEnd(ReadOnlySpan<byte> packed) => Left == 0 && Word == packed.Length / 4;
+    }
+
+    /// <summary>
+    /// The next pixels of the packed ones into <paramref name="rgba"/>, from where <paramref name="at"/> stopped: a
+    /// texture goes up a band of rows at a time, and a band's worth of memory is all the unpacking needs.
+    /// </summary>
+    public static void UnpackNext(ReadOnlySpan<byte> packed, ref Cursor at, Span<byte> rgba)
+    {
         var words = MemoryMarshal.Cast<byte, uint>(packed);
         var pixels = MemoryMarshal.Cast<byte, uint>(rgba);
-        var at = 0;
-        var w = 0;
-        while (w < words.Length)
+        var filled = 0;
+        while (filled < pixels.Length)
         {
-            var head = words[w++];
-            var isRun = (head & RunBit) != 0;
-            var count = (int)(head & ~RunBit);
-            if (count > pixels.Length - at || (isRun ? w >= words.Length : count > words.Length - w))
-                throw new InvalidDataException("packed pixels do not fit the image");
-            if (isRun)
+            if (at.Left == 0)
             {
-                pixels.Slice(at, count).Fill(words[w++]);
+                if (at.Word >= words.Length) throw new InvalidDataException("packed pixels do not fill the image");
+                var head = words[at.Word++];
+                at.Run = (head & RunBit) != 0;
+                at.Left = (int)(head & ~RunBit);
+                if (at.Left == 0 || (at.Run ? at.Word >= words.Length : at.Left > words.Length - at.Word))
+                    throw new InvalidDataException("packed pixels do not fit the image");
+                if (at.Run) at.Colour = words[at.Word++];
+            }
+            var n = Math.Min(at.Left, pixels.Length - filled);
+            if (at.Run)
+            {
+                pixels.Slice(filled, n).Fill(at.Colour);
             }
             else
             {
-                words.Slice(w, count).CopyTo(pixels[at..]);
-                w += count;
+                words.Slice(at.Word, n).CopyTo(pixels[filled..]);
+                at.Word += n;
             }
-            at += count;
+            at.Left -= n;
+            filled += n;
         }
-        if (at != pixels.Length) throw new InvalidDataException("packed pixels do not fill the image");
     }
 }

@@ -276,20 +276,49 @@ public sealed class TextureCache : IDisposable
         return texture;
     }
 
+    /// <summary>
+    /// A texture from packed pixels. A large one goes up a band of rows at a time through one band's buffer: the sky's
+    /// base, unpacked whole, was two megabytes of buffer beside its two megabytes of texture at every kick-off.
+    /// </summary>
     private static unsafe Texture2D UploadPacked(Packed packed)
     {
-        var length = packed.Width * packed.Height * 4;
-        var rgba = (byte*)NativeMemory.Alloc((nuint)length);
+        var rowBytes = packed.Width * 4;
+        var rows = Math.Max(1, Math.Min(packed.Height, UnpackBandBytes / Math.Max(1, rowBytes)));
+        var rgba = (byte*)NativeMemory.Alloc((nuint)(rowBytes * rows));
         try
         {
-            PixelPack.Unpack(packed.Data, new Span<byte>(rgba, length));
-            return Upload(rgba, packed.Width, packed.Height);
+            if (rows == packed.Height)
+            {
+                PixelPack.Unpack(packed.Data, new Span<byte>(rgba, rowBytes * rows));
+                return Upload(rgba, packed.Width, packed.Height);
+            }
+            var texture = Empty(packed.Width, packed.Height);
+            try
+            {
+                var at = default(PixelPack.Cursor);
+                for (var top = 0; top < packed.Height; top += rows)
+                {
+                    var band = Math.Min(rows, packed.Height - top);
+                    PixelPack.UnpackNext(packed.Data, ref at, new Span<byte>(rgba, rowBytes * band));
+                    Raylib.UpdateTextureRec(texture, new Rectangle(0, top, packed.Width, band), rgba);
+                }
+                if (!at.AtEnd(packed.Data)) throw new InvalidDataException("packed pixels do not fit the image");
+                return texture;
+            }
+            catch
+            {
+                Raylib.UnloadTexture(texture);
+                throw;
+            }
         }
         finally
         {
             NativeMemory.Free(rgba);
         }
     }
+
+    // A texture up to this many bytes unpacks whole; a larger one in bands of about this many.
+    private const int UnpackBandBytes = 256 << 10;
 
     /// <summary>The sprite's pixels at its own resolution, ready to upload; a pixel sprite's own buffer is left as it is.</summary>
     private static (byte[] Rgba, int Width, int Height) Pixels(Sprite sprite)
@@ -844,6 +873,17 @@ public sealed class TextureCache : IDisposable
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         return texture;
     }
+
+    /// <summary>A texture of this size whose pixels are still to come.</summary>
+    private static unsafe Texture2D Empty(int width, int height)
+    {
+        var id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        var texture = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        return texture;
+    }
+
     /// <summary>
     /// Fully transparent pixels take the colour of an opaque neighbour. Bilinear filtering blends the colours of
     /// neighbouring texels, and with black transparent texels the edges of every shape would turn dark.
@@ -942,7 +982,16 @@ public sealed class TextureCache : IDisposable
     {
         var key = new RasterKey(null!, 2, width, height, Ui: false, part is not null, part ?? default);
         using var raster = Raster.Make(drawing, key);
-        return new Span<byte>(raster.Pixels, raster.Width * raster.Height * 4).ToArray();
+        if (raster.Bands is not { } bands) return new Span<byte>(raster.Pixels, raster.Width * raster.Height * 4).ToArray();
+        var pixels = new byte[raster.Width * raster.Height * 4];
+        var at = 0;
+        foreach (var band in bands)
+        {
+            var length = band.Rows * raster.Width * 4;
+            PixelPack.Unpack(band.Packed, pixels.AsSpan(at, length));
+            at += length;
+        }
+        return pixels;
     }
 
     /// <summary>A sprite's pixels at its own resolution (or a UI size), packed.</summary>
@@ -953,7 +1002,7 @@ public sealed class TextureCache : IDisposable
     /// buffers they were garbage of megabytes at a time, on the large-object heap, and the collector's regions grew
     /// to hold them), and for a UI size the same packed, to keep.
     /// </summary>
-    private sealed unsafe class Raster(byte* pixels, int width, int height, byte[]? packed) : IDisposable
+    private sealed unsafe class Raster(byte* pixels, int width, int height, byte[]? packed, List<Band>? bands = null) : IDisposable
     {
         private byte* _pixels = pixels;
 
@@ -965,8 +1014,12 @@ public sealed class TextureCache : IDisposable
 
         public byte* Pixels => _pixels;
 
+        /// <summary>A part's pixels: bands of whole rows from the top, each packed; <see cref="Pixels"/> is null then.</summary>
+        public List<Band>? Bands { get; } = bands;
+
         public static Raster Make(VectorDrawing drawing, RasterKey key)
         {
+            if (key.Part) return MakeBands(drawing, key);
             // A part is painted with one more pixel all round than its texture keeps, so that its border pixels take
             // their bled colour from the same neighbours as in the whole copy.
             var texture = key.Part ? TextureWindow(key.Window, key.Width, key.Height) : new PixelWindow(0, 0, key.Width, key.Height);
@@ -999,6 +1052,43 @@ public sealed class TextureCache : IDisposable
             }
         }
 
+        /// <summary>
+        /// A part rasterised a band of rows at a time into one band's buffer, each band packed as it is done: a sky's part
+        /// is megabytes of pixels and packs to a small share of them, and the whole part was a buffer of megabytes on a
+        /// worker beside the textures, at every goal. Each band is painted with a row more above and below (and a
+        /// pixel more either side) than it keeps, so its pixels bleed from the same neighbours as in the whole copy.
+        /// </summary>
+        private static Raster MakeBands(VectorDrawing drawing, RasterKey key)
+        {
+            var texture = TextureWindow(key.Window, key.Width, key.Height);
+            var widest = Grow(texture, 1, key.Width, key.Height).Width;
+            var buffer = (byte*)NativeMemory.Alloc((nuint)(widest * (BandRows + 2) * 4));
+            try
+            {
+                var bands = new List<Band>((texture.Height + BandRows - 1) / BandRows);
+                var rowBytes = texture.Width * 4;
+                for (var top = 0; top < texture.Height; top += BandRows)
+                {
+                    var band = new PixelWindow(texture.X, texture.Y + top, texture.Width, Math.Min(BandRows, texture.Height - top));
+                    var painted = Grow(band, 1, key.Width, key.Height);
+                    var bytes = painted.Width * painted.Height * 4;
+                    using (var memory = new NativeBytes(buffer, bytes))
+                        SpriteRasterizer.Rasterize(drawing, key.Width, key.Height, painted, memory.Memory);
+                    var all = new Span<byte>(buffer, bytes);
+                    BleedInPlace(all, painted.Width, painted.Height);
+                    // Rows move towards the start, each to where the one before ended: none is overwritten before it is read.
+                    for (var row = 0; row < band.Height; row++)
+                        all.Slice(((band.Y - painted.Y + row) * painted.Width + band.X - painted.X) * 4, rowBytes).CopyTo(all.Slice(row * rowBytes, rowBytes));
+                    bands.Add(new Band(band.Height, PixelPack.Pack(all[..(band.Height * rowBytes)])));
+                }
+                return new Raster(null, texture.Width, texture.Height, null, bands);
+            }
+            finally
+            {
+                NativeMemory.Free(buffer);
+            }
+        }
+
         public void Dispose()
         {
             if (_pixels is null) return;
@@ -1006,6 +1096,12 @@ public sealed class TextureCache : IDisposable
             _pixels = null;
         }
     }
+
+    /// <summary>Rows of a part rasterised together: a band's buffer is a part's width by this many rows.</summary>
+    private const int BandRows = 32;
+
+    /// <summary>Some whole rows of a texture's pixels, packed.</summary>
+    private readonly record struct Band(int Rows, byte[] Packed);
 
     /// <summary>Native bytes seen as <see cref="Memory{T}"/>; the memory stays its owner's, this frees nothing.</summary>
     private sealed unsafe class NativeBytes(byte* pointer, int length) : System.Buffers.MemoryManager<byte>
@@ -1073,7 +1169,8 @@ public sealed class TextureCache : IDisposable
         /// </summary>
         public unsafe void Into(Texture2D texture)
         {
-            Raylib.UpdateTexture(texture, raster.Pixels);
+            if (raster.Bands is not null) SendBands(texture, int.MaxValue);
+            else Raylib.UpdateTexture(texture, raster.Pixels);
             Texture = texture;
             _created = true;
             _rows = raster.Height;
@@ -1083,6 +1180,11 @@ public sealed class TextureCache : IDisposable
         /// <summary>Uploads the next rows within about this many bytes (at least one row); returns the bytes sent.</summary>
         public unsafe int Continue(int budget)
         {
+            if (raster.Bands is not null)
+            {
+                if (!_created) Create();
+                return SendBands(Texture, budget);
+            }
             var rowBytes = raster.Width * 4;
             var length = rowBytes * raster.Height;
             if (!_created)
@@ -1096,17 +1198,49 @@ public sealed class TextureCache : IDisposable
                     raster.Dispose();
                     return length;
                 }
-                var id = Rlgl.LoadTexture(null, raster.Width, raster.Height, PixelFormat.UncompressedR8G8B8A8, 1);
-                Texture = new Texture2D { Id = id, Width = raster.Width, Height = raster.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                Raylib.SetTextureFilter(Texture, TextureFilter.Bilinear);
-                Raylib.SetTextureWrap(Texture, TextureWrap.Clamp);
-                _created = true;
+                Create();
             }
             var rows = Math.Clamp(budget / rowBytes, 1, raster.Height - _rows);
             Raylib.UpdateTextureRec(Texture, new Rectangle(0, _rows, raster.Width, rows), raster.Pixels + (long)_rows * rowBytes);
             _rows += rows;
             if (_rows >= raster.Height) raster.Dispose();
             return rows * rowBytes;
+        }
+
+        private unsafe void Create()
+        {
+            Texture = Empty(raster.Width, raster.Height);
+            _created = true;
+        }
+
+        private int _band;
+
+        /// <summary>The next bands into the texture, each unpacked into one band's buffer, within about this many bytes (a band at least).</summary>
+        private unsafe int SendBands(Texture2D texture, int budget)
+        {
+            var bands = raster.Bands!;
+            var rowBytes = raster.Width * 4;
+            var sent = 0;
+            var buffer = (byte*)NativeMemory.Alloc((nuint)(rowBytes * BandRows));
+            try
+            {
+                while (_band < bands.Count)
+                {
+                    var band = bands[_band];
+                    var bytes = band.Rows * rowBytes;
+                    if (sent > 0 && sent + bytes > budget) break;
+                    PixelPack.Unpack(band.Packed, new Span<byte>(buffer, bytes));
+                    Raylib.UpdateTextureRec(texture, new Rectangle(0, _rows, raster.Width, band.Rows), buffer);
+                    _rows += band.Rows;
+                    _band++;
+                    sent += bytes;
+                }
+            }
+            finally
+            {
+                NativeMemory.Free(buffer);
+            }
+            return sent;
         }
 
         public void Abandon()
