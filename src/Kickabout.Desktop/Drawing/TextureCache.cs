@@ -412,8 +412,8 @@ public sealed class TextureCache : IDisposable
             return true;
         }
         // One part at a time: the view may have moved on by the time it is up, and the next is asked for then. A part
-        // is never smaller than the one it replaces: a goal's zoom then keeps the process's size as it was, its part
-        // reaches further round the zoomed view, and the new pixels can go into the texture already there.
+        // is never smaller than the one it replaces: through a goal's zoom the part's memory stays as it was, the part
+        // reaches further round the zoomed view (fewer remakes), and its pixels can go into the texture already there.
         var window = CropAround(visible, w, h);
         if (!Unsafe.IsNullRef(ref kept)) window = AtLeast(window, kept.Window.Width, kept.Window.Height, w, h);
         if (!_cropping.Contains((sprite, scale)) && Rasterize(new RasterKey(sprite, scale, w, h, Ui: false, Part: true, Window: window)))
