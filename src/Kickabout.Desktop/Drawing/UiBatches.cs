@@ -34,6 +34,10 @@ public sealed class UiBatches
 
     private readonly List<int> _layers = [];
     private readonly List<bool> _emitted = [];
+    // Each op's texture, box and segment, read once: an op can be a large struct, and the pairs are many.
+    private readonly List<uint> _textures = [];
+    private readonly List<UiBox> _boxes = [];
+    private readonly List<int> _segments = [];
 
     /// <summary>Fills <paramref name="order"/> with the indices of <paramref name="ops"/> in the order to draw them.</summary>
     public void Order<T>(List<T> ops, List<int> order) where T : struct, IOp
@@ -43,25 +47,31 @@ public sealed class UiBatches
         order.Clear();
         _layers.Clear();
         _emitted.Clear();
-        for (var i = 0; i < ops.Count; i++)
+        _textures.Clear();
+        _boxes.Clear();
+        _segments.Clear();
+        foreach (var op in ops)
         {
             _layers.Add(0);
             _emitted.Add(false);
+            _textures.Add(op.Texture);
+            _boxes.Add(op.Box);
+            _segments.Add(op.Segment);
         }
         for (var start = 0; start < ops.Count;)
         {
             var end = start + 1;
-            while (end < ops.Count && ops[end].Segment == ops[start].Segment) end++;
+            while (end < ops.Count && _segments[end] == _segments[start]) end++;
             var top = 0;
             for (var i = start; i < end; i++)
             {
                 var layer = 0;
-                var box = ops[i].Box;
-                var texture = ops[i].Texture;
+                var box = _boxes[i];
+                var texture = _textures[i];
                 for (var j = start; j < i; j++)
                 {
-                    if (!ops[j].Box.Overlaps(box)) continue;
-                    layer = Math.Max(layer, ops[j].Texture == texture ? _layers[j] : _layers[j] + 1);
+                    if (!_boxes[j].Overlaps(box)) continue;
+                    layer = Math.Max(layer, _textures[j] == texture ? _layers[j] : _layers[j] + 1);
                 }
                 _layers[i] = layer;
                 top = Math.Max(top, layer);
@@ -70,12 +80,12 @@ public sealed class UiBatches
             for (var layer = 0; layer <= top; layer++)
             {
                 // The texture the last layer ended with goes on first, where this layer has it.
-                if (order.Count > first) Emit(ops, order, start, end, layer, ops[order[^1]].Texture);
+                if (order.Count > first) Emit(order, start, end, layer, _textures[order[^1]]);
                 for (var i = start; i < end; i++)
-                    if (!_emitted[i] && _layers[i] == layer) Emit(ops, order, start, end, layer, ops[i].Texture);
+                    if (!_emitted[i] && _layers[i] == layer) Emit(order, start, end, layer, _textures[i]);
             }
             // Layers can split a run the list had: then the list's own order, never more switches than it.
-            if (Switches(ops, order, first, order.Count) > Switches(ops, null, start, end))
+            if (Switches(order, first, order.Count) > Switches(null, start, end))
             {
                 order.RemoveRange(first, order.Count - first);
                 for (var i = start; i < end; i++) order.Add(i);
@@ -84,24 +94,24 @@ public sealed class UiBatches
         }
     }
 
-    private void Emit<T>(List<T> ops, List<int> order, int start, int end, int layer, uint texture) where T : struct, IOp
+    private void Emit(List<int> order, int start, int end, int layer, uint texture)
     {
         for (var k = start; k < end; k++)
         {
-            if (_emitted[k] || _layers[k] != layer || ops[k].Texture != texture) continue;
+            if (_emitted[k] || _layers[k] != layer || _textures[k] != texture) continue;
             _emitted[k] = true;
             order.Add(k);
         }
     }
 
     /// <summary>Texture switches drawing <paramref name="order"/>[from..to] (or the ops from..to as listed, without one).</summary>
-    private static int Switches<T>(List<T> ops, List<int>? order, int from, int to) where T : struct, IOp
+    private int Switches(List<int>? order, int from, int to)
     {
         var switches = 0;
         for (var i = from; i < to; i++)
         {
-            var texture = ops[order?[i] ?? i].Texture;
-            if (i == from || texture != ops[order?[i - 1] ?? i - 1].Texture) switches++;
+            var texture = _textures[order?[i] ?? i];
+            if (i == from || texture != _textures[order?[i - 1] ?? i - 1]) switches++;
         }
         return switches;
     }
