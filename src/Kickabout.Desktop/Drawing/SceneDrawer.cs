@@ -167,7 +167,7 @@ public sealed class SceneDrawer(TextureCache textures, FontBook fonts)
                 case UiDrawKind.Text: AddText(item, segment); break;
                 case UiDrawKind.Focus:
                     // Rings of triangles: kept in their place, nothing moves across them.
-                    _ops.Add(new UiOp(UiOpKind.Focus, item, segment: ++segment));
+                    _ops.Add(new UiOp(UiOpKind.Focus, item, ++segment, Raylib.GetShapesTexture().Id));
                     segment++;
                     break;
                 default: AddImage(item, segment); break;
@@ -275,7 +275,7 @@ public sealed class SceneDrawer(TextureCache textures, FontBook fonts)
     {
         var item = op.Item;
         var r = item.Rect;
-        Bind(op.Kind == UiOpKind.Focus ? Raylib.GetShapesTexture().Id : op.Texture);
+        Bind(op.Texture);
         switch (op.Kind)
         {
             case UiOpKind.Rect:

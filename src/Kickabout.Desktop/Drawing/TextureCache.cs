@@ -1020,30 +1020,18 @@ public sealed class TextureCache : IDisposable
         public static Raster Make(VectorDrawing drawing, RasterKey key)
         {
             if (key.Part) return MakeBands(drawing, key);
-            // A part is painted with one more pixel all round than its texture keeps, so that its border pixels take
-            // their bled colour from the same neighbours as in the whole copy.
-            var texture = key.Part ? TextureWindow(key.Window, key.Width, key.Height) : new PixelWindow(0, 0, key.Width, key.Height);
-            var painted = Grow(texture, 1, key.Width, key.Height);
-            var bytes = painted.Width * painted.Height * 4;
+            var bytes = key.Width * key.Height * 4;
             var buffer = (byte*)NativeMemory.Alloc((nuint)bytes);
             try
             {
                 using (var memory = new NativeBytes(buffer, bytes))
-                    SpriteRasterizer.Rasterize(drawing, key.Width, key.Height, painted, memory.Memory);
+                    SpriteRasterizer.Rasterize(drawing, key.Width, key.Height, new PixelWindow(0, 0, key.Width, key.Height), memory.Memory);
                 var all = new Span<byte>(buffer, bytes);
-                BleedInPlace(all, painted.Width, painted.Height);
-                if (painted != texture)
-                {
-                    // Rows move towards the start, each to where the one before ended: none is overwritten before it is read.
-                    var rowBytes = texture.Width * 4;
-                    for (var row = 0; row < texture.Height; row++)
-                        all.Slice(((texture.Y - painted.Y + row) * painted.Width + texture.X - painted.X) * 4, rowBytes).CopyTo(all.Slice(row * rowBytes, rowBytes));
-                }
-                var length = texture.Width * texture.Height * 4;
+                BleedInPlace(all, key.Width, key.Height);
                 // A UI size's texture goes when it is not drawn for a while (a panel closed, another scene) and comes
                 // back from these at its next draw.
-                var packed = key.Ui ? PixelPack.Pack(all[..length]) : null;
-                return new Raster(buffer, texture.Width, texture.Height, packed);
+                var packed = key.Ui ? PixelPack.Pack(all) : null;
+                return new Raster(buffer, key.Width, key.Height, packed);
             }
             catch
             {
