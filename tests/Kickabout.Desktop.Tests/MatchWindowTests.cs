@@ -89,6 +89,13 @@ public sealed class MatchWindowTests
             var (dark, light) = CountPlatePixels(png, width / 2f + plateX * s, 28 * s, 18 * s);
             Assert.True(dark > 40 && light > 10, $"score plate at canvas x {plateX}: {dark} dark and {light} light pixels");
         }
+        // The left side's six buttons (Brazil's yellow), drawn by now from the texture the scene's small images share:
+        // each face is yellow below its arrow or boot. (A square window lays the row out narrower.)
+        foreach (var buttonX in width * 9 == height * 16 ? [29f, 72.5f, 120f, 186.5f, 230f, 277.5f] : Array.Empty<float>())
+        {
+            var (r, g, b, _) = png[(int)(buttonX * s), (int)(height - 18 * s)];
+            Assert.True(r > 220 && g is > 190 and < 245 && b < 60, $"the button at canvas x {buttonX} is #{r:X2}{g:X2}{b:X2} below its picture");
+        }
         // Between the plates at the top edge there is sky: the goal banner waits out of sight until a goal.
         for (var x = (int)(width / 2f - 20 * s); x <= (int)(width / 2f + 20 * s); x++)
         {

@@ -216,6 +216,7 @@ public sealed class SceneDrawer(TextureCache textures, FontBook fonts)
         public UiBox Box { get; } = box;
         public int Segment { get; } = segment;
         public Texture2D Image { get; init; }
+        public Rectangle Source { get; init; }
         public Font Font { get; init; }
         public byte[]? Line { get; init; }
         public Vector2 At { get; init; }
@@ -232,8 +233,8 @@ public sealed class SceneDrawer(TextureCache textures, FontBook fonts)
             return;
         }
         // Asked for in draw order, as before: a size not made yet starts rasterising in the same order.
-        var texture = textures.Ui(sprite, r.Width, r.Height);
-        _ops.Add(new UiOp(UiOpKind.Image, item, segment, texture.Id, box) { Image = texture });
+        var image = textures.Ui(sprite, r.Width, r.Height);
+        _ops.Add(new UiOp(UiOpKind.Image, item, segment, image.Texture.Id, box) { Image = image.Texture, Source = image.Source });
     }
 
     private unsafe void AddText(in UiDrawItem item, int segment)
@@ -284,7 +285,7 @@ public sealed class SceneDrawer(TextureCache textures, FontBook fonts)
                 QuadPixels += r.Width * r.Height;
                 break;
             case UiOpKind.Image:
-                Raylib.DrawTexturePro(op.Image, new Rectangle(0, 0, op.Image.Width, op.Image.Height), new Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0f, ToRaylib(item.Color));
+                Raylib.DrawTexturePro(op.Image, op.Source, new Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0f, ToRaylib(item.Color));
                 SpritesDrawn++;
                 QuadPixels += r.Width * r.Height;
                 break;

@@ -486,18 +486,18 @@ public sealed class TextureCache : IDisposable
     /// The sprite for a UI rectangle of about this many pixels. A size not made yet is rasterised in the
     /// background; until it is there the image shows the size it showed last, or the base texture.
     /// </summary>
-    public Texture2D Ui(Sprite sprite, float pixelWidth, float pixelHeight)
+    public UiImage Ui(Sprite sprite, float pixelWidth, float pixelHeight)
     {
         // One colour all over: the base texture, stretched, draws the same pixels as one rasterised at the size shown,
         // and a screen-sized dimming layer would otherwise keep megabytes for a single colour.
-        if (!sprite.IsVector || Uniform(sprite)) return World(sprite);
+        if (!sprite.IsVector || Uniform(sprite)) return UiImage.Whole(World(sprite));
         var w = Snap(pixelWidth);
         var h = Snap(pixelHeight);
         if (UiTexture((sprite, w, h)) is { } made) return made;
         if (!_latestUi.TryGetValue(sprite, out var latestSize))
         {
             Rasterize(new RasterKey(sprite, 0, w, h, Ui: true));
-            return World(sprite);
+            return UiImage.Whole(World(sprite));
         }
         // A size is made once it has been asked for over several frames running: a tweened press, pop or banner
         // passes through a size a frame, and a texture for each would be rasterised for nothing and kept.
@@ -505,7 +505,7 @@ public sealed class TextureCache : IDisposable
         var since = _askedSince.TryGetValue(key, out var asked) && _frame - asked.Last <= 1 ? asked.First : _frame;
         _askedSince[key] = (since, _frame);
         if (_frame - since >= SteadyFrames) Rasterize(key);
-        return UiTexture((sprite, latestSize.Width, latestSize.Height)) ?? World(sprite);
+        return UiTexture((sprite, latestSize.Width, latestSize.Height)) ?? UiImage.Whole(World(sprite));
     }
 
     /// <summary>
@@ -513,17 +513,112 @@ public sealed class TextureCache : IDisposable
     /// back (a memory fill and one upload, quick enough for the frame that shows the panel again). Null for a size
     /// never made.
     /// </summary>
-    private Texture2D? UiTexture((Sprite Sprite, int Width, int Height) size)
+    private UiImage? UiTexture((Sprite Sprite, int Width, int Height) size)
     {
         if (!_ui.TryGetValue(size, out var kept)) return null;
         kept.LastUsed = _frame;
+        if (_atlasPlaces.TryGetValue(size, out var place))
+        {
+            _atlasLastUsed = _frame;
+            return new UiImage(_atlas, new Rectangle(place.X, place.Y, place.Width, place.Height));
+        }
         if (kept.Texture.Id == 0)
         {
             kept.Texture = UploadPacked(kept.Pixels);
             _uiBytes += (long)size.Width * size.Height * 4;
         }
-        return kept.Texture;
+        return UiImage.Whole(kept.Texture);
     }
+
+    /// <summary>A UI image to draw: a texture and the rectangle of it that holds the image.</summary>
+    public readonly record struct UiImage(Texture2D Texture, Rectangle Source)
+    {
+        public static UiImage Whole(Texture2D texture) => new(texture, new Rectangle(0, 0, texture.Width, texture.Height));
+    }
+
+    // The scene's small UI sizes in one texture (see UiAtlas), made once a scene has drawn for a moment; sizes made
+    // later keep textures of their own until the next scene's.
+    private Texture2D _atlas;
+    private readonly Dictionary<(Sprite Sprite, int Width, int Height), UiAtlas.Place> _atlasPlaces = [];
+    private int _atlasLastUsed;
+    private readonly List<(Sprite Sprite, int Width, int Height)> _atlasCandidates = [];
+
+    /// <summary>Bytes of the shared UI texture, counted with the UI's.</summary>
+    private long AtlasBytes => (long)_atlas.Width * _atlas.Height * 4;
+
+    /// <summary>
+    /// Puts the small UI sizes drawn since the scene began into one texture, unless the one there already holds them
+    /// all; their own textures go (their packed pixels stay, as for any UI size given back). No size drawn: no page.
+    /// </summary>
+    private void PackUi()
+    {
+        _atlasCandidates.Clear();
+        var held = true;
+        foreach (var (size, kept) in _ui)
+        {
+            if (kept.LastUsed < _sceneFrame || size.Width > UiAtlas.MaxImageSide || size.Height > UiAtlas.MaxImageSide) continue;
+            _atlasCandidates.Add(size);
+            held &= _atlasPlaces.ContainsKey(size);
+        }
+        // Fewer than two images save no call; the same set (a goal's reload) keeps the page it has.
+        if (_atlasCandidates.Count < 2) held = _atlas.Id == 0;
+        if (held) return;
+        DropAtlas();
+        if (_atlasCandidates.Count < 2) return;
+        // In the order the dictionary holds them: the same set packs the same way.
+        var sizes = new List<(int, int)>(_atlasCandidates.Count);
+        foreach (var size in _atlasCandidates) sizes.Add((size.Width, size.Height));
+        var (width, height, places) = UiAtlas.Pack(sizes);
+        if (width == 0 || height == 0) return;
+        _atlas = Empty(width, height);
+        for (var i = 0; i < places.Length; i++)
+        {
+            if (places[i] is not { } place) continue;
+            var size = _atlasCandidates[i];
+            PutInAtlas(_ui[size].Pixels, place);
+            _atlasPlaces[size] = place;
+            var kept = _ui[size];
+            if (kept.Texture.Id == 0) continue;
+            Raylib.UnloadTexture(kept.Texture);
+            _uiBytes -= (long)size.Width * size.Height * 4;
+            kept.Texture = default;
+        }
+        _atlasLastUsed = _frame;
+        _uiBytes += AtlasBytes;
+    }
+
+    private unsafe void PutInAtlas(Packed pixels, UiAtlas.Place place)
+    {
+        var bytes = pixels.Width * pixels.Height * 4;
+        var borderedBytes = (pixels.Width + 2 * UiAtlas.Border) * (pixels.Height + 2 * UiAtlas.Border) * 4;
+        var rgba = (byte*)NativeMemory.Alloc((nuint)(bytes + borderedBytes));
+        try
+        {
+            var own = new Span<byte>(rgba, bytes);
+            PixelPack.Unpack(pixels.Data, own);
+            UiAtlas.Extrude(own, pixels.Width, pixels.Height, new Span<byte>(rgba + bytes, borderedBytes));
+            var at = new Rectangle(place.X - UiAtlas.Border, place.Y - UiAtlas.Border, pixels.Width + 2 * UiAtlas.Border, pixels.Height + 2 * UiAtlas.Border);
+            Raylib.UpdateTextureRec(_atlas, at, rgba + bytes);
+        }
+        finally
+        {
+            NativeMemory.Free(rgba);
+        }
+    }
+
+    /// <summary>Gives back the shared UI texture; the sizes in it are uploaded again from their packed pixels when drawn.</summary>
+    private bool DropAtlas()
+    {
+        if (_atlas.Id == 0) return false;
+        Raylib.UnloadTexture(_atlas);
+        _uiBytes -= AtlasBytes;
+        _atlas = default;
+        _atlasPlaces.Clear();
+        return true;
+    }
+
+    /// <summary>A UI size no longer kept leaves the page (its place stays unused until the page is made again).</summary>
+    private void LeaveAtlas((Sprite Sprite, int Width, int Height) size) => _atlasPlaces.Remove(size);
 
     private bool Uniform(Sprite sprite)
     {
@@ -619,7 +714,11 @@ public sealed class TextureCache : IDisposable
         if (key.Ui)
         {
             var size = (key.Sprite, key.Width, key.Height);
-            if (_ui.Remove(size, out var old)) ForgetUi(old, size.Width, size.Height);
+            if (_ui.Remove(size, out var old))
+            {
+                ForgetUi(old, size.Width, size.Height);
+                LeaveAtlas(size);
+            }
             var pixels = new Packed(packed!, key.Width, key.Height);
             _ui[size] = new UiSize(texture, pixels, _frame);
             _latestUi[key.Sprite] = (key.Width, key.Height);
@@ -706,9 +805,11 @@ public sealed class TextureCache : IDisposable
             if (_latestUi.TryGetValue(key.Sprite, out var latest) && latest == (key.Width, key.Height)) continue;
             if (!_ui.Remove(size, out var kept)) continue;
             ForgetUi(kept, key.Width, key.Height);
+            LeaveAtlas(size);
             trimmed = true;
         }
         trimmed |= GiveBackUi(_frame - BaseIdleFrames);
+        if (_frame - _atlasLastUsed > BaseIdleFrames) trimmed |= DropAtlas();
         trimmed |= GiveBackBases(_frame - BaseIdleFrames);
         trimmed |= GiveBackSharper(_frame - BaseIdleFrames);
         if (_sharperBytes > SharperBudget) trimmed |= TrimSharper();
@@ -830,6 +931,7 @@ public sealed class TextureCache : IDisposable
     private void Settled()
     {
         if (GiveBackBases(_sceneFrame) | GiveBackUi(_sceneFrame) | GiveBackSharper(_sceneFrame)) Platform.NativeHeap.Trim();
+        PackUi();
         // A new scene's UI sizes are up by now; their buffers, under the collection's threshold, would otherwise wait
         // for a full collection that a match may not make for minutes, the last scene's objects with them.
         if (_droppedBytes == 0 || _uploads.Count > 0) return;
@@ -951,6 +1053,9 @@ public sealed class TextureCache : IDisposable
         foreach (var t in _sharper.Values) Raylib.UnloadTexture(t.Texture);
         foreach (var t in _ui.Values)
             if (t.Texture.Id != 0) Raylib.UnloadTexture(t.Texture);
+        if (_atlas.Id != 0) Raylib.UnloadTexture(_atlas);
+        _atlas = default;
+        _atlasPlaces.Clear();
         _world.Clear();
         _packed.Clear();
         _packedBytes = 0;
