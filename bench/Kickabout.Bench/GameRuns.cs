@@ -81,10 +81,14 @@ internal static class GameProcess
     /// <summary>The game's window at the given size on the given display, its output read.</summary>
     public static ProcessStartInfo Window(string? display, int width, int height, params string[] args) => Window(Dll, display, width, height, args);
 
-    /// <summary>The same for the game built in <paramref name="dll"/> (another build's, for a before and after).</summary>
-    public static ProcessStartInfo Window(string dll, string? display, int width, int height, params string[] args)
+    /// <summary>
+    /// The same for the game built in <paramref name="game"/> (another build's, for a before and after): a Kickabout.dll
+    /// run by the dotnet host, or a published copy's own executable.
+    /// </summary>
+    public static ProcessStartInfo Window(string game, string? display, int width, int height, params string[] args)
     {
-        var start = Start(DotnetHost(), [dll, .. args, "--width", width.ToString(CultureInfo.InvariantCulture), "--height", height.ToString(CultureInfo.InvariantCulture)]);
+        string[] size = ["--width", width.ToString(CultureInfo.InvariantCulture), "--height", height.ToString(CultureInfo.InvariantCulture)];
+        var start = game.EndsWith(".dll", StringComparison.OrdinalIgnoreCase) ? Start(DotnetHost(), [game, .. args, .. size]) : Start(game, [.. args, .. size]);
         if (display is not null) start.Environment["DISPLAY"] = display;
         return start;
     }

@@ -7,7 +7,8 @@ namespace Kickabout.Bench;
 /// <summary>
 /// The windowed game's resident memory over minutes of play, read from outside (/proc) every few seconds while
 /// a script walks every scene: the splash, the menu and two-player matches played through their goals and
-/// reloads, and back. What a player's machine gives the process, not only the managed heap.
+/// reloads, and back. What a player's machine gives the process, not only the managed heap, for the published copy
+/// a player runs.
 /// </summary>
 internal static partial class WindowBenchmarks
 {
@@ -24,6 +25,20 @@ internal static partial class WindowBenchmarks
             return;
         }
         using var dir = new TempFolder("kickabout-mem-");
+        // The copy a player runs (./kickabout publishes it): precompiled code is mapped from its files, and the JIT
+        // compiles a fraction of what a plain build's does, over the first minutes of play. KICKABOUT_BENCH_GAME names
+        // another game to measure instead: a published copy's folder (an earlier commit's) or a Kickabout.dll.
+        string game;
+        if (Environment.GetEnvironmentVariable("KICKABOUT_BENCH_GAME") is { Length: > 0 } other)
+            game = other.EndsWith(".dll", StringComparison.OrdinalIgnoreCase) ? other : Path.Combine(other, "Kickabout");
+        else if (RepositoryRoot() is { } root && Publish(root, dir.File("publish"), out var why))
+            game = Path.Combine(dir.File("publish"), "Kickabout");
+        else
+        {
+            Console.WriteLine("publishing failed or no repository above the bench: the plain build's Kickabout.dll is measured");
+            game = GameProcess.Dll;
+        }
+        Console.WriteLine($"measuring {game}");
         var script = new StringBuilder("wait-real 1\nclick contBtn\nwait-real 3\n").Append(GameScripts.Prefs(players: 2));
         // One lap: a match played for 40 s (goals, reloads, a rematch), the menu, the splash, the menu again.
         var laps = (int)Math.Ceiling(minutes * 60 / 50);
@@ -32,7 +47,7 @@ internal static partial class WindowBenchmarks
         script.Append("quit\n");
         var scriptPath = dir.File("laps.txt");
         File.WriteAllText(scriptPath, script.ToString());
-        var start = GameProcess.Window(display.Name, Width, Height, "--data-dir", dir.Path, "--script", scriptPath);
+        var start = GameProcess.Window(game, display.Name, Width, Height, "--data-dir", dir.Path, "--script", scriptPath);
         var clock = Stopwatch.StartNew();
         using var process = Process.Start(start)!;
         var stderr = process.StandardError.ReadToEndAsync();

@@ -32,8 +32,7 @@ internal static partial class WindowBenchmarks
         using var work = new TempFolder("kickabout-start-");
         var published = work.File("publish");
         var project = Path.Combine(root, "src", "Kickabout.Desktop");
-        // Built as a player's copy would be, with the project's own publish settings.
-        if (!RunQuietly(GameProcess.DotnetHost(), ["publish", project, "-c", "Release", "-o", published], TimeSpan.FromMinutes(4), out var why))
+        if (!Publish(root, published, out var why))
         {
             Console.WriteLine($"skipped: publishing failed: {why}");
             return;
@@ -138,6 +137,10 @@ internal static partial class WindowBenchmarks
         var v = values.Where(double.IsFinite).Order().ToArray();
         return v.Length == 0 ? "n/a" : $"{v[v.Length / 2],7:0.0} [{v[0]:0.0}–{v[^1]:0.0}]";
     }
+
+    /// <summary>The game built as a player's copy is (what ./kickabout runs), with the project's own publish settings.</summary>
+    private static bool Publish(string root, string folder, out string why) =>
+        RunQuietly(GameProcess.DotnetHost(), ["publish", Path.Combine(root, "src", "Kickabout.Desktop"), "-c", "Release", "-o", folder], TimeSpan.FromMinutes(4), out why);
 
     private static bool RunQuietly(string file, string[] args, TimeSpan limit, out string output)
     {
