@@ -43,6 +43,17 @@ public class UiAtlasTests
         Assert.True(placed.SequenceEqual(page.Places.Select(p => p is not null)), $"{name}: placed {string.Join(",", page.Places.Select(p => p is not null))}");
     }
 
+    [Theory]
+    [InlineData(76, 76, true)]
+    [InlineData(256, 256, true)]
+    [InlineData(257, 256, false)]
+    [InlineData(224, 272, true)]
+    [InlineData(1022, 64, true)]
+    [InlineData(1023, 8, false)]
+    [InlineData(0, 16, false)]
+    [InlineData(-16, -16, false)]
+    public void AnImageGoesInThePageByItsAreaWhileItsSidesFit(int width, int height, bool fits) => Assert.Equal(fits, UiAtlas.Fits(width, height));
+
     [Fact]
     public void NothingToPlaceIsAnEmptyPage() => Assert.Equal((0, 0), (UiAtlas.Pack([]).Width, UiAtlas.Pack([]).Height));
 

@@ -556,7 +556,7 @@ public sealed class TextureCache : IDisposable
         var held = true;
         foreach (var (size, kept) in _ui)
         {
-            if (kept.LastUsed < _sceneFrame || size.Width > UiAtlas.MaxImageSide || size.Height > UiAtlas.MaxImageSide) continue;
+            if (kept.LastUsed < _sceneFrame || !UiAtlas.Fits(size.Width, size.Height)) continue;
             _atlasCandidates.Add(size);
             held &= _atlasPlaces.ContainsKey(size);
         }

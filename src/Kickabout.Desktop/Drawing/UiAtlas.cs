@@ -8,8 +8,15 @@ namespace Kickabout.Desktop.Drawing;
 /// </summary>
 internal static class UiAtlas
 {
-    /// <summary>Images larger than this on a side keep a texture of their own: the many small ones are what cost calls.</summary>
-    public const int MaxImageSide = 256;
+    /// <summary>
+    /// Images of more pixels than this keep a texture of their own: the many small ones are what cost calls. By area,
+    /// so a long banner or a menu's tall card goes in with the buttons.
+    /// </summary>
+    public const int MaxImagePixels = 256 * 256;
+
+    /// <summary>True for an image that goes in the page, were there room.</summary>
+    public static bool Fits(int width, int height) =>
+        width > 0 && height > 0 && (long)width * height <= MaxImagePixels && width + 2 * Border <= MaxPageSide && height + 2 * Border <= MaxPageSide;
 
     /// <summary>The page never grows past this on a side; images that do not fit keep their own textures.</summary>
     public const int MaxPageSide = 1024;
