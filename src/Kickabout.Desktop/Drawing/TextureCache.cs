@@ -547,8 +547,8 @@ public sealed class TextureCache : IDisposable
     private long AtlasBytes => (long)_atlas.Width * _atlas.Height * 4;
 
     /// <summary>
-    /// Puts the small UI sizes drawn since the scene began into one texture, unless the one there already holds them
-    /// all; their own textures go (their packed pixels stay, as for any UI size given back). No size drawn: no page.
+    /// Puts the small UI sizes drawn since the scene began into one texture, unless the one there holds them and no
+    /// others; their own textures go (their packed pixels stay, as for any UI size given back). Fewer than two: no page.
     /// </summary>
     private void PackUi()
     {
@@ -560,7 +560,9 @@ public sealed class TextureCache : IDisposable
             _atlasCandidates.Add(size);
             held &= _atlasPlaces.ContainsKey(size);
         }
-        // Fewer than two images save no call; the same set (a goal's reload) keeps the page it has.
+        // Fewer than two images save no call; the same set (a goal's reload) keeps the page it has, and a page that
+        // holds more than the scene draws (the menu's, under the splash) is made again without the rest.
+        held &= _atlasCandidates.Count == _atlasPlaces.Count;
         if (_atlasCandidates.Count < 2) held = _atlas.Id == 0;
         if (held) return;
         DropAtlas();
