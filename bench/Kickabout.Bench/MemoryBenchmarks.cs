@@ -40,10 +40,12 @@ internal static partial class WindowBenchmarks
         }
         Console.WriteLine($"measuring {game}");
         var script = new StringBuilder("wait-real 1\nclick contBtn\nwait-real 3\n").Append(GameScripts.Prefs(players: 2));
-        // One lap: a match played for 40 s (goals, reloads, a rematch), the menu, the splash, the menu again.
+        // One lap: a match played for 40 s (goals, reloads, a rematch), the menu, the splash, the menu again. Every
+        // splash is a game start to the rating prompt, which asks at the fifth and every tenth after: answered
+        // "later", as a player would, or it stays over every scene that follows.
         var laps = (int)Math.Ceiling(minutes * 60 / 50);
         for (var lap = 0; lap < laps; lap++)
-            script.Append("load-scene MainGame\nwait-real 1\n").AppendTaps(players: 2, seconds: 40).Append("load-scene MainMenu\nwait-real 3\nload-scene Splash\nwait-real 3\n");
+            script.Append("load-scene MainGame\nwait-real 1\n").AppendTaps(players: 2, seconds: 40).Append("load-scene MainMenu\nwait-real 3\nload-scene Splash\nwait-real 1\nclick-if-present LaterButton\nwait-real 2\n");
         script.Append("quit\n");
         var scriptPath = dir.File("laps.txt");
         File.WriteAllText(scriptPath, script.ToString());
