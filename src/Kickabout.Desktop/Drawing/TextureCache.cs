@@ -619,6 +619,19 @@ public sealed class TextureCache : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Gives back the UI page unless the new scene's first frame draws most of its images (a goal's reload does): the
+    /// menu's, megabytes of cards, would otherwise stay beside the match's own textures until the match's page is made.
+    /// </summary>
+    private bool GiveBackAtlas(HashSet<Sprite> keep)
+    {
+        if (_atlas.Id == 0) return false;
+        var drawn = 0;
+        foreach (var size in _atlasPlaces.Keys)
+            if (keep.Contains(size.Sprite)) drawn++;
+        return drawn * 2 < _atlasPlaces.Count && DropAtlas();
+    }
+
     /// <summary>A UI size no longer kept leaves the page (its place stays unused until the page is made again).</summary>
     private void LeaveAtlas((Sprite Sprite, int Width, int Height) size) => _atlasPlaces.Remove(size);
 
@@ -922,7 +935,7 @@ public sealed class TextureCache : IDisposable
         // The frame Pump starts next, the scene's first drawn.
         _sceneFrame = _frame + 1;
         var keep = new HashSet<Sprite>(firstFrame, ReferenceEqualityComparer.Instance);
-        if (GiveBackBases(_sceneFrame, keep) | GiveBackUi(_sceneFrame, keep) | GiveBackSharper(_sceneFrame, keep)) Platform.NativeHeap.Trim();
+        if (GiveBackBases(_sceneFrame, keep) | GiveBackUi(_sceneFrame, keep) | GiveBackSharper(_sceneFrame, keep) | GiveBackAtlas(keep)) Platform.NativeHeap.Trim();
     }
 
     private int _sceneFrame = -1;
