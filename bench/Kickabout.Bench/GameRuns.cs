@@ -170,9 +170,10 @@ internal sealed partial class VirtualDisplay : IDisposable
             }
             var socket = $"/tmp/.X11-unix/X{n}";
             for (var wait = 0; wait < 100 && !File.Exists(socket) && !d._xvfb!.HasExited; wait++) Thread.Sleep(50);
-            // Another server may have taken the number first: ours then exits, and theirs is not ours to use.
+            // Another server may have taken the number first (two benchmarks started together): ours then exits, and
+            // theirs is not ours to use — nor to stop when this benchmark ends. The lock file names the server that won.
             Thread.Sleep(100);
-            if (!File.Exists(socket) || d._xvfb!.HasExited)
+            if (!File.Exists(socket) || d._xvfb!.HasExited || !OwnsLock($"/tmp/.X{n}-lock", d._xvfb.Id))
             {
                 d.Dispose();
                 continue;
@@ -201,6 +202,18 @@ internal sealed partial class VirtualDisplay : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return true;
+        }
+    }
+
+    private static bool OwnsLock(string lockFile, int pid)
+    {
+        try
+        {
+            return int.TryParse(File.ReadAllText(lockFile).Trim(), CultureInfo.InvariantCulture, out var owner) && owner == pid;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
         }
     }
 
