@@ -192,28 +192,20 @@ internal sealed partial class VirtualDisplay : IDisposable
     /// A display's lock file names a live server. One left by a server that died is not: Xvfb takes such a
     /// number and replaces the stale file itself.
     /// </summary>
-    private static bool Held(string lockFile)
-    {
-        try
-        {
-            if (!File.Exists(lockFile)) return false;
-            return !int.TryParse(File.ReadAllText(lockFile).Trim(), CultureInfo.InvariantCulture, out var pid) || Directory.Exists($"/proc/{pid}");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return true;
-        }
-    }
+    private static bool Held(string lockFile) => File.Exists(lockFile) && (LockOwner(lockFile) is not { } pid || Directory.Exists($"/proc/{pid}"));
 
-    private static bool OwnsLock(string lockFile, int pid)
+    private static bool OwnsLock(string lockFile, int pid) => LockOwner(lockFile) == pid;
+
+    /// <summary>The pid a display's lock file names; null when it cannot be read.</summary>
+    private static int? LockOwner(string lockFile)
     {
         try
         {
-            return int.TryParse(File.ReadAllText(lockFile).Trim(), CultureInfo.InvariantCulture, out var owner) && owner == pid;
+            return int.TryParse(File.ReadAllText(lockFile).Trim(), CultureInfo.InvariantCulture, out var pid) ? pid : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return false;
+            return null;
         }
     }
 

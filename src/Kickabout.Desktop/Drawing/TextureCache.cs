@@ -562,28 +562,22 @@ public sealed class TextureCache : IDisposable
         }
         // Fewer than two images save no call; the same set (a goal's reload) keeps the page it has, and a page that
         // holds more than the scene draws (the menu's, under the splash) is made again without the rest.
-        held &= _atlasCandidates.Count == _atlasPlaces.Count;
-        if (_atlasCandidates.Count < 2) held = _atlas.Id == 0;
-        if (held) return;
+        if (_atlasCandidates.Count >= 2 && held && _atlasCandidates.Count == _atlasPlaces.Count) return;
         DropAtlas();
         if (_atlasCandidates.Count < 2) return;
         // In the order the dictionary holds them: the same set packs the same way.
         var sizes = new List<(int, int)>(_atlasCandidates.Count);
         foreach (var size in _atlasCandidates) sizes.Add((size.Width, size.Height));
         var (width, height, places) = UiAtlas.Pack(sizes);
-        if (width == 0 || height == 0) return;
         _atlas = Empty(width, height);
         for (var i = 0; i < places.Length; i++)
         {
             if (places[i] is not { } place) continue;
             var size = _atlasCandidates[i];
-            PutInAtlas(_ui[size].Pixels, place);
-            _atlasPlaces[size] = place;
             var kept = _ui[size];
-            if (kept.Texture.Id == 0) continue;
-            Raylib.UnloadTexture(kept.Texture);
-            _uiBytes -= (long)size.Width * size.Height * 4;
-            kept.Texture = default;
+            PutInAtlas(kept.Pixels, place);
+            _atlasPlaces[size] = place;
+            UnloadUi(kept, size.Width, size.Height);
         }
         _atlasLastUsed = _frame;
         _uiBytes += AtlasBytes;
@@ -841,9 +835,7 @@ public sealed class TextureCache : IDisposable
         foreach (var (size, kept) in _ui)
         {
             if (kept.Texture.Id == 0 || kept.LastUsed >= drawnBefore || keep?.Contains(size.Sprite) == true) continue;
-            Raylib.UnloadTexture(kept.Texture);
-            _uiBytes -= (long)size.Width * size.Height * 4;
-            kept.Texture = default;
+            UnloadUi(kept, size.Width, size.Height);
             any = true;
         }
         return any;
@@ -903,12 +895,17 @@ public sealed class TextureCache : IDisposable
 
     private void ForgetUi(UiSize kept, int width, int height)
     {
-        if (kept.Texture.Id != 0)
-        {
-            Raylib.UnloadTexture(kept.Texture);
-            _uiBytes -= (long)width * height * 4;
-        }
+        UnloadUi(kept, width, height);
         _uiPackedBytes -= kept.Pixels.Data.Length;
+    }
+
+    /// <summary>A UI size's own texture given back, if it has one; its packed pixels stay.</summary>
+    private void UnloadUi(UiSize kept, int width, int height)
+    {
+        if (kept.Texture.Id == 0) return;
+        Raylib.UnloadTexture(kept.Texture);
+        _uiBytes -= (long)width * height * 4;
+        kept.Texture = default;
     }
 
     /// <summary>
