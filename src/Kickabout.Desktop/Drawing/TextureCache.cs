@@ -663,6 +663,7 @@ public sealed class TextureCache : IDisposable
         if (++_frame % EvictEveryFrames == 0) EvictUnused();
         if (_frame == _sceneFrame + SceneSettleFrames) Settled();
         else if ((_frame % SupersededFrames == 0 && GiveBackSuperseded()) | (_frame % InUseFrames == 0 && _sharperBytes > SharperBudget && TrimSharper())) Platform.NativeHeap.Trim();
+        if (_compactPending && _uploads.Count == 0 && _pending.Count == 0) Compact();
         var budget = UploadBytesPerFrame;
         while (_ready.TryDequeue(out var item))
         {
@@ -924,11 +925,14 @@ public sealed class TextureCache : IDisposable
     /// A new scene has loaded, to draw these sprites first: the base textures it does not draw go now, before its own are
     /// uploaded, and those it has not drawn once it has drawn for a moment (their packed pixels stay), so leaving the
     /// match for the menu and back never holds the match's, the menu's and the splash's textures at once. A goal's
-    /// reload draws the match's sprites again, and they stay.
+    /// reload draws the match's sprites again, and they stay. Once <paramref name="otherScene"/> (not a reload) has
+    /// settled and its textures are up, one compacting collection (see <see cref="Compact"/>).
     /// </summary>
-    public void SceneLoaded(IEnumerable<Sprite> firstFrame)
+    public void SceneLoaded(IEnumerable<Sprite> firstFrame, bool otherScene)
     {
         ArgumentNullException.ThrowIfNull(firstFrame);
+        _compactAtSettle = otherScene;
+        _compactPending = false;
         // The frame Pump starts next, the scene's first drawn.
         _sceneFrame = _frame + 1;
         var keep = new HashSet<Sprite>(firstFrame, ReferenceEqualityComparer.Instance);
@@ -936,6 +940,15 @@ public sealed class TextureCache : IDisposable
     }
 
     private int _sceneFrame = -1;
+    private bool _compactAtSettle;
+    private bool _compactPending;
+
+    /// <summary>Compacting collections made so far, and the last one's milliseconds and managed heap after it.</summary>
+    public int Compactions { get; private set; }
+
+    public double LastCompactionMs { get; private set; }
+
+    public long HeapAfterCompaction { get; private set; }
 
     // Frames a scene draws before the base textures it has not drawn go.
     private const int SceneSettleFrames = 30;
@@ -944,11 +957,36 @@ public sealed class TextureCache : IDisposable
     {
         if (GiveBackBases(_sceneFrame) | GiveBackUi(_sceneFrame) | GiveBackSharper(_sceneFrame)) Platform.NativeHeap.Trim();
         PackUi();
+        if (_compactAtSettle)
+        {
+            _compactPending = true;
+            return;
+        }
         // A new scene's UI sizes are up by now; their buffers, under the collection's threshold, would otherwise wait
         // for a full collection that a match may not make for minutes, the last scene's objects with them.
         if (_droppedBytes == 0 || _uploads.Count > 0) return;
         _droppedBytes = 0;
         GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+    }
+
+    /// <summary>
+    /// The background collections a match makes never move what they keep, so the collector's heap keeps the gaps of
+    /// every scene's objects and grows by a megabyte or two over a quarter of an hour of laps; and the C heap's free
+    /// pages wait for the next texture given back. A scene other than the last, settled and with its textures up, is
+    /// where a player sees no pause: one blocking collection that compacts, gives back what it freed at once, and a
+    /// trim (about 2 ms with the game's heap of ten megabytes). A goal's reload never makes one.
+    /// </summary>
+    private void Compact()
+    {
+        _compactPending = false;
+        _droppedBytes = 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        Platform.NativeHeap.Trim();
+        LastCompactionMs = clock.Elapsed.TotalMilliseconds;
+        HeapAfterCompaction = GC.GetGCMemoryInfo(GCKind.FullBlocking).HeapSizeBytes;
+        Compactions++;
     }
 
     /// <summary>Starts rasterising, unless that very key is already under way; true when it started.</summary>

@@ -36,6 +36,9 @@ public sealed class WindowHost : IGameDriver, IDisposable
     private int _vsyncCheckFrames;
     private double _vsyncCheckStart;
     private int _sceneLoads;
+    private string? _sceneName;
+    private bool _otherScene;
+    private int _compactionsLogged;
     private int _preparedLoads = -1;
     private bool _startedBackground;
     private bool _backgroundReported;
@@ -46,7 +49,13 @@ public sealed class WindowHost : IGameDriver, IDisposable
         Logs = logs;
         _audio = audio;
         _options = options;
-        runtime.SceneLoaded += _ => _sceneLoads++;
+        runtime.SceneLoaded += scene =>
+        {
+            _sceneLoads++;
+            // Two loads may come before a frame prepares them: another scene between them is still another.
+            _otherScene |= scene.Name != _sceneName;
+            _sceneName = scene.Name;
+        };
     }
 
     public Runtime Runtime { get; }
@@ -165,7 +174,8 @@ public sealed class WindowHost : IGameDriver, IDisposable
             if (item.Sprite is { } sprite) sprites.Add(sprite);
             if (item.Kind == UiDrawKind.Text && item.FontSize >= 1f && float.IsFinite(item.FontSize)) texts.Add((item.FontSize, item.Bold, item.Text));
         }
-        _textures!.SceneLoaded(sprites);
+        _textures!.SceneLoaded(sprites, _otherScene);
+        _otherScene = false;
         // The atlases are made on this thread's turn between sprite uploads, both sets rasterised by workers.
         int? atlases = null;
         var fontMs = 0.0;
@@ -215,6 +225,17 @@ public sealed class WindowHost : IGameDriver, IDisposable
         _allocatedAtYoungCollection = allocated;
     }
 
+    /// <summary>A line for each compaction a scene's settling made: what it cost and what the heap holds after it.</summary>
+    private void FollowCompactions()
+    {
+        if (_textures!.Compactions != _compactionsLogged)
+        {
+            _compactionsLogged = _textures.Compactions;
+            Runtime.Log.Info($"memory: {_sceneName} settled; one compacting collection in {_textures.LastCompactionMs:0.0} ms, " +
+                             $"the managed heap {_textures.HeapAfterCompaction / 1048576.0:0.0} MiB after it");
+        }
+    }
+
     /// <summary>One line once the background has made everything, with how long it took from the first frame.</summary>
     private void FollowBackground()
     {
@@ -251,6 +272,7 @@ public sealed class WindowHost : IGameDriver, IDisposable
         _audio.Update();
         PrepareScene();
         FollowBackground();
+        FollowCompactions();
         var afterEngine = _clock.Elapsed.TotalSeconds;
 
         Raylib.BeginDrawing();
