@@ -76,6 +76,27 @@ public sealed class TextureWarmupTests
         Assert.Contains("textures: 0 made and 0 font atlases loaded while a frame waited", log, StringComparison.Ordinal);
     }
 
+    [SkippableFact]
+    public void ASceneOtherThanTheLastCompactsOnceSettledAndAReloadNever()
+    {
+        var why = GameProcess.WhyNoDisplay();
+        Skip.If(why is not null, why);
+        using var dir = new TempFolder();
+        // The test window opens on the sandbox. A goal's reload loads the match again: it must stay cheap, so no blocking
+        // collection of the whole heap.
+        var script = "wait-frames 45\nload-scene MainGame\nwait-frames 45\nload-scene MainGame\nwait-frames 45\nload-scene MainGame\nwait-frames 45\n" +
+                     "load-scene MainMenu\nwait-frames 45\nload-scene MainGame\nwait-frames 45\nquit\n";
+        var path = dir.Write("scenes.txt", script);
+
+        var result = GameProcess.Run(["--data-dir", dir.Path, "--script", path], window: true, Timeout);
+
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Stderr}");
+        var log = File.ReadAllText(Path.Combine(dir.Path, "kickabout.log"));
+        var settled = System.Text.RegularExpressions.Regex.Matches(log, @"memory: (\w+) settled; one compacting collection in [\d.]+ ms, the managed heap ([\d.]+) MiB after it")
+            .Select(m => m.Groups[1].Value).ToList();
+        Assert.Equal(["Sandbox", "MainGame", "MainMenu", "MainGame"], settled);
+    }
+
     /// <summary>
     /// Every sprite a component of the runtime holds in a field or property, on or in a list: what it draws now
     /// and what it may switch to later (a scenery set, a celebration, a pressed button face).
