@@ -50,11 +50,6 @@ internal static partial class WindowBenchmarks
         var scriptPath = dir.File("laps.txt");
         File.WriteAllText(scriptPath, script.ToString());
         var start = GameProcess.Window(game, display.Name, Width, Height, "--data-dir", dir.Path, "--script", scriptPath);
-        foreach (var (name, value) in LauncherDefaults())
-        {
-            start.Environment[name] = value;
-            Console.WriteLine($"as ./kickabout starts it: {name}={value}");
-        }
         var clock = Stopwatch.StartNew();
         using var process = Process.Start(start)!;
         var stderr = process.StandardError.ReadToEndAsync();

@@ -158,24 +158,6 @@ internal static partial class WindowBenchmarks
         return process.ExitCode == 0;
     }
 
-    /// <summary>
-    /// The defaults the repository's launcher (`kickabout`) exports for the game, `export NAME="${NAME:-VALUE}"`, but
-    /// for those this process already has: a published copy started straight away gets what `./kickabout` would give it.
-    /// </summary>
-    private static IEnumerable<(string Name, string Value)> LauncherDefaults()
-    {
-        if (RepositoryRoot() is not { } root || !File.Exists(Path.Combine(root, "kickabout"))) yield break;
-        foreach (var line in File.ReadLines(Path.Combine(root, "kickabout")))
-        {
-            var export = LauncherExport().Match(line);
-            if (!export.Success || export.Groups[1].Value != export.Groups[2].Value) continue;
-            if (Environment.GetEnvironmentVariable(export.Groups[1].Value) is null) yield return (export.Groups[1].Value, export.Groups[3].Value);
-        }
-    }
-
-    [System.Text.RegularExpressions.GeneratedRegex(@"^export (\w+)=""\$\{(\w+):-([^}""]*)\}""\s*$")]
-    private static partial System.Text.RegularExpressions.Regex LauncherExport();
-
     private static string? RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)

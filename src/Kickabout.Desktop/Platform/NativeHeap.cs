@@ -21,9 +21,7 @@ internal static partial class NativeHeap
 
     /// <summary>
     /// Heaps for the GL driver's and the runtime's threads: each thread that allocates would otherwise get a heap of
-    /// its own, with its own free space kept back. Set here it only stops new heaps: the runtime's first threads have
-    /// made theirs before any of the game's code runs (seven more, measured), and later threads take turns among all
-    /// of them. `./kickabout` sets the same number in MALLOC_ARENA_MAX, which glibc reads as the process starts.
+    /// its own, with its own free space kept back.
     /// </summary>
     public const int Heaps = 2;
 
