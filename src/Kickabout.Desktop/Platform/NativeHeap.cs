@@ -21,7 +21,10 @@ internal static partial class NativeHeap
 
     /// <summary>
     /// Heaps for the GL driver's and the runtime's threads: each thread that allocates would otherwise get a heap of
-    /// its own, with its own free space kept back.
+    /// its own, with its own free space kept back. Set here it only stops new heaps: the runtime's first threads have
+    /// made theirs (seven more, measured) before any of the game's code runs, and later threads take turns among them.
+    /// Two in all from the start (MALLOC_ARENA_MAX, which glibc reads only as a process starts) held 1–4 MiB less, but
+    /// the software GL driver's threads then wait on each other's allocations: an uncapped frame 12 % slower.
     /// </summary>
     public const int Heaps = 2;
 
