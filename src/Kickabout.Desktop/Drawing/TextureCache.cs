@@ -974,7 +974,7 @@ public sealed class TextureCache : IDisposable
     /// every scene's objects and grows by a megabyte or two over a quarter of an hour of laps; and the C heap's free
     /// pages wait for the next texture given back. A scene other than the last, settled and with its textures up, is
     /// where a player sees no pause: one blocking collection that compacts, gives back what it freed at once, and a
-    /// trim (about 2 ms with the game's heap of ten megabytes). A goal's reload never makes one.
+    /// trim (about 2 ms, the managed heap some six megabytes after it). A goal's reload never makes one.
     /// </summary>
     private void Compact()
     {
