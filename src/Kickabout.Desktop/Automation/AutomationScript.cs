@@ -28,6 +28,9 @@ public sealed class AutomationScript
     /// <summary>Far above any real script; a larger "script" (a device, a log passed by mistake) is refused.</summary>
     public const int MaxBytes = 4 * 1024 * 1024;
 
+    /// <summary>Times a block may repeat: days of play, and a typo's extra digits refused.</summary>
+    public const int MaxRepeats = 100_000;
+
     /// <summary>Reads and checks a script file; <see cref="IOException"/> and friends mean unreadable.</summary>
     public static AutomationScript Load(string path, Func<string, bool> isScene)
     {
@@ -44,13 +47,29 @@ public sealed class AutomationScript
     public static AutomationScript Parse(string text, string name, Func<string, bool> isScene)
     {
         var steps = new List<ScriptStep>();
+        // The repeats not yet ended, innermost last: blocks nest.
+        var open = new Stack<int>();
         var lines = text.Split('\n');
         for (var i = 0; i < lines.Length; i++)
         {
             var raw = lines[i].TrimEnd('\r').Trim();
             if (raw.Length == 0 || raw.StartsWith('#')) continue;
-            steps.Add(ParseLine(raw, i + 1, name, isScene));
+            var step = ParseLine(raw, i + 1, name, isScene);
+            switch (step)
+            {
+                case RepeatStep:
+                    open.Push(steps.Count);
+                    break;
+                case EndRepeatStep end:
+                    if (!open.TryPop(out var start)) throw new ScriptSyntaxException($"{name}:{end.Line}: end-repeat without a repeat before it");
+                    step = end with { Start = start };
+                    steps[start] = (RepeatStep)steps[start] with { End = steps.Count };
+                    break;
+            }
+            steps.Add(step);
         }
+        if (open.TryPeek(out var unended))
+            throw new ScriptSyntaxException($"{name}:{steps[unended].Line}: repeat has no end-repeat (in \"{steps[unended].Text}\")");
         return new AutomationScript(name, steps);
     }
 
@@ -159,6 +178,15 @@ public sealed class AutomationScript
                 }
             case "quit":
                 return rest.Length == 0 ? new QuitStep(line, text) : throw Bad("quit takes nothing after it");
+            case "repeat":
+                {
+                    var s = One("a number of times");
+                    if (!int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out var count) || count > MaxRepeats)
+                        throw Bad($"repeat needs a number of times from 0 to {MaxRepeats}, not '{s}'");
+                    return new RepeatStep(line, text, count, End: -1);
+                }
+            case "end-repeat":
+                return rest.Length == 0 ? new EndRepeatStep(line, text, Start: -1) : throw Bad("end-repeat takes nothing after it");
             default:
                 throw Bad($"unknown step '{command}'");
         }

@@ -17,6 +17,9 @@ public sealed class ScriptRunner
     private int _logCursor;
     private Func<bool>? _waitingFor;
 
+    /// <summary>Passes still to run of each repeat under way, by its step's index.</summary>
+    private readonly Dictionary<int, int> _repeatsLeft = [];
+
     public ScriptRunner(AutomationScript script, IGameDriver driver)
     {
         _script = script;
@@ -162,6 +165,14 @@ public sealed class ScriptRunner
                     break;
                 case GoalStep goal:
                     Shoot(step, goal.Goal);
+                    break;
+                case RepeatStep repeat:
+                    if (repeat.Count == 0) _next = repeat.End + 1;
+                    else _repeatsLeft[_next - 1] = repeat.Count;
+                    break;
+                case EndRepeatStep end:
+                    if (--_repeatsLeft[end.Start] > 0) _next = end.Start + 1;
+                    else _repeatsLeft.Remove(end.Start);
                     break;
                 case QuitStep:
                     Log.Info("script: quit");

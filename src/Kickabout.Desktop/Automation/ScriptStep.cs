@@ -42,3 +42,13 @@ public sealed record QuitStep(int Line, string Text) : ScriptStep(Line, Text);
 public sealed record WaitGuestStep(int Line, string Text, double Seconds) : ScriptStep(Line, Text);
 
 public sealed record WaitHostGoneStep(int Line, string Text, double Seconds) : ScriptStep(Line, Text);
+
+/// <summary>
+/// Runs the steps up to its <see cref="EndRepeatStep"/> <see cref="Count"/> times (none at 0): a long run is a few
+/// lines, not tens of thousands held in the game's memory while it is measured. <see cref="End"/> is the index of the
+/// matching end.
+/// </summary>
+public sealed record RepeatStep(int Line, string Text, int Count, int End) : ScriptStep(Line, Text);
+
+/// <summary>The end of a repeated block; <see cref="Start"/> is the index of its <see cref="RepeatStep"/>.</summary>
+public sealed record EndRepeatStep(int Line, string Text, int Start) : ScriptStep(Line, Text);
