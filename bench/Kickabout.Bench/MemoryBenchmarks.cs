@@ -43,9 +43,14 @@ internal static partial class WindowBenchmarks
         // One lap: a match played for 40 s (goals, reloads, a rematch), the menu, the splash, the menu again. Every
         // splash is a game start to the rating prompt, which asks at the fifth and every tenth after: answered
         // "later", as a player would, or it stays over every scene that follows.
+        // The script repeats the lap itself: written out, half an hour's laps were 43,499 steps in the game's managed
+        // heap (12.6 MiB after a compaction against 5.5 with a short script), memory a player's game never holds.
+        // KICKABOUT_BENCH_UNROLL=1 writes them out, for a build older than the script's repeat.
         var laps = (int)Math.Ceiling(minutes * 60 / 50);
-        for (var lap = 0; lap < laps; lap++)
-            script.Append("load-scene MainGame\nwait-real 1\n").AppendTaps(players: 2, seconds: 40).Append("load-scene MainMenu\nwait-real 3\nload-scene Splash\nwait-real 1\nclick-if-present LaterButton\nwait-real 2\n");
+        var lap = new StringBuilder("load-scene MainGame\nwait-real 1\n").AppendTaps(players: 2, seconds: 40).Append("load-scene MainMenu\nwait-real 3\nload-scene Splash\nwait-real 1\nclick-if-present LaterButton\nwait-real 2\n");
+        if (Environment.GetEnvironmentVariable("KICKABOUT_BENCH_UNROLL") == "1")
+            for (var i = 0; i < laps; i++) script.Append(lap);
+        else script.Append(CultureInfo.InvariantCulture, $"repeat {laps}\n").Append(lap).Append("end-repeat\n");
         script.Append("quit\n");
         var scriptPath = dir.File("laps.txt");
         File.WriteAllText(scriptPath, script.ToString());

@@ -24,7 +24,8 @@ internal static partial class NativeHeap
     /// its own, with its own free space kept back. Set here it only stops new heaps: the runtime's first threads have
     /// made theirs (seven more, measured) before any of the game's code runs, and later threads take turns among them.
     /// Two in all from the start (MALLOC_ARENA_MAX, which glibc reads only as a process starts) held 1–4 MiB less, but
-    /// the software GL driver's threads then wait on each other's allocations: an uncapped frame 12 % slower.
+    /// the software GL driver's threads then wait on each other's allocations: an uncapped frame 14 % slower (the
+    /// median of five alternated pairs).
     /// </summary>
     public const int Heaps = 2;
 
