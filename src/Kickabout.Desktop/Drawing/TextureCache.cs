@@ -981,9 +981,7 @@ public sealed class TextureCache : IDisposable
         _compactPending = false;
         _droppedBytes = 0;
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        Platform.NativeHeap.Trim();
+        Platform.NativeHeap.CompactAll();
         LastCompactionMs = clock.Elapsed.TotalMilliseconds;
         HeapAfterCompaction = GC.GetGCMemoryInfo(GCKind.FullBlocking).HeapSizeBytes;
         Compactions++;

@@ -247,9 +247,7 @@ public sealed class WindowHost : IGameDriver, IDisposable
         // The rasterisers' pixel buffers are garbage now, most of them on the large-object heap, which is never
         // compacted by itself: one compacting collection hands those pages back to the system.
         var collect = Stopwatch.StartNew();
-        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        NativeHeap.Trim();
+        NativeHeap.CompactAll();
         Runtime.Log.Info($"textures: {_textures.BaseCount} sprites ready, " +
                          $"the background's share {_clock.Elapsed.TotalMilliseconds:0} ms after the first frame " +
                          $"(then {collect.Elapsed.TotalMilliseconds:0} ms to give its buffers back)");

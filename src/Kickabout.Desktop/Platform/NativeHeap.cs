@@ -44,6 +44,17 @@ internal static partial class NativeHeap
         }
     }
 
+    /// <summary>
+    /// Both heaps handed back at once: one blocking collection that compacts the large-object heap too (never
+    /// compacted by itself) and gives back what it freed at once, then a trim of the C heap.
+    /// </summary>
+    public static void CompactAll()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        Trim();
+    }
+
     public static void Trim()
     {
         if (!OperatingSystem.IsLinux()) return;
