@@ -57,7 +57,21 @@ internal static partial class WindowBenchmarks
         var start = GameProcess.Window(game, display.Name, Width, Height, "--data-dir", dir.Path, "--script", scriptPath);
         var clock = Stopwatch.StartNew();
         using var process = Process.Start(start)!;
-        var stderr = process.StandardError.ReadToEndAsync();
+        // The log names each scene once it has settled: a sample belongs to the scene settled last before it (a
+        // goal's reload names none, and the half second before a scene settles counts for the one before).
+        var settled = new List<(double Seconds, string Scene)>();
+        var lastLines = new Queue<string>();
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is not { } line) return;
+            lock (settled)
+            {
+                if (SceneSettled(line) is { } scene) settled.Add((clock.Elapsed.TotalSeconds, scene));
+                lastLines.Enqueue(line);
+                if (lastLines.Count > 5) lastLines.Dequeue();
+            }
+        };
+        process.BeginErrorReadLine();
         _ = process.StandardOutput.ReadToEndAsync();
         var samples = new List<(double Seconds, double MiB)>();
         // A step of the script waits at least a frame past its time, so a lap runs over its 50 s by a tenth or so.
@@ -75,7 +89,8 @@ internal static partial class WindowBenchmarks
         if (samples.Count == 0) return;
         if (finished && process.ExitCode != 0)
         {
-            Console.WriteLine($"failed: the game exited {process.ExitCode}: {string.Join('\n', stderr.Result.Split('\n').TakeLast(5))}");
+            process.WaitForExit();
+            lock (settled) Console.WriteLine($"failed: the game exited {process.ExitCode}: {string.Join('\n', lastLines)}");
             return;
         }
         Console.WriteLine($"{samples.Count} samples every {SampleSeconds:0} s over {clock.Elapsed.TotalMinutes:0.0} min, {laps} laps of match, menu and splash");
@@ -83,11 +98,33 @@ internal static partial class WindowBenchmarks
         var afterFirstMinute = samples.Where(s => s.Seconds >= 60).Select(s => s.MiB).DefaultIfEmpty(double.NaN).ToArray();
         Console.WriteLine($"resident MiB: at 5 s {At(5):0.0}, at 1 min {At(60):0.0}, at the end {samples[^1].MiB:0.0}, peak {samples.Max(s => s.MiB):0.0}");
         Console.WriteLine($"after the first minute: min {afterFirstMinute.Min():0.0}, max {afterFirstMinute.Max():0.0} (spread {afterFirstMinute.Max() - afterFirstMinute.Min():0.0} MiB)");
-        // Over a long run a creep shows as rising minima, the peaks being the menu's short visits.
+        // The spread holds two things: what the scenes differ by (a match's textures against the splash's few) and
+        // what grows. Each scene's own range shows the first; the second shows as lows and highs that rise from one
+        // five minutes to the next.
+        lock (settled)
+        {
+            string SceneAt(double seconds) => settled.LastOrDefault(m => m.Seconds <= seconds).Scene ?? "start";
+            var scenes = samples.Where(s => s.Seconds >= 60).GroupBy(s => SceneAt(s.Seconds)).OrderBy(g => g.Key, StringComparer.Ordinal)
+                .Select(g => $"{g.Key} {g.Min(s => s.MiB):0.0}-{g.Max(s => s.MiB):0.0} ({g.Max(s => s.MiB) - g.Min(s => s.MiB):0.0}, {g.Count()} samples)");
+            Console.WriteLine($"after the first minute, by scene: {string.Join(", ", scenes)}");
+        }
         if (clock.Elapsed.TotalMinutes >= 10)
         {
-            var spans = samples.GroupBy(s => (int)(s.Seconds / 300)).Select(g => $"{g.Key * 5}-{g.Key * 5 + 5} min {g.Min(s => s.MiB):0.0}/{g.Max(s => s.MiB):0.0}");
-            Console.WriteLine($"min/max by five minutes: {string.Join(", ", spans)}");
+            var spans = samples.GroupBy(s => (int)(s.Seconds / 300)).Select(g => (Minute: g.Key * 5, Min: g.Min(s => s.MiB), Max: g.Max(s => s.MiB))).ToList();
+            Console.WriteLine($"min/max by five minutes: {string.Join(", ", spans.Select(b => $"{b.Minute}-{b.Minute + 5} min {b.Min:0.0}/{b.Max:0.0}"))}");
+            // The first five minutes hold the warm-up (code paged in as it is first run); the last may be a part.
+            var (second, last) = (spans[1], spans[^1]);
+            Console.WriteLine($"from {second.Minute}-{second.Minute + 5} min to {last.Minute}-{last.Minute + 5} min: lows {last.Min - second.Min:+0.0;-0.0;0.0} MiB, highs {last.Max - second.Max:+0.0;-0.0;0.0} MiB");
         }
+    }
+
+    /// <summary>The scene a log line says has settled ("memory: MainMenu settled; …"), or null.</summary>
+    internal static string? SceneSettled(string line)
+    {
+        const string Prefix = "memory: ";
+        const string Suffix = " settled";
+        if (!line.StartsWith(Prefix, StringComparison.Ordinal)) return null;
+        var end = line.IndexOf(Suffix, Prefix.Length, StringComparison.Ordinal);
+        return end > Prefix.Length ? line[Prefix.Length..end] : null;
     }
 }
