@@ -86,16 +86,18 @@ internal static partial class WindowBenchmarks
             finished = false;
             break;
         }
+        // Without a timeout the wait also lets the log's reader reach its end, so every line is in before it is read.
+        process.WaitForExit();
         if (samples.Count == 0) return;
         if (finished && process.ExitCode != 0)
         {
-            process.WaitForExit();
             lock (settled) Console.WriteLine($"failed: the game exited {process.ExitCode}: {string.Join('\n', lastLines)}");
             return;
         }
         Console.WriteLine($"{samples.Count} samples every {SampleSeconds:0} s over {clock.Elapsed.TotalMinutes:0.0} min, {laps} laps of match, menu and splash");
         double At(double seconds) => samples.MinBy(s => Math.Abs(s.Seconds - seconds)).MiB;
-        var afterFirstMinute = samples.Where(s => s.Seconds >= 60).Select(s => s.MiB).DefaultIfEmpty(double.NaN).ToArray();
+        var late = samples.Where(s => s.Seconds >= 60).ToList();
+        var afterFirstMinute = late.Select(s => s.MiB).DefaultIfEmpty(double.NaN).ToArray();
         Console.WriteLine($"resident MiB: at 5 s {At(5):0.0}, at 1 min {At(60):0.0}, at the end {samples[^1].MiB:0.0}, peak {samples.Max(s => s.MiB):0.0}");
         Console.WriteLine($"after the first minute: min {afterFirstMinute.Min():0.0}, max {afterFirstMinute.Max():0.0} (spread {afterFirstMinute.Max() - afterFirstMinute.Min():0.0} MiB)");
         // The spread holds two things: what the scenes differ by (a match's textures against the splash's few) and
@@ -104,7 +106,7 @@ internal static partial class WindowBenchmarks
         lock (settled)
         {
             string SceneAt(double seconds) => settled.LastOrDefault(m => m.Seconds <= seconds).Scene ?? "start";
-            var scenes = samples.Where(s => s.Seconds >= 60).GroupBy(s => SceneAt(s.Seconds)).OrderBy(g => g.Key, StringComparer.Ordinal)
+            var scenes = late.GroupBy(s => SceneAt(s.Seconds)).OrderBy(g => g.Key, StringComparer.Ordinal)
                 .Select(g => $"{g.Key} {g.Min(s => s.MiB):0.0}-{g.Max(s => s.MiB):0.0} ({g.Max(s => s.MiB) - g.Min(s => s.MiB):0.0}, {g.Count()} samples)");
             Console.WriteLine($"after the first minute, by scene: {string.Join(", ", scenes)}");
         }
@@ -119,7 +121,7 @@ internal static partial class WindowBenchmarks
     }
 
     /// <summary>The scene a log line says has settled ("memory: MainMenu settled; …"), or null.</summary>
-    internal static string? SceneSettled(string line)
+    private static string? SceneSettled(string line)
     {
         const string Prefix = "memory: ";
         const string Suffix = " settled";
