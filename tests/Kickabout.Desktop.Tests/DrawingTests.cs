@@ -184,6 +184,48 @@ public sealed class DrawingTests
             Assert.True(whole.AsSpan(((window.Y + row) * w + window.X) * 4, window.Width * 4).SequenceEqual(pixels.AsSpan(row * window.Width * 4, window.Width * 4)), $"row {row}");
     }
 
+    public static TheoryData<string, int, int, byte[], byte[]> Halves => new()
+    {
+        // name, the size, its pixels (RGBA), the half-size copy's
+        { "two by two is their mean, rounded", 2, 2, [0, 10, 200, 255, 1, 20, 200, 255, 2, 30, 201, 255, 3, 41, 201, 255], [2, 25, 201, 255] },
+        { "an odd last column counts twice", 3, 1, [0, 0, 0, 0, 100, 100, 100, 100, 7, 8, 9, 10], [50, 50, 50, 50, 7, 8, 9, 10] },
+        { "an odd last row counts twice", 1, 3, [40, 0, 0, 255, 80, 0, 0, 255, 9, 9, 9, 9], [60, 0, 0, 255, 9, 9, 9, 9] },
+        { "a single pixel stays itself", 1, 1, [1, 2, 3, 4], [1, 2, 3, 4] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Halves))]
+    public void AHalfSizeCopyTakesTheMeanOfEachTwoByTwo(string name, int width, int height, byte[] pixels, byte[] expected)
+    {
+        var (w, h) = TextureCache.HalfSize(width, height);
+        var half = new byte[w * h * 4];
+        TextureCache.Halve(pixels, width, height, half);
+        Assert.True(expected.AsSpan().SequenceEqual(half), $"{name}: {string.Join(",", half)}");
+    }
+
+    [Fact]
+    public void AHalfSizeCopyLooksLikeTheDrawingRasterisedAtHalfSize()
+    {
+        // Not square, so rows and columns taken for one another would tell.
+        var drawing = new VectorDrawing()
+            .Rect(0, 0, 1, 0.5f, new Color(30, 90, 200))
+            .Ellipse(0.7f, 0.7f, 0.12f, 0.2f, new Color(250, 240, 100))
+            .Rect(0.1f, 0.1f, 0.2f, 0.3f, new Color(200, 40, 40));
+        const int w = 300, h = 100;
+        var large = TextureCache.TexturePixels(drawing, w * 2, h * 2, null);
+        var small = TextureCache.TexturePixels(drawing, w, h, null);
+        var half = new byte[w * h * 4];
+        TextureCache.Halve(large, w * 2, h * 2, half);
+        // As the colours show: premultiplied, for the colour of a transparent pixel is only what filtering blends in.
+        static int Shown(byte[] p, int i) => i % 4 == 3 ? p[i] : p[i] * p[i - i % 4 + 3] / 255;
+        long off = 0;
+        for (var i = 0; i < half.Length; i++) off += Math.Abs(Shown(half, i) - Shown(small, i));
+        // Only the shapes' anti-aliased edges differ, by a few levels.
+        Assert.True(off < half.Length / 8, $"off by {off / (double)half.Length:0.00} a channel on average");
+        Assert.Equal(small.AsSpan(((h / 4 * w) + w / 2) * 4, 4).ToArray(), half.AsSpan(((h / 4 * w) + w / 2) * 4, 4).ToArray());
+        Assert.Throws<ArgumentException>(() => TextureCache.Halve(large, w, h, half));
+    }
+
     public static TheoryData<string, float, float, float, float, PixelWindow> Shown => new()
     {
         // name, the share of a 2400x840 copy on the screen (left, top, right, bottom), the pixels that falls on

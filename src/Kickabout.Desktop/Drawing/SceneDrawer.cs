@@ -89,7 +89,7 @@ public sealed class SceneDrawer(TextureCache textures, FontBook fonts)
 
     /// <summary>
     /// An unturned sprite whose sharper copy is kept only in the part on the screen: that part as a quad cut from the
-    /// sprite's own, the base texture beneath while the view reaches past it. False when the copy is drawn whole.
+    /// sprite's own, a softer copy of the whole beneath while the view reaches past it. False when the copy is drawn whole.
     /// </summary>
     private bool DrawPart(Sprite sprite, float shownPixelsPerUnit, in SpritePlacement p, Rectangle dest, RlColor tint, ScreenInfo screen)
     {

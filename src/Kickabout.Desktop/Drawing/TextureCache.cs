@@ -152,10 +152,11 @@ public sealed class TextureCache : IDisposable
             if (sprite is null || _world.ContainsKey(sprite) || !seen.Add(sprite)) continue;
             if (!_packed.TryGetValue(sprite, out var packed)) todo.Add(sprite);
             // Packed already: unpacking is a memory fill, quicker than handing the sprite to a worker, and quick enough
-            // for a draw that wants it. A sprite a sharper copy stands in for (the bodies across a goal's reload), or a
-            // UI image with a size of its own (the buttons, the banner), is drawn from that, and its base texture would
-            // only be made to go again.
-            else if (!HasSharper(sprite) && !_latestUi.ContainsKey(sprite)) AddUnpacked(sprite, packed);
+            // for a draw that wants it. A sprite a sharper copy stands in for (the bodies across a goal's reload), a UI
+            // image with a size of its own (the buttons, the banner), or a large one while the view draws those in parts
+            // (the next kick-off's sky, beneath its first part its half-size copy) is drawn from that, and its base
+            // texture would only be made to go again.
+            else if (!HasSharper(sprite) && !_latestUi.ContainsKey(sprite) && !(packed.Half is not null && PartsDrawnLately)) AddUnpacked(sprite, packed);
         }
         if (todo.Count == 0) return 0;
         using var ready = new BlockingCollection<(Sprite Sprite, byte[] Rgba, Packed Packed)>();
@@ -167,7 +168,7 @@ public sealed class TextureCache : IDisposable
                 Parallel.ForEach(todo, options, sprite =>
                 {
                     var (rgba, width, height) = Pixels(sprite);
-                    ready.Add((sprite, rgba, new Packed(PixelPack.Pack(rgba), width, height)));
+                    ready.Add((sprite, rgba, PackBase(sprite, rgba, width, height)));
                 });
             }
             finally
@@ -224,8 +225,8 @@ public sealed class TextureCache : IDisposable
                     return;
                 }
                 var (rgba, width, height) = Pixels(sprite);
-                var packed = new Packed(PixelPack.Pack(rgba), width, height);
-                Interlocked.Add(ref _readyBytes, packed.Data.Length);
+                var packed = PackBase(sprite, rgba, width, height);
+                Interlocked.Add(ref _readyBytes, packed.Bytes);
                 _ready.Enqueue((sprite, packed));
             });
         });
@@ -246,7 +247,7 @@ public sealed class TextureCache : IDisposable
         if (_packed.TryGetValue(sprite, out var packed)) return AddUnpacked(sprite, packed);
         var (rgba, width, height) = Pixels(sprite);
         MadeWhileDrawing++;
-        AddPacked(sprite, new Packed(PixelPack.Pack(rgba), width, height));
+        AddPacked(sprite, PackBase(sprite, rgba, width, height));
         return AddBase(sprite, rgba, width, height);
     }
 
@@ -260,7 +261,55 @@ public sealed class TextureCache : IDisposable
 
     private void AddPacked(Sprite sprite, Packed packed)
     {
-        if (_packed.TryAdd(sprite, packed)) _packedBytes += packed.Data.Length;
+        if (_packed.TryAdd(sprite, packed)) _packedBytes += packed.Bytes;
+    }
+
+    /// <summary>A sprite's pixels packed, with its half-size copy's for a sprite whose sharper copy may be kept in parts.</summary>
+    private static unsafe Packed PackBase(Sprite sprite, byte[] rgba, int width, int height)
+    {
+        var packed = PixelPack.Pack(rgba);
+        if (!MayBeKeptInParts(sprite)) return new Packed(packed, width, height);
+        var (w, h) = HalfSize(width, height);
+        var bytes = w * h * 4;
+        var half = (byte*)NativeMemory.Alloc((nuint)bytes);
+        try
+        {
+            var pixels = new Span<byte>(half, bytes);
+            Halve(rgba, width, height, pixels);
+            return new Packed(packed, width, height, PixelPack.Pack(pixels));
+        }
+        finally
+        {
+            NativeMemory.Free(half);
+        }
+    }
+
+    private static bool MayBeKeptInParts(Sprite sprite) =>
+        sprite.IsVector && sprite.PixelsPerUnit > 0 && SharperSize(sprite, 4) is var (w, h) && (long)w * h * 4 >= CroppedFromBytes;
+
+    internal static (int Width, int Height) HalfSize(int width, int height) => ((width + 1) / 2, (height + 1) / 2);
+
+    /// <summary>
+    /// The pixels at half the size each way (<see cref="HalfSize"/>), each the mean of the two by two it stands for; an
+    /// odd last row or column counts twice. The texels are bled already, so no edge darkens.
+    /// </summary>
+    internal static void Halve(ReadOnlySpan<byte> rgba, int width, int height, Span<byte> half)
+    {
+        var (w, h) = HalfSize(width, height);
+        if (rgba.Length != width * height * 4 || half.Length != w * h * 4) throw new ArgumentException("the buffers do not fit the sizes");
+        for (var y = 0; y < h; y++)
+        {
+            var top = 2 * y * width * 4;
+            var bottom = Math.Min(2 * y + 1, height - 1) * width * 4;
+            for (var x = 0; x < w; x++)
+            {
+                var left = 2 * x * 4;
+                var right = Math.Min(2 * x + 1, width - 1) * 4;
+                var at = (y * w + x) * 4;
+                for (var c = 0; c < 4; c++)
+                    half[at + c] = (byte)((rgba[top + left + c] + rgba[top + right + c] + rgba[bottom + left + c] + rgba[bottom + right + c] + 2) >> 2);
+            }
+        }
     }
 
     /// <summary>
@@ -381,8 +430,8 @@ public sealed class TextureCache : IDisposable
     /// A large sharper copy (a sky at twice its resolution is eight megabytes) of an unturned sprite is kept only in the
     /// part of it on the screen and a margin around it, a third of the sky in a match, and drawn as one quad cut from
     /// the sprite's own. When the view leaves that part (a zoom, a slide) a new one is rasterised in the background,
-    /// and meanwhile <paramref name="beneath"/> is the base texture, to draw first, with the part there is on top of
-    /// it; otherwise its id is zero. Fills <paramref name="parts"/> with the part to draw (none before the first is
+    /// and meanwhile <paramref name="beneath"/> is a softer texture of the whole sprite (see <see cref="Beneath"/>), to draw
+    /// first, with the part there is on top of it; otherwise its id is zero. Fills <paramref name="parts"/> with the part to draw (none before the first is
     /// up). False when the sprite's copy is drawn whole: the caller draws <see cref="World(Sprite, float)"/>.
     /// <paramref name="shown"/> is the part of the sprite on the screen, in shares of its width and height from its
     /// top-left.
@@ -395,6 +444,7 @@ public sealed class TextureCache : IDisposable
         if (!sprite.IsVector || !(sprite.PixelsPerUnit > 0)) return false;
         var scale = SharperScale(sprite, screenPixelsPerUnit);
         if (scale == 1 || SharperSize(sprite, scale) is not var (w, h) || (long)w * h * 4 < CroppedFromBytes) return false;
+        _partsDrawn = _frame;
         var visible = Visible(shown, w, h);
         ref var kept = ref CollectionsMarshal.GetValueRefOrNullRef(_sharper, (sprite, scale, true));
         var covered = false;
@@ -418,9 +468,40 @@ public sealed class TextureCache : IDisposable
         if (!Unsafe.IsNullRef(ref kept)) window = AtLeast(window, kept.Window.Width, kept.Window.Height, w, h);
         if (!_cropping.Contains((sprite, scale)) && Rasterize(new RasterKey(sprite, scale, w, h, Ui: false, Part: true, Window: window)))
             _cropping.Add((sprite, scale));
-        beneath = World(sprite);
+        beneath = Beneath(sprite);
         return true;
     }
+
+    /// <summary>
+    /// What a sprite kept in parts draws beneath them while its next part is made: its half-size copy (half a megabyte
+    /// for a sky, against two of its base texture), uploaded from its packed pixels and given back once a part covers
+    /// the view again. A goal asks for a new part of the sky up to four times (its zoom, the return, the replay, the next
+    /// kick-off's sky), and with the base texture each of those frames held the process megabytes higher. The copy is
+    /// softer, seen for the quarter of a second a part takes, mostly in a sliver at the view's edge. A sprite with no
+    /// half-size copy (a drawing of pixels, or one made before it was known to be large) draws its base texture.
+    /// </summary>
+    private Texture2D Beneath(Sprite sprite)
+    {
+        ref var kept = ref CollectionsMarshal.GetValueRefOrNullRef(_halves, sprite);
+        if (!Unsafe.IsNullRef(ref kept))
+        {
+            kept.LastUsed = _frame;
+            return kept.Texture;
+        }
+        if (!_packed.TryGetValue(sprite, out var packed) || packed.Half is not { } half) return World(sprite);
+        var (w, h) = HalfSize(packed.Width, packed.Height);
+        var texture = UploadPacked(new Packed(half, w, h));
+        _halves[sprite] = new Kept(texture, _frame);
+        _baseBytes += (long)w * h * 4;
+        return texture;
+    }
+
+    private readonly Dictionary<Sprite, Kept> _halves = new(ReferenceEqualityComparer.Instance);
+
+    private bool PartsDrawnLately => _frame - _partsDrawn <= BaseIdleFrames;
+
+    // The frame a sprite was last drawn in parts.
+    private int _partsDrawn = int.MinValue / 2;
 
     private readonly HashSet<(Sprite Sprite, int Scale)> _cropping = [];
 
@@ -662,12 +743,12 @@ public sealed class TextureCache : IDisposable
     {
         if (++_frame % EvictEveryFrames == 0) EvictUnused();
         if (_frame == _sceneFrame + SceneSettleFrames) Settled();
-        else if ((_frame % SupersededFrames == 0 && GiveBackSuperseded()) | (_frame % InUseFrames == 0 && _sharperBytes > SharperBudget && TrimSharper())) Platform.NativeHeap.Trim();
+        else if ((_frame % SupersededFrames == 0 && (GiveBackSuperseded() | GiveBackHalves())) | (_frame % InUseFrames == 0 && _sharperBytes > SharperBudget && TrimSharper())) Platform.NativeHeap.Trim();
         if (_compactPending && _uploads.Count == 0 && _pending.Count == 0) Compact();
         var budget = UploadBytesPerFrame;
         while (_ready.TryDequeue(out var item))
         {
-            Interlocked.Add(ref _readyBytes, -item.Pixels.Data.Length);
+            Interlocked.Add(ref _readyBytes, -item.Pixels.Bytes);
             // Kept even for a sprite a frame already made: it lets that texture go when it is not drawn.
             AddPacked(item.Sprite, item.Pixels);
         }
@@ -862,6 +943,22 @@ public sealed class TextureCache : IDisposable
             if (_world.TryGetValue(sprite, out var kept) && _frame - kept.LastUsed > SupersededFrames && _packed.ContainsKey(sprite)) _idleBases.Add(sprite);
         _superseded.Clear();
         return DropIdleBases();
+    }
+
+    /// <summary>Gives back the half-size copies not drawn for <see cref="SupersededFrames"/>: a part covers the view again. True when any went.</summary>
+    private bool GiveBackHalves()
+    {
+        if (_halves.Count == 0) return false;
+        _idleBases.Clear();
+        foreach (var (sprite, kept) in _halves)
+            if (_frame - kept.LastUsed > SupersededFrames) _idleBases.Add(sprite);
+        foreach (var sprite in _idleBases)
+        {
+            _halves.Remove(sprite, out var kept);
+            _baseBytes -= (long)kept.Texture.Width * kept.Texture.Height * 4;
+            Raylib.UnloadTexture(kept.Texture);
+        }
+        return _idleBases.Count > 0;
     }
 
     private bool DropIdleBases()
@@ -1098,6 +1195,8 @@ public sealed class TextureCache : IDisposable
         }
         _ready.Clear();
         foreach (var t in _world.Values) Raylib.UnloadTexture(t.Texture);
+        foreach (var t in _halves.Values) Raylib.UnloadTexture(t.Texture);
+        _halves.Clear();
         foreach (var t in _sharper.Values) Raylib.UnloadTexture(t.Texture);
         foreach (var t in _ui.Values)
             if (t.Texture.Id != 0) Raylib.UnloadTexture(t.Texture);
@@ -1147,8 +1246,14 @@ public sealed class TextureCache : IDisposable
         return pixels;
     }
 
-    /// <summary>A sprite's pixels at its own resolution (or a UI size), packed.</summary>
-    private readonly record struct Packed(byte[] Data, int Width, int Height);
+    /// <summary>
+    /// A sprite's pixels at its own resolution (or a UI size), packed; for a sprite whose sharper copy may be kept in
+    /// parts, its half-size copy's too (see <see cref="Beneath"/>).
+    /// </summary>
+    private readonly record struct Packed(byte[] Data, int Width, int Height, byte[]? Half = null)
+    {
+        public int Bytes => Data.Length + (Half?.Length ?? 0);
+    }
 
     /// <summary>
     /// What a worker rasterised: the texture's pixels in the C heap, given back the moment they are uploaded (as managed
