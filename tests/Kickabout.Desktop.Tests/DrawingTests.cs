@@ -166,6 +166,7 @@ public sealed class DrawingTests
     [InlineData(123, 45, 200, 100)] // inside, cutting the shapes and the gaps between them
     [InlineData(0, 250, 64, 50)] // the bottom-left corner
     [InlineData(599, 0, 1, 300)] // the last column
+    [InlineData(400, 100, 200, 200)] // up to the right and bottom edges: the border from the left and the top
     public void APartsTextureHoldsTheWholeCopysPixelsThereWithABorderBledAlike(int x, int y, int width, int height)
     {
         // Gaps of transparency at the part's edges: a border pixel bled from neighbours outside the part tells.
@@ -177,7 +178,12 @@ public sealed class DrawingTests
         var whole = TextureCache.TexturePixels(drawing, w, h, null);
         var part = new PixelWindow(x, y, width, height);
         var window = TextureCache.TextureWindow(part, w, h);
-        Assert.Equal(new PixelWindow(Math.Max(0, x - 1), Math.Max(0, y - 1), Math.Min(w, x + width + 1) - Math.Max(0, x - 1), Math.Min(h, y + height + 1) - Math.Max(0, y - 1)), window);
+        // A pixel more all round where the copy has one, and as many pixels as that at an edge, from the other side:
+        // every part of a size has a texture of one size.
+        Assert.Equal((Math.Min(w, width + 2), Math.Min(h, height + 2)), (window.Width, window.Height));
+        Assert.True(window.X >= 0 && window.Y >= 0 && window.X + window.Width <= w && window.Y + window.Height <= h, $"{window} within the copy");
+        Assert.True(window.X <= Math.Max(0, x - 1) && window.Y <= Math.Max(0, y - 1), $"{window} has the border before the part");
+        Assert.True(window.X + window.Width >= Math.Min(w, x + width + 1) && window.Y + window.Height >= Math.Min(h, y + height + 1), $"{window} has the border after it");
         var pixels = TextureCache.TexturePixels(drawing, w, h, part);
         Assert.Equal(window.Width * window.Height * 4, pixels.Length);
         for (var row = 0; row < window.Height; row++)

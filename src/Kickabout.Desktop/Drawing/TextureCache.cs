@@ -36,6 +36,9 @@ public sealed class TextureCache : IDisposable
     /// </summary>
     private const int UploadBytesPerFrame = 4 << 20;
 
+    /// <summary>A new part of at most this many bytes goes into its old part's texture in one frame (see <see cref="Pump"/>).</summary>
+    private const int MaxBytesInto = 2 * UploadBytesPerFrame;
+
     private readonly Dictionary<Sprite, Kept> _world = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Sprite, Packed> _packed = new(ReferenceEqualityComparer.Instance);
     private long _packedBytes;
@@ -551,8 +554,25 @@ public sealed class TextureCache : IDisposable
     /// <summary>
     /// The texture's pixels for a part of a copy: the part with a border of one pixel all round from the copy (where
     /// there is one), so that bilinear filtering at the part's edges blends the same pixels as the whole copy would.
+    /// Where the copy ends on one side the pixel comes from the other, as far as the copy goes: every part of one size
+    /// gets a texture of one size, and a new part goes into the texture already there (the match's sky, cut by the
+    /// copy's foot, and a goal's part at the copy's end made a second texture of megabytes for a frame).
     /// </summary>
-    internal static PixelWindow TextureWindow(PixelWindow part, int width, int height) => Grow(part, 1, width, height);
+    internal static PixelWindow TextureWindow(PixelWindow part, int width, int height)
+    {
+        static (int From, int To) Side(int from, int length, int pixels)
+        {
+            var a = Math.Max(0, from - 1);
+            var b = Math.Min(pixels, from + length + 1);
+            var missing = length + 2 - (b - a);
+            if (a == 0) b = Math.Min(pixels, b + missing);
+            else a = Math.Max(0, a - missing);
+            return (a, b);
+        }
+        var (x0, x1) = Side(part.X, part.Width, width);
+        var (y0, y1) = Side(part.Y, part.Height, height);
+        return new PixelWindow(x0, y0, x1 - x0, y1 - y0);
+    }
 
     private static PixelWindow Grow(PixelWindow w, int by, int width, int height)
     {
@@ -774,11 +794,13 @@ public sealed class TextureCache : IDisposable
         while (budget > 0 && _uploads.TryPeek(out var upload))
         {
             // A new part the size of the one it replaces overwrites it in one frame: no second texture of megabytes
-            // beside the first while it goes up. One that does not fit what is left of this frame waits for the next.
+            // beside the first while it goes up. One that does not fit what is left of this frame waits for the next,
+            // and one a little over a frame's budget (the menu's taller sky, kept through the match after it) has a
+            // frame to itself.
             if (upload.Key.Part && !upload.Started && _sharper.TryGetValue((upload.Key.Sprite, upload.Key.Scale, true), out var current) &&
-                current.Texture.Width == upload.Width && current.Texture.Height == upload.Height && upload.Bytes <= UploadBytesPerFrame)
+                current.Texture.Width == upload.Width && current.Texture.Height == upload.Height && upload.Bytes <= MaxBytesInto)
             {
-                if (upload.Bytes > budget) break;
+                if (upload.Bytes > budget && budget < UploadBytesPerFrame) break;
                 upload.Into(current.Texture);
                 budget -= (int)upload.Bytes;
             }
