@@ -670,15 +670,17 @@ public sealed class TextureCache : IDisposable
         var sizes = new List<(int, int)>(_atlasCandidates.Count);
         foreach (var size in _atlasCandidates) sizes.Add((size.Width, size.Height));
         var (width, height, places) = UiAtlas.Pack(sizes);
+        // The page is filled from the packed pixels, so the sizes' own textures go before it is made: the menu's page
+        // beside them was megabytes more for a moment.
+        for (var i = 0; i < places.Length; i++)
+            if (places[i] is not null) UnloadUi(_ui[_atlasCandidates[i]], _atlasCandidates[i].Width, _atlasCandidates[i].Height);
         _atlas = Empty(width, height);
         for (var i = 0; i < places.Length; i++)
         {
             if (places[i] is not { } place) continue;
             var size = _atlasCandidates[i];
-            var kept = _ui[size];
-            PutInAtlas(kept.Pixels, place);
+            PutInAtlas(_ui[size].Pixels, place);
             _atlasPlaces[size] = place;
-            UnloadUi(kept, size.Width, size.Height);
         }
         _atlasLastUsed = _frame;
         _uiBytes += AtlasBytes;
