@@ -433,9 +433,10 @@ public sealed class TextureCache : IDisposable
     /// A large sharper copy (a sky at twice its resolution is eight megabytes) of an unturned sprite is kept only in the
     /// part of it on the screen and a margin around it, a third of the sky in a match, and drawn as one quad cut from
     /// the sprite's own. When the view leaves that part (a zoom, a slide) a new one is rasterised in the background,
-    /// and meanwhile <paramref name="beneath"/> is a softer texture of the whole sprite (see <see cref="Beneath"/>), to draw
-    /// first, with the part there is on top of it; otherwise its id is zero. Fills <paramref name="parts"/> with the part to draw (none before the first is
-    /// up). False when the sprite's copy is drawn whole: the caller draws <see cref="World(Sprite, float)"/>.
+    /// and meanwhile <paramref name="beneath"/> is a softer texture of the whole sprite (see <see cref="Beneath"/>), to
+    /// draw first, with the part there is on top of it; otherwise its id is zero. Fills <paramref name="parts"/> with the
+    /// part to draw (none before the first is up). False when the sprite's copy is drawn whole: the caller draws
+    /// <see cref="World(Sprite, float)"/>.
     /// <paramref name="shown"/> is the part of the sprite on the screen, in shares of its width and height from its
     /// top-left.
     /// </summary>
