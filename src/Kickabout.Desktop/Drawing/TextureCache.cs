@@ -287,8 +287,7 @@ public sealed class TextureCache : IDisposable
         }
     }
 
-    private static bool MayBeKeptInParts(Sprite sprite) =>
-        sprite.IsVector && sprite.PixelsPerUnit > 0 && SharperSize(sprite, 4) is var (w, h) && (long)w * h * 4 >= CroppedFromBytes;
+    private static bool MayBeKeptInParts(Sprite sprite) => sprite.IsVector && sprite.PixelsPerUnit > 0 && CroppedSize(sprite, 4) is not null;
 
     internal static (int Width, int Height) HalfSize(int width, int height) => ((width + 1) / 2, (height + 1) / 2);
 
@@ -424,6 +423,10 @@ public sealed class TextureCache : IDisposable
     /// <summary>Sharper copies of at least this many bytes are kept only in the part on the screen.</summary>
     internal const long CroppedFromBytes = 2L << 20;
 
+    /// <summary>The size of a sprite's copy at this scale when the copy is kept only in parts, or null.</summary>
+    private static (int Width, int Height)? CroppedSize(Sprite sprite, int scale) =>
+        scale > 1 && SharperSize(sprite, scale) is var (w, h) && (long)w * h * 4 >= CroppedFromBytes ? (w, h) : null;
+
     // The part kept reaches this share of the view beyond it on every side, in whole steps of this many pixels: a
     // goal's zoom, sliding the view towards the ball, asks for a new part a few times rather than every frame.
     private const int CropMarginDivisor = 8;
@@ -447,7 +450,7 @@ public sealed class TextureCache : IDisposable
         beneath = default;
         if (!sprite.IsVector || !(sprite.PixelsPerUnit > 0)) return false;
         var scale = SharperScale(sprite, screenPixelsPerUnit);
-        if (scale == 1 || SharperSize(sprite, scale) is not var (w, h) || (long)w * h * 4 < CroppedFromBytes) return false;
+        if (CroppedSize(sprite, scale) is not var (w, h)) return false;
         _partsDrawn = _frame;
         var visible = Visible(shown, w, h);
         ref var kept = ref CollectionsMarshal.GetValueRefOrNullRef(_sharper, (sprite, scale, true));
@@ -967,7 +970,7 @@ public sealed class TextureCache : IDisposable
         foreach (var sprite in _superseded)
             if (_world.TryGetValue(sprite, out var kept) && _frame - kept.LastUsed > SupersededFrames && _packed.ContainsKey(sprite)) _idleBases.Add(sprite);
         _superseded.Clear();
-        return DropIdleBases();
+        return DropIdleBases(_world);
     }
 
     /// <summary>Gives back the half-size copies not drawn for <see cref="SupersededFrames"/>: a part covers the view again. True when any went.</summary>
@@ -977,20 +980,15 @@ public sealed class TextureCache : IDisposable
         _idleBases.Clear();
         foreach (var (sprite, kept) in _halves)
             if (_frame - kept.LastUsed > SupersededFrames) _idleBases.Add(sprite);
-        foreach (var sprite in _idleBases)
-        {
-            _halves.Remove(sprite, out var kept);
-            _baseBytes -= (long)kept.Texture.Width * kept.Texture.Height * 4;
-            Raylib.UnloadTexture(kept.Texture);
-        }
-        return _idleBases.Count > 0;
+        return DropIdleBases(_halves);
     }
 
-    private bool DropIdleBases()
+    /// <summary>Gives back the textures kept in <paramref name="from"/> (base textures, or half-size copies) of the sprites in <c>_idleBases</c>.</summary>
+    private bool DropIdleBases(Dictionary<Sprite, Kept> from)
     {
         foreach (var sprite in _idleBases)
         {
-            _world.Remove(sprite, out var kept);
+            from.Remove(sprite, out var kept);
             _baseBytes -= (long)kept.Texture.Width * kept.Texture.Height * 4;
             Raylib.UnloadTexture(kept.Texture);
         }
@@ -1040,7 +1038,7 @@ public sealed class TextureCache : IDisposable
         _idleBases.Clear();
         foreach (var (sprite, kept) in _world)
             if (kept.LastUsed < drawnBefore && _packed.ContainsKey(sprite) && keep?.Contains(sprite) != true) _idleBases.Add(sprite);
-        return DropIdleBases();
+        return DropIdleBases(_world);
     }
 
     /// <summary>
